@@ -1,0 +1,24 @@
+using System.Runtime.InteropServices;
+using RingCircuit.Game.Content;
+using RingCircuit.Platform.Engine;
+
+namespace RingCircuit.Desktop;
+
+/// <summary>Starts the game in a window, or headless for "-nographics", "-batchmode", "-purehost".</summary>
+public static class Launcher
+{
+    public static int Run(string[] args)
+    {
+        bool headless = args.Any(a => a is "-nographics" or "-batchmode" or "-purehost");
+        using var cts = new CancellationTokenSource();
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; cts.Cancel(); });
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; cts.Cancel(); });
+
+        var runner = new HeadlessRunner(seed: Environment.TickCount);
+        var world = runner.World;
+        GameContent.RegisterScenes(world);
+        world.Scenes.LoadImmediate(GameContent.Intro);
+        Log.Info("Ring Circuit running headless");
+        return runner.RunRealTime(cts.Token);
+    }
+}

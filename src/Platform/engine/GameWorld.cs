@@ -1,0 +1,331 @@
+using System.Numerics;
+
+namespace RingCircuit.Platform.Engine;
+
+/// <summary>
+/// One peer's engine: its objects, components, clocks, random, scenes and services.
+/// Several worlds can live in one process (peers in a test); the frame loop makes its world
+/// current while it steps, and the static facades (Time, Rng, FindAll) read the current one.
+/// </summary>
+public sealed class GameWorld
+{
+    [ThreadStatic] private static GameWorld? current;
+
+    private readonly List<SceneObject> objects = new();
+    private readonly List<Component> components = new();
+    private readonly List<Component> pendingStart = new();
+    private readonly List<EngineObject> pendingDestroy = new();
+    private readonly List<IFrameService> services = new();
+    private bool purgeNeeded;
+
+    public GameWorld(int seed = 0, string name = "world")
+    {
+        Name = name;
+        Random = new GameRandom(seed);
+        Scenes = new SceneManager(this);
+        current ??= this;
+    }
+
+    public string Name { get; }
+    public GameTime Time { get; } = new();
+    public GameRandom Random { get; }
+    public SceneManager Scenes { get; }
+    public bool Headless { get; set; } = true;
+
+    /// <summary>Set when something asked the application to quit (the loop's owner ends it).</summary>
+    public bool QuitRequested { get; private set; }
+    public int ExitCode { get; private set; }
+    public void Quit(int exitCode = 0) { QuitRequested = true; ExitCode = exitCode; }
+
+    public static GameWorld Current
+    {
+        get => current ??= new GameWorld(0, "default");
+        set => current = value;
+    }
+
+    public static bool HasCurrent => current != null;
+
+    /// <summary>Makes this world current until the scope ends.</summary>
+    public CurrentScope MakeCurrent() => new(this);
+
+    public readonly struct CurrentScope : IDisposable
+    {
+        private readonly GameWorld? previous;
+        internal CurrentScope(GameWorld w) { previous = current; current = w; }
+        public void Dispose() => current = previous;
+    }
+
+    public IReadOnlyList<IFrameService> Services => services;
+    public void AddService(IFrameService s) => services.Add(s);
+    public void RemoveService(IFrameService s) => services.Remove(s);
+    public T? GetService<T>() where T : class
+    {
+        foreach (var s in services) if (s is T t) return t;
+        return null;
+    }
+
+    public IReadOnlyList<SceneObject> AllObjects => objects;
+    internal List<Component> AllComponents => components;
+
+    // ---- creation -------------------------------------------------------------------------
+
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        var o = new SceneObject(this, name, isTemplate: false);
+        objects.Add(o);
+        if (parent != null) o.Transform.SetParent(parent, false);
+        return o;
+    }
+
+    public SceneObject CreateObject(string name, Vector3 position, Quaternion? rotation = null, Transform? parent = null)
+    {
+        var o = CreateObject(name, parent);
+        o.Transform.Position = position;
+        if (rotation.HasValue) o.Transform.Rotation = rotation.Value;
+        return o;
+    }
+
+    /// <summary>
+    /// A template lies outside the scene: its components get no hooks and it is never found;
+    /// Instantiate makes live copies. Children created under it belong to it.
+    /// </summary>
+    public SceneObject CreateTemplate(string name)
+    {
+        var o = new SceneObject(this, name, isTemplate: true);
+        objects.Add(o);
+        return o;
+    }
+
+    public SceneObject Instantiate(SceneObject original, Transform? parent = null, Vector3? position = null, Quaternion? rotation = null, bool worldSpace = true)
+    {
+        var copy = ObjectCloner.Clone(this, original);
+        if (parent != null) copy.Transform.SetParent(parent, false);
+        if (worldSpace)
+        {
+            if (position.HasValue) copy.Transform.Position = position.Value;
+            if (rotation.HasValue) copy.Transform.Rotation = rotation.Value;
+        }
+        else
+        {
+            if (position.HasValue) copy.Transform.LocalPosition = position.Value;
+            if (rotation.HasValue) copy.Transform.LocalRotation = rotation.Value;
+        }
+        SceneObject.Walk(copy, o => { foreach (var c in o.Components.ToArray()) RunCreated(c); });
+        return copy;
+    }
+
+    public T Instantiate<T>(T original, Transform? parent = null, Vector3? position = null, Quaternion? rotation = null) where T : Component
+    {
+        var obj = Instantiate(original.Object, parent, position, rotation);
+        int idx = IndexAmong(original);
+        return (T)obj.Components.Where(c => c.GetType() == original.GetType()).ElementAt(idx);
+    }
+
+    private static int IndexAmong(Component c)
+    {
+        int i = 0;
+        foreach (var o in c.Object.Components)
+        {
+            if (ReferenceEquals(o, c)) return i;
+            if (o.GetType() == c.GetType()) i++;
+        }
+        return 0;
+    }
+
+    internal void AdoptClone(SceneObject o) => objects.Add(o);
+
+    internal void RegisterComponent(Component c) => components.Add(c);
+
+    internal void RunCreated(Component c)
+    {
+        if (c.CreatedRun || c.IsDestroyed || !c.Object.ActiveInHierarchy) return;
+        c.CreatedRun = true;
+        c.OnCreated();
+        if (c.IsActiveAndEnabled) RunEnabled(c);
+    }
+
+    internal void RunEnabled(Component c)
+    {
+        if (!c.CreatedRun)
+        {
+            RunCreated(c);
+            return;
+        }
+        c.OnEnabled();
+        if (!c.Started) pendingStart.Add(c);
+    }
+
+    internal void RunDisabled(Component c)
+    {
+        if (c.CreatedRun) c.OnDisabled();
+    }
+
+    // ---- destruction ----------------------------------------------------------------------
+
+    /// <summary>Destroys an object (with its children) or a component at the end of the frame.</summary>
+    public void Destroy(EngineObject? o)
+    {
+        if (o is null || o.IsDestroyed || o.IsDestroyPending) return;
+        o.IsDestroyPending = true;
+        pendingDestroy.Add(o);
+    }
+
+    public void DestroyImmediate(EngineObject? o)
+    {
+        if (o is null || o.IsDestroyed) return;
+        if (o is SceneObject so) DestroyObjectNow(so);
+        else if (o is Component c) DestroyComponentNow(c);
+    }
+
+    internal void FlushDestroys()
+    {
+        for (int i = 0; i < pendingDestroy.Count; i++) DestroyImmediate(pendingDestroy[i]);
+        pendingDestroy.Clear();
+        if (purgeNeeded) Purge();
+    }
+
+    private void DestroyObjectNow(SceneObject so)
+    {
+        var all = new List<SceneObject>();
+        SceneObject.Walk(so, all.Add);
+        foreach (var o in all)
+            foreach (var c in o.Components.ToArray())
+                if (c.IsActiveAndEnabled) RunDisabled(c);
+        foreach (var o in all)
+        {
+            foreach (var c in o.Components.ToArray())
+            {
+                if (c.IsDestroyed) continue;
+                if (c.CreatedRun) SafeDestroyHook(c);
+                c.IsDestroyed = true;
+            }
+            o.IsDestroyed = true;
+        }
+        so.Transform.DetachFromParent();
+        purgeNeeded = true;
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsActiveAndEnabled) RunDisabled(c);
+        if (c.CreatedRun) SafeDestroyHook(c);
+        c.IsDestroyed = true;
+        if (c.IsAttached) c.Object.Detach(c);
+        purgeNeeded = true;
+    }
+
+    private static void SafeDestroyHook(Component c)
+    {
+        try { c.OnDestroyed(); }
+        catch (Exception e) { Log.Error($"{c.GetType().Name}.OnDestroyed failed: {e}"); }
+    }
+
+    private void Purge()
+    {
+        objects.RemoveAll(o => o.IsDestroyed);
+        components.RemoveAll(c => c.IsDestroyed);
+        pendingStart.RemoveAll(c => c.IsDestroyed);
+        purgeNeeded = false;
+    }
+
+    // ---- lookups (destroyed, template and inactive objects are absent) --------------------
+
+    /// <summary>Every component of type T (derived types and interfaces included) on active objects.</summary>
+    public List<T> FindAll<T>() where T : class
+    {
+        var l = new List<T>();
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed && c.IsAttached && c.Object.ActiveInHierarchy) l.Add(t);
+        return l;
+    }
+
+    public List<Component> FindAll(Type type)
+    {
+        var l = new List<Component>();
+        foreach (var c in components)
+            if (type.IsInstanceOfType(c) && !c.IsDestroyed && c.IsAttached && c.Object.ActiveInHierarchy) l.Add(c);
+        return l;
+    }
+
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed && c.IsAttached && c.Object.ActiveInHierarchy) return t;
+        return null;
+    }
+
+    /// <summary>First active object with this name.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var o in objects)
+            if (!o.IsDestroyed && o.Name == name && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var o in objects)
+            if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    public List<SceneObject> RootObjects()
+    {
+        var l = new List<SceneObject>();
+        foreach (var o in objects)
+            if (!o.IsDestroyed && !o.IsTemplate && o.Transform.Parent == null) l.Add(o);
+        return l;
+    }
+
+    // ---- ticking --------------------------------------------------------------------------
+
+    private readonly List<Component> tickBuffer = new();
+
+    internal void RunPendingStarts()
+    {
+        if (pendingStart.Count == 0) return;
+        // starts may create components that need starting too
+        for (int pass = 0; pass < 8 && pendingStart.Count > 0; pass++)
+        {
+            tickBuffer.Clear();
+            tickBuffer.AddRange(pendingStart);
+            pendingStart.Clear();
+            foreach (var c in tickBuffer)
+            {
+                if (c.Started || c.IsDestroyed) continue;
+                if (!c.IsActiveAndEnabled) continue; // started when enabled again
+                c.Started = true;
+                Guard(c, "Start", static x => x.Start());
+            }
+        }
+    }
+
+    internal void Tick(HookMask hook)
+    {
+        tickBuffer.Clear();
+        foreach (var c in components)
+            if ((c.Hooks & hook) != 0) tickBuffer.Add(c);
+        foreach (var c in tickBuffer)
+        {
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            switch (hook)
+            {
+                case HookMask.PhysicsStep: Guard(c, "PhysicsStep", static x => x.PhysicsStep()); break;
+                case HookMask.FrameUpdate: Guard(c, "FrameUpdate", static x => x.FrameUpdate()); break;
+                case HookMask.LateUpdate: Guard(c, "LateUpdate", static x => x.LateUpdate()); break;
+            }
+        }
+    }
+
+    /// <summary>An exception in one component is logged and the frame goes on, as an engine would.</summary>
+    public static bool RethrowComponentExceptions { get; set; }
+
+    private static void Guard(Component c, string hook, Action<Component> run)
+    {
+        try { run(c); }
+        catch (Exception e) when (!RethrowComponentExceptions)
+        {
+            Log.Error($"{c.GetType().Name}.{hook} on '{(c.IsAttached ? c.Object.Name : "?")}': {e}");
+        }
+    }
+}
