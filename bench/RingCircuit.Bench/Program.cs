@@ -1,1 +1,98 @@
-namespace RingCircuit.Bench; public static class Program { public static int Main(string[] args) => 0; }
+using System.Diagnostics;
+using System.Numerics;
+using RingCircuit.Desktop;
+using RingCircuit.Platform.Engine;
+using RingCircuit.Platform.Render;
+
+namespace RingCircuit.Bench;
+
+/// <summary>
+/// Frame-cost figures. Run: dotnet run -c Release --project bench/RingCircuit.Bench [-- headless|render|all]
+/// ("render" needs a display; under Xvfb: xvfb-run -a dotnet run ...).
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        string what = args.Length > 0 ? args[0] : "all";
+        Log.ConsoleLevel = LogLevel.Warning;
+        if (what is "headless" or "all") HeadlessFrame();
+        if (what is "render" or "all") RenderFrame();
+        return 0;
+    }
+
+    private sealed class Spinner : Component
+    {
+        public float Speed = 30;
+        protected override void FrameUpdate() => Transform.Rotate(new Vector3(0, Speed * Time.DeltaTime, 0));
+    }
+
+    private sealed class Stepper : Component
+    {
+        public Vector3 Velocity = new(0, 0, 1);
+        protected override void PhysicsStep() => Transform.LocalPosition += Velocity * Time.DeltaTime;
+    }
+
+    private sealed class Follower : Component
+    {
+        public Transform? Target;
+        protected override void LateUpdate()
+        {
+            if (Target != null) Transform.LookAt(Target.Position);
+        }
+    }
+
+    private static void Populate(GameWorld w, int count, bool renderers)
+    {
+        Transform? prev = null;
+        for (int i = 0; i < count; i++)
+        {
+            var o = w.CreateObject("o" + i, new Vector3(i % 25 - 12, 0.5f, i / 25 * 1.5f));
+            o.AddComponent<Spinner>();
+            o.AddComponent<Stepper>().Velocity = Vector3.Zero;
+            o.AddComponent<Follower>().Target = prev;
+            if (renderers)
+            {
+                var r = o.AddComponent<MeshRenderer>();
+                r.Material = new Material(new Color((i % 7) / 7f, 0.5f, 1 - (i % 5) / 5f));
+            }
+            prev = o.Transform;
+        }
+    }
+
+    private static void HeadlessFrame()
+    {
+        var run = new HeadlessRunner(seed: 1, frameDelta: 1f / 60f);
+        Populate(run.World, 1000, renderers: false);
+        run.Step(120); // warm up
+        const int frames = 2000;
+        var sw = Stopwatch.StartNew();
+        run.Step(frames);
+        sw.Stop();
+        Console.WriteLine($"headless frame, 1000 objects x 3 components: {sw.Elapsed.TotalMilliseconds * 1000 / frames:F1} us/frame");
+    }
+
+    private static void RenderFrame()
+    {
+        if (!DisplayCheck.CanOpenDisplay(out var why))
+        {
+            Console.WriteLine($"render frame: skipped ({why})");
+            return;
+        }
+        var w = new GameWorld(1);
+        using var _ = w.MakeCurrent();
+        var cam = w.CreateObject("cam", new Vector3(0, 12, -12));
+        cam.Tag = Camera.MainTag;
+        cam.AddComponent<Camera>();
+        cam.Transform.LookAt(new Vector3(0, 0, 15));
+        Populate(w, 500, renderers: true);
+        using var window = new DesktopWindow(w, "bench", 1280, 720, audio: false);
+        Raylib_cs.Raylib.SetTargetFPS(0);
+        for (int i = 0; i < 30; i++) window.Frame();
+        const int frames = 300;
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) window.Frame();
+        sw.Stop();
+        Console.WriteLine($"render frame, 500 boxes: {sw.Elapsed.TotalMilliseconds / frames:F2} ms/frame");
+    }
+}

@@ -14,11 +14,23 @@ public static class Launcher
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; cts.Cancel(); });
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; cts.Cancel(); });
 
+        if (!headless && !DisplayCheck.CanOpenDisplay(out var why))
+        {
+            Log.Warning($"No window: {why}; running headless");
+            headless = true;
+        }
+
         var runner = new HeadlessRunner(seed: Environment.TickCount);
         var world = runner.World;
         GameContent.RegisterScenes(world);
         world.Scenes.LoadImmediate(GameContent.Intro);
-        Log.Info("Ring Circuit running headless");
-        return runner.RunRealTime(cts.Token);
+
+        if (headless)
+        {
+            Log.Info("Ring Circuit running headless");
+            return runner.RunRealTime(cts.Token);
+        }
+        using var window = new DesktopWindow(world);
+        return window.Run(cts.Token);
     }
 }

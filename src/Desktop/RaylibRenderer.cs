@@ -1,0 +1,159 @@
+using System.Numerics;
+using Raylib_cs;
+using RingCircuit.Platform.Engine;
+using RingCircuit.Platform.Render;
+using EColor = RingCircuit.Platform.Engine.Color;
+using RColor = Raylib_cs.Color;
+using Mesh = RingCircuit.Platform.Render.Mesh;
+using Material = RingCircuit.Platform.Render.Material;
+using Camera = RingCircuit.Platform.Render.Camera;
+
+namespace RingCircuit.Desktop;
+
+/// <summary>
+/// Draws the current scene through its main camera: opaque meshes, then transparent ones far
+/// to near, then the 2D text layer. Our world is left-handed (+Z forward); Raylib's is
+/// right-handed, so Z is negated here and nowhere else.
+/// </summary>
+public sealed class RaylibRenderer : IFrameService
+{
+    private readonly GameWorld world;
+    private readonly List<(float dist, MeshRenderer r)> transparent = new();
+
+    public RaylibRenderer(GameWorld world) => this.world = world;
+
+    /// <summary>Runs after the frame's draw calls, before the buffer is shown (screenshots in tests).</summary>
+    public Action? AfterDraw { get; set; }
+
+    public static Vector3 ToRl(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    private static Quaternion ToRl(Quaternion q) => new(-q.X, -q.Y, q.Z, q.W);
+
+    public static RColor ToRl(EColor c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RColor(r, g, b, a);
+    }
+
+    public void Render()
+    {
+        var cam = Camera.Main;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ToRl(cam?.Background ?? EColor.Black));
+        if (cam != null)
+        {
+            var t = cam.Transform;
+            var pos = ToRl(t.Position);
+            var c3 = new Camera3D
+            {
+                Position = pos,
+                Target = pos + ToRl(t.Forward),
+                Up = ToRl(t.Up),
+                FovY = cam.FieldOfView,
+                Projection = CameraProjection.Perspective,
+            };
+            Raylib.BeginMode3D(c3);
+            DrawMeshes(t.Position);
+            Raylib.EndMode3D();
+        }
+        DrawTexts();
+        if (AfterDraw != null)
+        {
+            Rlgl.DrawRenderBatchActive(); // flush the batched 2D layer so a screenshot sees it
+            AfterDraw();
+        }
+        Raylib.EndDrawing();
+    }
+
+    private void DrawMeshes(Vector3 eye)
+    {
+        transparent.Clear();
+        foreach (var r in world.FindAll<MeshRenderer>())
+        {
+            if (!r.Enabled) continue;
+            if (r.Material.Transparent) transparent.Add((Vector3.DistanceSquared(eye, r.Transform.Position), r));
+            else Draw(r);
+        }
+        if (transparent.Count == 0) return;
+        transparent.Sort((a, b) => b.dist.CompareTo(a.dist));
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        foreach (var (_, r) in transparent) Draw(r);
+        Raylib.EndBlendMode();
+    }
+
+    private static void Draw(MeshRenderer r)
+    {
+        var color = ToRl(r.Material.Color);
+        if (r.Mesh.Shape == MeshShape.Line)
+        {
+            var pts = r.LinePoints;
+            for (int i = 1; i < pts.Length; i++) Raylib.DrawLine3D(ToRl(pts[i - 1]), ToRl(pts[i]), color);
+            return;
+        }
+        var t = r.Transform;
+        var p = ToRl(t.Position);
+        var q = ToRl(t.Rotation);
+        var s = t.LossyScale;
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(p.X, p.Y, p.Z);
+        ToAxisAngle(q, out var axis, out float deg);
+        if (deg != 0) Rlgl.Rotatef(deg, axis.X, axis.Y, axis.Z);
+        Rlgl.Scalef(s.X, s.Y, s.Z);
+        switch (r.Mesh.Shape)
+        {
+            case MeshShape.Box: Raylib.DrawCube(Vector3.Zero, 1, 1, 1, color); break;
+            case MeshShape.Sphere: Raylib.DrawSphereEx(Vector3.Zero, 0.5f, 12, 16, color); break;
+            case MeshShape.Cylinder: Raylib.DrawCylinder(new Vector3(0, -1, 0), 0.5f, 0.5f, 2f, 24, color); break;
+            case MeshShape.Capsule: Raylib.DrawCapsule(new Vector3(0, -0.5f, 0), new Vector3(0, 0.5f, 0), 0.5f, 12, 6, color); break;
+            case MeshShape.Plane: Raylib.DrawPlane(Vector3.Zero, new Vector2(10, 10), color); break;
+            case MeshShape.Custom: DrawCustom(r.Mesh, r.Material); break;
+        }
+        Rlgl.PopMatrix();
+    }
+
+    private static void ToAxisAngle(Quaternion q, out Vector3 axis, out float degrees)
+    {
+        q = Quaternion.Normalize(q);
+        if (q.W < 0) q = -q;
+        float s = MathF.Sqrt(MathF.Max(0, 1 - q.W * q.W));
+        if (s < 1e-6f) { axis = Vector3.UnitY; degrees = 0; return; }
+        axis = new Vector3(q.X, q.Y, q.Z) / s;
+        degrees = 2f * MathF.Acos(Math.Clamp(q.W, -1f, 1f)) * MathEx.Rad2Deg;
+    }
+
+    private static void DrawCustom(Mesh m, Material mat)
+    {
+        var v = m.Vertices;
+        var tri = m.Triangles;
+        bool vc = mat.UseVertexColors && m.Colors.Length == v.Length;
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 0; i + 2 < tri.Length; i += 3)
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                int idx = tri[i + k];
+                if ((uint)idx >= (uint)v.Length) continue;
+                var c = vc ? ToRl(m.Colors[idx] * mat.Color) : ToRl(mat.Color);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                var p = ToRl(v[idx]);
+                Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            }
+        }
+        Rlgl.End();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawTexts()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        foreach (var t in world.FindAll<ScreenText>())
+        {
+            if (!t.Enabled || string.IsNullOrEmpty(t.Text)) continue;
+            int size = Math.Max(8, (int)(t.Size * h));
+            int x = (int)(t.Position.X * w), y = (int)(t.Position.Y * h);
+            if (t.Centered) x -= Raylib.MeasureText(t.Text, size) / 2;
+            Raylib.DrawText(t.Text, x, y, size, ToRl(t.Color));
+        }
+    }
+}
