@@ -230,6 +230,7 @@ public class MsgProc : MsgRec, IDisposable
         return result;
     }
 
+    /// <summary>The value (a bool, a string, a transform, ...) in a slot of its own; replacements are not returned.</summary>
     public bool NotifyAll(string cmd, object? data)
     {
         object? slot = data;
@@ -237,10 +238,6 @@ public class MsgProc : MsgRec, IDisposable
     }
 
     public bool NotifyAll(string cmd, bool data) => NotifyAll(cmd, (object)data);
-
-    public bool NotifyAll(string cmd, string data) => NotifyAll(cmd, (object)data);
-
-    public bool NotifyAll(string cmd, Transform data) => NotifyAll(cmd, (object)data);
 
     // ---- end of life and debugging ----------------------------------------------------------
 

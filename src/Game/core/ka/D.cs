@@ -9,10 +9,12 @@ namespace ka;
 /// </summary>
 public static class D
 {
+    /// <summary>Whether asserts log: set by the build configuration of the game.</summary>
+    public static bool IsDebugBuild { get; } =
 #if DEBUG
-    public const bool IsDebugBuild = true;
+        true;
 #else
-    public const bool IsDebugBuild = false;
+        false;
 #endif
 
     public static void AssertPrint(bool cond, string msg)
@@ -24,18 +26,18 @@ public static class D
     public static void AssertPrint1<T1>(bool cond, string msg, T1 p1)
     {
         if (!IsDebugBuild || cond) return;
-        Log.Info(Format(msg, p1, null));
+        Log.Info(Format(msg, new object?[] { p1 }));
     }
 
     public static void AssertPrint2<T1, T2>(bool cond, string msg, T1 p1, T2 p2)
     {
         if (!IsDebugBuild || cond) return;
-        Log.Info(Format(msg, p1, p2));
+        Log.Info(Format(msg, new object?[] { p1, p2 }));
     }
 
-    private static string Format(string msg, object? p1, object? p2)
+    private static string Format(string msg, object?[] args)
     {
-        try { return string.Format(CultureInfo.InvariantCulture, msg, p1, p2); }
+        try { return string.Format(CultureInfo.InvariantCulture, msg, args); }
         catch (FormatException) { return msg; } // a placeholder beyond the arguments: keep the raw text
     }
 }
