@@ -7,7 +7,10 @@ namespace RingCircuit.Platform.Engine;
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class SettingAttribute : Attribute { }
 
-/// <summary>Marks a public field that instantiated copies leave at its constructed value.</summary>
+/// <summary>
+/// Marks a public field that instantiated copies leave at its constructed value (on components
+/// and on the plain [Serializable] records they hold).
+/// </summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class NotCopiedAttribute : Attribute { }
 
@@ -123,6 +126,8 @@ internal static class ObjectCloner
                 foreach (var fi in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
                     if (fi.IsLiteral || typeof(Delegate).IsAssignableFrom(fi.FieldType)) continue;
+                    // run-time mirrors (a lookup table built from a stored list) start afresh in the copy
+                    if (fi.GetCustomAttribute<NotCopiedAttribute>() != null) continue;
                     fi.SetValue(copy, CopyValue(fi.GetValue(v), map));
                 }
             return copy;

@@ -1,0 +1,272 @@
+using RingCircuit.Platform.Engine;
+
+/// <summary>
+/// One component's endpoint on one or more buses: the commands, queries and listeners it answers,
+/// its pending actions, and its broadcasts. A plain object owned by its component, which must call
+/// <see cref="Dispose"/> from its destroy hook so that the name is freed on every bus still alive.
+/// </summary>
+public class MsgProc : MsgRec, IDisposable
+{
+    public readonly string NAME;
+
+    private readonly List<MsgSys> msgSysList = new();
+    private readonly HashSet<MsgRec> processedMsgRecs = new(ReferenceEqualityComparer.Instance);
+    private readonly List<string> globalCommands = new();
+    private readonly Dictionary<string, ActionDesc> actionDescs = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, ActionDescInOut> actionDescInOuts = new(StringComparer.OrdinalIgnoreCase);
+    private readonly List<ActionInst> actionInstances = new();
+    private readonly Dictionary<string, ActionDescT<bool>> actionDescsBool = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, ActionDescInOutT<string, bool>> actionDescInOutsBool = new(StringComparer.OrdinalIgnoreCase);
+    private readonly List<ActionInstT<bool>> actionInstancesBool = new();
+
+    private static readonly Predicate<ActionInst> notAlive = static a => a.status != ActionStatus.ALIVE;
+
+    public MsgProc(string name)
+    {
+        NAME = name;
+    }
+
+    /// <summary>True once disposed: the processor has left its buses and answers nothing.</summary>
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Names listened for before the first bus; every bus joined later subscribes them.</summary>
+    internal IReadOnlyList<string> GlobalCommands => globalCommands;
+
+    /// <summary>The buses joined, in join order.</summary>
+    public IReadOnlyList<MsgSys> MsgSysList => msgSysList;
+
+    public int PendingActionCount => actionInstances.Count + actionInstancesBool.Count;
+
+    // ---- joining and entering ---------------------------------------------------------------
+
+    /// <summary>Joins the bus under NAME. A name the bus already holds is refused with the bus's error.</summary>
+    public void Register(MsgSys msgSys)
+    {
+        if (IsDisposed)
+        {
+            ka.D.AssertPrint1(false, "MsgProc {0} is disposed and cannot join a bus", NAME);
+            return;
+        }
+        msgSys.RegisterSystem(NAME, this);
+        // only a successful registration counts the bus among ours
+        msgSysList.Add(msgSys);
+    }
+
+    /// <summary>
+    /// Listens for a broadcast. Before the first bus the name is remembered for every bus joined
+    /// later; afterwards it is subscribed on the first bus only.
+    /// </summary>
+    public bool ListenFor(string cmd, ActionFunc actionFunc)
+    {
+        actionDescs.Add(cmd, new ActionDesc(cmd, actionFunc, null));
+        if (msgSysList.Count == 0)
+            globalCommands.Add(cmd);
+        else if (msgSysList[0] != null)
+            msgSysList[0].RegisterGlobalCB(cmd, this);
+        return true;
+    }
+
+    public bool AddActionDesc(string cmd, ActionFunc actionFunc, CheckDoneFunc? checkDone = null)
+    {
+        actionDescs.Add(cmd, new ActionDesc(cmd, actionFunc, checkDone));
+        return true;
+    }
+
+    public bool AddActionDescInOut(string cmd, ActionFuncInOut actionFunc, CheckDoneFunc? checkDone = null)
+    {
+        actionDescInOuts.Add(cmd, new ActionDescInOut(cmd, actionFunc, checkDone));
+        return true;
+    }
+
+    public bool AddActionDescBool(string cmd, ActionFuncT<bool> actionFunc, CheckDoneFuncT<bool>? checkDone = null)
+    {
+        actionDescsBool.Add(cmd, new ActionDescT<bool>(cmd, actionFunc, checkDone));
+        return true;
+    }
+
+    public bool AddActionDescInOutBool(string cmd, ActionFuncInOutT<string, bool> actionFunc, CheckDoneFuncT<bool>? checkDone = null)
+    {
+        actionDescInOutsBool.Add(cmd, new ActionDescInOutT<string, bool>(cmd, actionFunc, checkDone));
+        return true;
+    }
+
+    /// <summary>The first bus joined; none before the first Register.</summary>
+    public MsgSys? GetMsgSys() => msgSysList.Count > 0 ? msgSysList[0] : null;
+
+    // ---- the receiver side ------------------------------------------------------------------
+
+    public bool doThis(string cmd, ref object? data, CmdCallback? done = null, CmdCallback? other = null)
+    {
+        if (IsDisposed || !actionDescs.TryGetValue(cmd, out var desc)) return false;
+        if (desc.startActionFunc(ref data)) return true;
+        if (desc.checkDone is null)
+        {
+            DropUncheckable(cmd);
+            return true;
+        }
+        actionInstances.Add(new ActionInst(cmd, desc.checkDone, data, done, other, ActionStatus.ALIVE));
+        return true;
+    }
+
+    public bool doThisInOut(string cmd, object? inData, ref object? outData, CmdCallback? done = null, CmdCallback? other = null)
+    {
+        if (IsDisposed || !actionDescInOuts.TryGetValue(cmd, out var desc)) return false;
+        if (desc.startActionFunc(inData, ref outData)) return true;
+        if (desc.checkDone is null)
+        {
+            DropUncheckable(cmd);
+            return true;
+        }
+        actionInstances.Add(new ActionInst(cmd, desc.checkDone, outData, done, other, ActionStatus.ALIVE));
+        return true;
+    }
+
+    public bool getBool(string cmd, ref bool data)
+    {
+        if (IsDisposed) return false;
+        return doThisT(cmd, ref data, null, null, actionDescsBool, actionInstancesBool);
+    }
+
+    public bool getBool(string cmd, string inData, ref bool data)
+    {
+        if (IsDisposed) return false;
+        return doThisInOutT(cmd, inData, ref data, null, null, actionDescInOutsBool, actionInstancesBool);
+    }
+
+    private bool doThisT<T>(string cmd, ref T data, CmdCallbackT<T>? done, CmdCallbackT<T>? other,
+        Dictionary<string, ActionDescT<T>> table, List<ActionInstT<T>> list)
+    {
+        if (!table.TryGetValue(cmd, out var desc)) return false;
+        if (desc.startActionFunc(ref data)) return true;
+        if (desc.checkDone is null)
+        {
+            DropUncheckable(cmd);
+            return true;
+        }
+        list.Add(new ActionInstT<T>(cmd, desc.checkDone, data, done, other, ActionStatus.ALIVE));
+        return true;
+    }
+
+    private bool doThisInOutT<T1, T2>(string cmd, T1 inData, ref T2 outData, CmdCallbackT<T2>? done, CmdCallbackT<T2>? other,
+        Dictionary<string, ActionDescInOutT<T1, T2>> table, List<ActionInstT<T2>> list)
+    {
+        if (!table.TryGetValue(cmd, out var desc)) return false;
+        if (desc.startActionFunc(inData, ref outData)) return true;
+        if (desc.checkDone is null)
+        {
+            DropUncheckable(cmd);
+            return true;
+        }
+        list.Add(new ActionInstT<T2>(cmd, desc.checkDone, outData, done, other, ActionStatus.ALIVE));
+        return true;
+    }
+
+    // A pending record without a check function could never finish or leave the list.
+    private void DropUncheckable(string cmd) =>
+        ka.D.AssertPrint2(false, "MsgProc {0}: command {1} did not finish and has no check function; not kept", NAME, cmd);
+
+    // ---- polling ----------------------------------------------------------------------------
+
+    /// <summary>Polls every pending action once; those no longer ALIVE run their callback and go.</summary>
+    public void Update()
+    {
+        // count read once: a record added by a callback waits for the next poll
+        int n = actionInstances.Count;
+        for (int i = 0; i < n && i < actionInstances.Count; i++)
+        {
+            var inst = actionInstances[i];
+            var s = inst.checkDone(ref inst.data);
+            var cb = s == ActionStatus.UH_OH ? inst.otherFunc : s == ActionStatus.DONE ? inst.doneFunc : null;
+            cb?.Invoke(ref inst.data);
+            inst.status = s;
+        }
+        actionInstances.RemoveAll(notAlive);
+        UpdateInstances(actionInstancesBool);
+    }
+
+    private static void UpdateInstances<T>(List<ActionInstT<T>> list)
+    {
+        int n = list.Count;
+        for (int i = 0; i < n && i < list.Count; i++)
+        {
+            var inst = list[i];
+            var s = inst.checkDone(ref inst.data);
+            var cb = s == ActionStatus.UH_OH ? inst.otherFunc : s == ActionStatus.DONE ? inst.doneFunc : null;
+            cb?.Invoke(ref inst.data);
+            inst.status = s;
+        }
+        list.RemoveAll(NotAlive<T>.Predicate);
+    }
+
+    private static class NotAlive<T>
+    {
+        public static readonly Predicate<ActionInstT<T>> Predicate = static a => a.status != ActionStatus.ALIVE;
+    }
+
+    /// <summary>Drops every pending action without calling any callback.</summary>
+    public void ClearActionInstances()
+    {
+        actionInstances.Clear();
+        actionInstancesBool.Clear();
+    }
+
+    // ---- broadcasting -----------------------------------------------------------------------
+
+    /// <summary>
+    /// Broadcasts on every bus joined and up each one's parent chain with one processed set, so each
+    /// listener hears it once. True when a listener received it.
+    /// </summary>
+    public bool NotifyAll(string cmd, ref object? data)
+    {
+        if (IsDisposed) return false;
+        processedMsgRecs.Clear();
+        bool result = false;
+        for (int i = 0; i < msgSysList.Count; i++)
+        {
+            var bus = msgSysList[i];
+            if (bus == null) continue;
+            result |= bus.NotifyAll(cmd, ref data, processedMsgRecs);
+        }
+        return result;
+    }
+
+    /// <summary>The value (a bool, a string, a transform, ...) in a slot of its own; replacements are not returned.</summary>
+    public bool NotifyAll(string cmd, object? data)
+    {
+        object? slot = data;
+        return NotifyAll(cmd, ref slot);
+    }
+
+    public bool NotifyAll(string cmd, bool data) => NotifyAll(cmd, (object)data);
+
+    // ---- end of life and debugging ----------------------------------------------------------
+
+    /// <summary>
+    /// Leaves every bus still alive: the name is freed there and the processor's subscriptions go.
+    /// Pending actions are dropped without callbacks. Safe to call more than once.
+    /// </summary>
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        foreach (var bus in msgSysList)
+        {
+            if (bus == null) continue; // destroyed with its scene object
+            bus.UnregisterSystem(NAME, this);
+            bus.RemoveSubscriptions(this);
+        }
+        ClearActionInstances();
+    }
+
+    public void PrintAllKnownSystems()
+    {
+        Log.Info("MsgSys: PrintAllKnownSystems: ");
+        for (int i = 0; i < msgSysList.Count; i++)
+        {
+            Log.Info("MsgSys: " + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (msgSysList[i] != null) msgSysList[i].PrintAllMsgProcs();
+        }
+    }
+
+    public override string ToString() => NAME;
+}

@@ -1,0 +1,218 @@
+using System.Globalization;
+using System.Numerics;
+using RingCircuit.Platform.Engine;
+
+// Typed queries: each starts from a fixed payload, makes one call and reads the slot back.
+// A missing answer, or one of another type, gives the query's default; nothing is cast blindly.
+public partial class MsgSys
+{
+    /// <summary>The all-zero rotation an unanswered optional quaternion query gives; never a rotation to use.</summary>
+    public static readonly Quaternion ZeroQuaternion = new(0, 0, 0, 0);
+
+    // ---- bool -------------------------------------------------------------------------------
+
+    /// <summary>The box-free bool query of the receiver's bool table; false when unanswered.</summary>
+    public bool getBoolT(string sys, string cmd)
+    {
+        var r = GetSys(sys);
+        if (r is null) return false;
+        bool data = false;
+        if (!r.getBool(cmd, ref data)) UnknownCommand(sys, cmd);
+        return data;
+    }
+
+    /// <summary>The box-free bool query with a string argument; false when unanswered.</summary>
+    public bool getBoolT(string sys, string cmd, string inData)
+    {
+        var r = GetSys(sys);
+        if (r is null) return false;
+        bool data = false;
+        if (!r.getBool(cmd, inData, ref data)) UnknownCommand(sys, cmd);
+        return data;
+    }
+
+    public bool getBool(string sys, string cmd)
+    {
+        object? data = false;
+        doThis(sys, cmd, ref data);
+        return data is bool b && b;
+    }
+
+    public bool getBool(string sys, string cmd, object? inData)
+    {
+        object? data = false;
+        doThisInOut(sys, cmd, inData, ref data);
+        return data is bool b && b;
+    }
+
+    // ---- numbers and text -------------------------------------------------------------------
+
+    /// <summary>0 when unanswered.</summary>
+    public int getInt(string sys, string cmd)
+    {
+        object? data = 0;
+        doThis(sys, cmd, ref data);
+        return data is int i ? i : 0;
+    }
+
+    /// <summary>-1 when unanswered.</summary>
+    public int getInt(string sys, string cmd, object? inData)
+    {
+        object? data = -1;
+        doThisInOut(sys, cmd, inData, ref data);
+        return data is int i ? i : -1;
+    }
+
+    /// <summary>0 when unanswered.</summary>
+    public float getFloat(string sys, string cmd)
+    {
+        object? data = null;
+        doThis(sys, cmd, ref data);
+        return data is float f ? f : 0f;
+    }
+
+    /// <summary>The answer's text (a number in decimal); empty when unanswered.</summary>
+    public string getString(string sys, string cmd)
+    {
+        object? data = null;
+        doThis(sys, cmd, ref data);
+        return TextOf(data) ?? "";
+    }
+
+    /// <summary>The handler reads the number and replaces it; unanswered, the number's decimal text.</summary>
+    public string getString(string sys, string cmd, int data)
+    {
+        object? slot = data;
+        doThis(sys, cmd, ref slot);
+        return TextOf(slot) ?? "";
+    }
+
+    private static string? TextOf(object? v) => v switch
+    {
+        null => null,
+        string s => s,
+        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+        _ => v.ToString(),
+    };
+
+    // ---- vectors and rotations --------------------------------------------------------------
+
+    public Vector2 getVector2(string sys, string cmd, object? inData)
+    {
+        object? data = null;
+        doThisInOut(sys, cmd, inData, ref data);
+        return data is Vector2 v ? v : Vector2.Zero;
+    }
+
+    public Vector3 getVector3(string sys, string cmd)
+    {
+        object? data = null;
+        doThis(sys, cmd, ref data);
+        return data is Vector3 v ? v : Vector3.Zero;
+    }
+
+    public Vector3 getVector3(string sys, string cmd, object? inData)
+    {
+        object? data = null;
+        doThisInOut(sys, cmd, inData, ref data);
+        return data is Vector3 v ? v : Vector3.Zero;
+    }
+
+    /// <summary>The identity when unanswered, so a missing answer is still a usable rotation.</summary>
+    public Quaternion getQuaternion(string sys, string cmd)
+    {
+        object? data = null;
+        doThis(sys, cmd, ref data);
+        return data is Quaternion q ? q : Quaternion.Identity;
+    }
+
+    /// <summary>(0, 0, 0, 0), not the identity, when no system answers: callers test for it.</summary>
+    public Quaternion getQuaternionOptional(string cmd)
+    {
+        object? data = ZeroQuaternion;
+        doThisOptional(cmd, ref data);
+        return data is Quaternion q ? q : ZeroQuaternion;
+    }
+
+    // ---- engine objects ---------------------------------------------------------------------
+
+    public Transform? getTransform(string sys, string cmd)
+    {
+        object? data = null;
+        doThis(sys, cmd, ref data);
+        return LiveTransform(data);
+    }
+
+    public Transform? getTransformOptional(string cmd)
+    {
+        object? data = null;
+        doThisOptional(cmd, ref data);
+        return LiveTransform(data);
+    }
+
+    public Transform? getTransformOptional(string cmd, object? inData)
+    {
+        object? data = null;
+        doThisInOutOptional(cmd, inData, ref data);
+        return LiveTransform(data);
+    }
+
+    public List<Transform>? getTransformList(string sys, string cmd)
+    {
+        object? data = null;
+        doThis(sys, cmd, ref data);
+        return data as List<Transform>;
+    }
+
+    public List<Transform>? getTransformList(string sys, string cmd, object? inData)
+    {
+        object? data = null;
+        doThisInOut(sys, cmd, inData, ref data);
+        return data as List<Transform>;
+    }
+
+    public SceneObject? getGameObject(string sys, string cmd) => getObjectAs<SceneObject>(sys, cmd);
+
+    public SceneObject? getGameObjectOptional(string cmd, object? inData)
+    {
+        object? data = null;
+        doThisInOutOptional(cmd, inData, ref data);
+        return Live<SceneObject>(data);
+    }
+
+    public Competitor? getCompetitor(string sys, string cmd) => getObjectAs<Competitor>(sys, cmd);
+
+    public TeamColorDef? getTeam(string sys, string cmd) => getObjectAs<TeamColorDef>(sys, cmd);
+
+    /// <summary>The answer when it is a T (a destroyed engine object counts as none); else none.</summary>
+    public T? getObjectAs<T>(string sys, string cmd) where T : class
+    {
+        object? data = null;
+        doThis(sys, cmd, ref data);
+        return Live<T>(data);
+    }
+
+    public object? getObject(string sys, string cmd)
+    {
+        object? data = null;
+        doThis(sys, cmd, ref data);
+        return data;
+    }
+
+    public object? getObject(string sys, string cmd, object? inData)
+    {
+        object? data = null;
+        doThisInOut(sys, cmd, inData, ref data);
+        return data;
+    }
+
+    /// <summary>None, without a call or a log line, when the bus has no such system.</summary>
+    public object? getObjectOptional(string sys, string cmd) =>
+        HasSystem(sys) ? getObject(sys, cmd) : null;
+
+    private static T? Live<T>(object? data) where T : class =>
+        data is T t && (t is not EngineObject e || !e.IsDestroyed) ? t : null;
+
+    private static Transform? LiveTransform(object? data) =>
+        data is Transform t && !t.Object.IsDestroyed ? t : null;
+}

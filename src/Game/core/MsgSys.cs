@@ -1,0 +1,230 @@
+using RingCircuit.Platform.Engine;
+
+/// <summary>
+/// A message bus on a scene object: a table of named systems (in registration order), broadcast
+/// subscriptions, and an optional parent bus that broadcasts climb to. Directed and optional
+/// calls match names without regard to case; broadcast names match exactly.
+/// </summary>
+public partial class MsgSys : Component
+{
+    [Setting] private MsgSys? parent;
+
+    private readonly OrderedDictionary<string, MsgRec> msgRecs = new(StringComparer.OrdinalIgnoreCase);
+    private readonly List<MsgProc> msgProcs = new();
+    private readonly Dictionary<string, SubscriberSet> cmdMsgRecSet = new(StringComparer.Ordinal);
+
+    private const string TwoAnswers = "Two systems have answered to a command (e.g. an AI and Input module are included when should just be one)";
+
+    /// <summary>
+    /// The parent bus. A parent that would close a cycle (this bus, or a bus whose chain leads
+    /// back here) is refused with a log line and the old parent stays.
+    /// </summary>
+    public MsgSys? parentMsgSys
+    {
+        get => parent;
+        set
+        {
+            for (var p = value; p != null; p = p.parent)
+            {
+                if (ReferenceEquals(p, this))
+                {
+                    Log.Error($"MsgSys: parent '{value!.Name}' refused for '{Name}': the parent chain would form a cycle");
+                    return;
+                }
+            }
+            parent = value;
+        }
+    }
+
+    /// <summary>The registered processors, in registration order.</summary>
+    public IReadOnlyList<MsgProc> MsgProcs => msgProcs;
+
+    /// <summary>Number of systems in the table.</summary>
+    public int SystemCount => msgRecs.Count;
+
+    // ---- registration and lookup ------------------------------------------------------------
+
+    /// <summary>
+    /// Enters a receiver under a system name. A name already present (ignoring case) is refused
+    /// with the table's duplicate-key error; the first receiver stays.
+    /// </summary>
+    public int RegisterSystem(string sys, MsgRec msgRec)
+    {
+        msgRecs.Add(sys, msgRec);
+        if (msgRec is MsgProc proc)
+        {
+            msgProcs.Add(proc);
+            var names = proc.GlobalCommands;
+            for (int i = 0; i < names.Count; i++) RegisterGlobalCB(names[i], proc);
+        }
+        return msgRecs.Count;
+    }
+
+    /// <summary>Removes a system name; the receiver found goes even when it is not the one expected.</summary>
+    public int UnregisterSystem(string sys, MsgRec msgRecToRemove)
+    {
+        if (msgRecs.TryGetValue(sys, out var found))
+        {
+            ka.D.AssertPrint1(ReferenceEquals(found, msgRecToRemove),
+                "Another MsgProc ({0}) exists in the MsgSys! When unregistering we got the wrong MsgProc! Somebody double booked or is requestion wrong MsgSys to unregister from.", sys);
+            if (found is MsgProc proc)
+            {
+                msgProcs.Remove(proc);
+                Log.Info("Removing from MsgProcs: " + proc.NAME);
+            }
+            msgRecs.Remove(sys);
+        }
+        return msgRecs.Count;
+    }
+
+    public bool HasSystem(string sys) => msgRecs.ContainsKey(sys);
+
+    public bool DoWeHaveSystem(string sys) => msgRecs.ContainsKey(sys);
+
+    /// <summary>Subscribes a receiver to a broadcast name on this bus (exact case); once per receiver.</summary>
+    public bool RegisterGlobalCB(string cmd, MsgRec msgRec)
+    {
+        ka.Dict.GetOrAdd(cmdMsgRecSet, cmd, SubscriberSet.Make).Add(msgRec);
+        return true;
+    }
+
+    /// <summary>A processor that ends takes its subscriptions with it: it would answer nothing.</summary>
+    internal void RemoveSubscriptions(MsgRec msgRec)
+    {
+        foreach (var set in cmdMsgRecSet.Values) set.Remove(msgRec);
+    }
+
+    private MsgRec? GetSys(string sys)
+    {
+        if (msgRecs.TryGetValue(sys, out var r)) return r;
+        ka.D.AssertPrint1(false, "Unknown system {0}", sys);
+        return null;
+    }
+
+    public void PrintAllMsgProcs()
+    {
+        Log.Info("MsgSys: PrintAllMsgProcs:");
+        for (int i = 0; i < msgProcs.Count; i++) Log.Info(msgProcs[i].NAME);
+    }
+
+    // ---- directed and optional commands -----------------------------------------------------
+
+    /// <summary>A directed command with a fresh empty payload and no callbacks.</summary>
+    public bool doThis(string sys, string cmd)
+    {
+        object? data = new object();
+        return doThis(sys, cmd, ref data);
+    }
+
+    public bool doThis(string sys, string cmd, ref object? data, CmdCallback? done = null, CmdCallback? other = null)
+    {
+        var r = GetSys(sys);
+        if (r is null) return false;
+        bool ok = r.doThis(cmd, ref data, done, other);
+        if (!ok) UnknownCommand(sys, cmd);
+        return ok;
+    }
+
+    /// <summary>A directed command carrying a value; the handler's replacement of the slot is dropped.</summary>
+    public bool doThis<T>(string sys, string cmd, T value, CmdCallback? done = null, CmdCallback? other = null)
+    {
+        object? data = value;
+        return doThis(sys, cmd, ref data, done, other);
+    }
+
+    public bool doThisInOut(string sys, string cmd, object? inData, ref object? outData, CmdCallback? done = null, CmdCallback? other = null)
+    {
+        var r = GetSys(sys);
+        if (r is null) return false;
+        bool ok = r.doThisInOut(cmd, inData, ref outData, done, other);
+        if (!ok) UnknownCommand(sys, cmd);
+        return ok;
+    }
+
+    /// <summary>Asks every system in registration order; each that knows the command runs it.</summary>
+    public bool doThisOptional(string cmd, ref object? data, CmdCallback? done = null, CmdCallback? other = null)
+    {
+        bool answered = false;
+        for (int i = 0; i < msgRecs.Count; i++)
+        {
+            bool c = msgRecs.GetAt(i).Value.doThis(cmd, ref data, done, other);
+            ka.D.AssertPrint(!(answered && c), TwoAnswers);
+            answered |= c;
+        }
+        return answered;
+    }
+
+    public bool doThisInOutOptional(string cmd, object? inData, ref object? outData, CmdCallback? done = null, CmdCallback? other = null)
+    {
+        bool answered = false;
+        for (int i = 0; i < msgRecs.Count; i++)
+        {
+            bool c = msgRecs.GetAt(i).Value.doThisInOut(cmd, inData, ref outData, done, other);
+            ka.D.AssertPrint(!(answered && c), TwoAnswers);
+            answered |= c;
+        }
+        return answered;
+    }
+
+    private static void UnknownCommand(string sys, string cmd) =>
+        ka.D.AssertPrint2(false, "Unknown command: {0}/{1}", sys, cmd);
+
+    // ---- broadcasts -------------------------------------------------------------------------
+
+    /// <summary>
+    /// Delivers a broadcast to this bus's subscribers and then up the parent chain. With a
+    /// processed set, a receiver already in it is skipped and each reached one is added; without
+    /// one, a receiver subscribed here and on an ancestor hears it once on each.
+    /// </summary>
+    public bool NotifyAll(string cmd, ref object? data, HashSet<MsgRec>? processedMsgRecs = null)
+    {
+        bool result = false;
+        if (cmdMsgRecSet.TryGetValue(cmd, out var set))
+        {
+            var members = set.Members;
+            for (int i = 0; i < members.Count; i++)
+            {
+                var r = members[i];
+                if (processedMsgRecs != null)
+                {
+                    if (processedMsgRecs.Contains(r)) continue;
+                    result |= r.doThis(cmd, ref data, null, null);
+                    processedMsgRecs.Add(r);
+                }
+                else
+                {
+                    result |= r.doThis(cmd, ref data, null, null);
+                }
+            }
+        }
+        if (parent != null) result |= parent.NotifyAll(cmd, ref data, processedMsgRecs);
+        return result;
+    }
+
+    public bool NotifyAll(string cmd, object? data, HashSet<MsgRec>? processedMsgRecs = null)
+    {
+        object? slot = data;
+        return NotifyAll(cmd, ref slot, processedMsgRecs);
+    }
+
+    /// <summary>Receivers of one broadcast name: each once, by identity, in subscription order.</summary>
+    private sealed class SubscriberSet
+    {
+        public static readonly Func<string, SubscriberSet> Make = static _ => new SubscriberSet();
+
+        private readonly List<MsgRec> members = new();
+        private readonly HashSet<MsgRec> lookup = new(ReferenceEqualityComparer.Instance);
+
+        public List<MsgRec> Members => members;
+
+        public void Add(MsgRec r)
+        {
+            if (lookup.Add(r)) members.Add(r);
+        }
+
+        public void Remove(MsgRec r)
+        {
+            if (lookup.Remove(r)) members.Remove(r);
+        }
+    }
+}
