@@ -74,6 +74,12 @@ public sealed class RaylibRenderer : IFrameService
             if (r.Material.Transparent) transparent.Add((Vector3.DistanceSquared(eye, r.Transform.Position), r));
             else Draw(r);
         }
+        foreach (var ps in world.FindAll<ParticleSystem>())
+        {
+            if (!ps.Enabled) continue;
+            foreach (var p in ps.Particles)
+                Raylib.DrawCube(ToRl(p.Position), p.Size, p.Size, p.Size, ToRl(ps.ColorOf(p)));
+        }
         if (transparent.Count == 0) return;
         transparent.Sort((a, b) => b.dist.CompareTo(a.dist));
         Raylib.BeginBlendMode(BlendMode.Alpha);

@@ -112,12 +112,15 @@ public class HelpersTests
     }
 
     [Fact]
-    public void RecolorGradientReplacesOneColourKeyAtItsTime()
+    public void UpdateParticleColorReplacesOneColourKeyAtItsTime()
     {
         var g = new Gradient();
         g.SetKeys(new[] { new GradientColorKey(Color.Red, 0), new GradientColorKey(Color.Green, 0.4f), new GradientColorKey(Color.Blue, 1) },
             new[] { new GradientAlphaKey(1, 0), new GradientAlphaKey(0, 1) });
-        var r = ka.Helpers.RecolorGradient(g, Color.Yellow, 1);
+        var ps = new GameWorld().CreateObject("trail").AddComponent<RingCircuit.Platform.Render.ParticleSystem>();
+        ps.ColorOverLifetime = g;
+        ka.Helpers.UpdateParticleColor(ps, Color.Yellow, 1);
+        var r = ps.ColorOverLifetime;
         Assert.Equal(new[] { new GradientColorKey(Color.Red, 0), new GradientColorKey(Color.Yellow, 0.4f), new GradientColorKey(Color.Blue, 1) }, r.ColorKeys);
         Assert.Equal(g.AlphaKeys, r.AlphaKeys);
     }

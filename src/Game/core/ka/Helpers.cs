@@ -73,6 +73,12 @@ public static class Helpers
     /// A copy of the gradient whose colour key gradIndex takes newColor at that key's time; the
     /// other colour keys and every alpha key stay. Particle recolouring sets the result.
     /// </summary>
+    public static void UpdateParticleColor(RingCircuit.Platform.Render.ParticleSystem ps, Color newColor, int gradIndex)
+    {
+        ps.ColorOverLifetime = RecolorGradient(ps.ColorOverLifetime, newColor, gradIndex);
+        ps.ColorOverLifetimeEnabled = true;
+    }
+
     public static Gradient RecolorGradient(Gradient gradient, Color newColor, int gradIndex)
     {
         var old = gradient.ColorKeys;
