@@ -69,6 +69,8 @@ public sealed class LiteNetTransport : TransportBase
             AutoRecycle = true,
             DisconnectTimeout = (int)(s.DisconnectTimeout * 1000f),
             ReconnectDelay = 250,
+            // the round-trip time comes from these pings
+            PingInterval = 500,
             MaxConnectAttempts = Math.Max(1, (int)MathF.Ceiling(s.ConnectTimeout * 1000f / 250f)),
             // bounds what a peer can make us reassemble
             MaxFragmentsCount = (ushort)Math.Clamp(s.MaxDatagramSize / MinFragmentPayload + 2, 2, ushort.MaxValue),
@@ -183,6 +185,8 @@ public sealed class LiteNetTransport : TransportBase
             Log.Error($"UDP: poll failed with {e.GetType().Name}: {e.Message}");
         }
         while (localEvents.Count > 0 && manager != null) localEvents.Dequeue()();
+        foreach (var c in Connections)
+            if (c.Native is Link link) c.RoundTripTime = link.Peer.RoundTripTime / 1000f;
     }
 
     public override void Shutdown()

@@ -8,8 +8,8 @@ public sealed class TransportSettings
     /// <summary>Largest reliable datagram sent or accepted; larger ones are logged and dropped.</summary>
     public int MaxDatagramSize { get; set; } = 16 * 1024;
 
-    /// <summary>Largest unreliable datagram: it must fit one UDP packet on any path, so no fragmenting.</summary>
-    public int MaxUnreliableSize { get; set; } = 1024;
+    /// <summary>Largest unreliable datagram: it must fit one UDP packet (the UDP library starts at a 1024-byte MTU) since it is never fragmented.</summary>
+    public int MaxUnreliableSize { get; set; } = 1000;
 
     /// <summary>Largest connect token, refusal or close payload.</summary>
     public int MaxTokenSize { get; set; } = 512;
