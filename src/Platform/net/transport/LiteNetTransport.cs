@@ -23,6 +23,7 @@ public sealed class LiteNetTransport : TransportBase
 
     private readonly EventBasedNetListener listener = new();
     private readonly Dictionary<IPEndPoint, Connection> outgoing = new();
+    private readonly Dictionary<IPEndPoint, (ConnectionRequest Request, PendingConnection Pending)> undecided = new();
     private readonly Queue<Action> localEvents = new();
     private NetManager? manager;
 
@@ -197,6 +198,8 @@ public sealed class LiteNetTransport : TransportBase
         foreach (var c in Connections) c.State = ConnectionState.Disconnected;
         foreach (var c in outgoing.Values) c.State = ConnectionState.Disconnected;
         outgoing.Clear();
+        foreach (var u in undecided.Values) u.Pending.IsCancelled = true;
+        undecided.Clear();
         localEvents.Clear();
         ClearConnections();
         IsServer = false;
@@ -217,14 +220,23 @@ public sealed class LiteNetTransport : TransportBase
             request.RejectForce();
             return;
         }
-        var pending = new PendingConnection(new IPEndPoint(request.RemoteEndPoint.Address, request.RemoteEndPoint.Port), data.GetRemainingBytes(),
-            accept: () => AcceptRequest(request),
-            refuse: payload => RejectRequest(request, payload));
+        var ep = new IPEndPoint(request.RemoteEndPoint.Address, request.RemoteEndPoint.Port);
+        if (undecided.TryGetValue(ep, out var known))
+        {
+            // the client's retries of one attempt are one request; a new attempt replaces the old
+            if (known.Request == request) return;
+            known.Pending.IsCancelled = true;
+        }
+        var pending = new PendingConnection(ep, data.GetRemainingBytes(),
+            accept: () => AcceptRequest(ep, request),
+            refuse: payload => RejectRequest(ep, request, payload));
+        undecided[ep] = (request, pending);
         RaiseConnectionRequested(pending);
     }
 
-    private Connection? AcceptRequest(ConnectionRequest request)
+    private Connection? AcceptRequest(IPEndPoint ep, ConnectionRequest request)
     {
+        undecided.Remove(ep);
         if (manager == null) return null;
         var peer = request.Accept();
         if (peer == null) return null;
@@ -234,8 +246,9 @@ public sealed class LiteNetTransport : TransportBase
         return c;
     }
 
-    private void RejectRequest(ConnectionRequest request, byte[] payload)
+    private void RejectRequest(IPEndPoint ep, ConnectionRequest request, byte[] payload)
     {
+        undecided.Remove(ep);
         if (manager == null) return;
         request.Reject(CapPayload(payload, "refusal payload"));
     }

@@ -86,10 +86,17 @@ public class LiteNetTransportTests
             c.Send(data, Channel.Reliable);
         };
         client.Received += (_, data, _) => atClient.Add(BitConverter.ToInt32(data));
+        var requests = new List<PendingConnection>();
+        server.ConnectionRequested += requests.Add; // decided a few polls later
 
         var c = client.Connect(relay.EndPoint, Bytes("through the relay"))!;
         var both = new ITransport[] { server, client };
+        PumpUntil(() => requests.Count > 0, 10, both);
+        for (int i = 0; i < 5; i++) { server.Poll(); Thread.Sleep(1); }
+        Assert.Equal("through the relay", Encoding.UTF8.GetString(requests.Single().Token.Span));
+        Assert.NotNull(requests[0].Accept());
         PumpUntil(() => c.IsConnected && server.Connections.Count == 1, 10, both);
+        Assert.Single(requests);
 
         const int count = 200;
         int sent = 0;
@@ -110,5 +117,33 @@ public class LiteNetTransportTests
         PumpUntil(() => c.RoundTripTime > 0 && server.Connections[0].RoundTripTime > 0, 5, both); // measured by pings
         Assert.InRange(c.RoundTripTime, 0.15f, 1.5f);
         Assert.InRange(server.Connections[0].RoundTripTime, 0.15f, 1.5f);
+    }
+
+    [Fact]
+    public void AnUnansweredAttemptFailsAndAServerShutdownReachesItsClients()
+    {
+        const int port = 40130, nobody = 40131;
+        using var capture = Log.Capture();
+        using var server = Server(port);
+        var settings = Settings();
+        settings.ConnectTimeout = 1f;
+        using var client = new LiteNetTransport(settings);
+        Assert.True(client.StartClient());
+        var events = new List<string>();
+        client.ConnectFailed += c => events.Add($"failed {c.RemoteEndPoint.Port}");
+        client.Disconnected += (c, reason, _) => events.Add($"disconnected {c.RemoteEndPoint.Port} {reason}");
+
+        var lost = client.Connect(Local(nobody), Bytes("anyone?"))!;
+        var c = client.Connect(Local(port), Bytes("hello"))!;
+        var both = new ITransport[] { server, client };
+        PumpUntil(() => events.Count == 1 && c.IsConnected, 10, both);
+        Assert.Equal(new[] { $"failed {nobody}" }, events);
+        Assert.Equal(ConnectionState.Disconnected, lost.State);
+
+        server.Shutdown();
+        Assert.False(server.IsRunning);
+        PumpUntil(() => events.Count == 2, 10, both);
+        Assert.Equal($"disconnected {port} Remote", events[1]);
+        Assert.Empty(client.Connections);
     }
 }
