@@ -1,0 +1,50 @@
+using RingCircuit.Platform.Net;
+
+namespace Bolt;
+
+/// <summary>Base of the game's entity components over a state interface, with one empty handler per event.</summary>
+public abstract class EntityEventListener<TState> : NetEntityListener<TState>,
+    ILogEventListener, IRefreshPlayerListListener, IPlayerJoinedListener, IPlayerLeftListener,
+    IGameInfoUpdateEventListener, IDiscHitEventListener, ICompInfoUpdateEventListener, IMatchEventListener,
+    ICompActionEventListener, IRequestGameInfoListener, ICompHitEventListener, IAssignIDEventListener,
+    IVChatTransferListener, IThrowDiscEventListener
+    where TState : class, INetState
+{
+    public virtual void OnEvent(LogEvent evnt) { }
+    public virtual void OnEvent(RefreshPlayerList evnt) { }
+    public virtual void OnEvent(PlayerJoined evnt) { }
+    public virtual void OnEvent(PlayerLeft evnt) { }
+    public virtual void OnEvent(GameInfoUpdateEvent evnt) { }
+    public virtual void OnEvent(DiscHitEvent evnt) { }
+    public virtual void OnEvent(CompInfoUpdateEvent evnt) { }
+    public virtual void OnEvent(MatchEvent evnt) { }
+    public virtual void OnEvent(CompActionEvent evnt) { }
+    public virtual void OnEvent(RequestGameInfo evnt) { }
+    public virtual void OnEvent(CompHitEvent evnt) { }
+    public virtual void OnEvent(AssignIDEvent evnt) { }
+    public virtual void OnEvent(VChatTransfer evnt) { }
+    public virtual void OnEvent(ThrowDiscEvent evnt) { }
+}
+
+/// <summary>The same without a state type; nothing in the game derives from it.</summary>
+public abstract class EntityEventListener : NetEntityListener,
+    ILogEventListener, IRefreshPlayerListListener, IPlayerJoinedListener, IPlayerLeftListener,
+    IGameInfoUpdateEventListener, IDiscHitEventListener, ICompInfoUpdateEventListener, IMatchEventListener,
+    ICompActionEventListener, IRequestGameInfoListener, ICompHitEventListener, IAssignIDEventListener,
+    IVChatTransferListener, IThrowDiscEventListener
+{
+    public virtual void OnEvent(LogEvent evnt) { }
+    public virtual void OnEvent(RefreshPlayerList evnt) { }
+    public virtual void OnEvent(PlayerJoined evnt) { }
+    public virtual void OnEvent(PlayerLeft evnt) { }
+    public virtual void OnEvent(GameInfoUpdateEvent evnt) { }
+    public virtual void OnEvent(DiscHitEvent evnt) { }
+    public virtual void OnEvent(CompInfoUpdateEvent evnt) { }
+    public virtual void OnEvent(MatchEvent evnt) { }
+    public virtual void OnEvent(CompActionEvent evnt) { }
+    public virtual void OnEvent(RequestGameInfo evnt) { }
+    public virtual void OnEvent(CompHitEvent evnt) { }
+    public virtual void OnEvent(AssignIDEvent evnt) { }
+    public virtual void OnEvent(VChatTransfer evnt) { }
+    public virtual void OnEvent(ThrowDiscEvent evnt) { }
+}
