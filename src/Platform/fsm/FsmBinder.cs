@@ -7,7 +7,7 @@ namespace RingCircuit.Platform.Fsm;
 /// <summary>Finds the components and the public operations that machines call, by name.</summary>
 internal static class FsmBinder
 {
-    private static readonly ConcurrentDictionary<(Type type, string method, string signature), Resolved> methodCache = new();
+    private static readonly ConcurrentDictionary<(Type type, string method, string signature), (MethodInfo? method, string? problem)> methodCache = new();
 
     internal sealed record Resolved(MethodInfo? Method, object?[] Args, string? Problem);
 
@@ -53,7 +53,17 @@ internal static class FsmBinder
     public static Resolved ResolveMethod(Type type, FsmCall call)
     {
         var signature = string.Join(",", call.Args.Select(a => a.GetType().Name));
-        return methodCache.GetOrAdd((type, call.Method, signature), _ => Resolve(type, call));
+        var (method, problem) = methodCache.GetOrAdd((type, call.Method, signature), _ =>
+        {
+            var r = Resolve(type, call);
+            return (r.Method, r.Problem);
+        });
+        if (method == null) return new Resolved(null, Array.Empty<object?>(), problem);
+        // the overload is shared by calls of the same shape; the argument values are this call's
+        var ps = method.GetParameters();
+        var args = new object?[ps.Length];
+        for (int i = 0; i < ps.Length; i++) TryConvert(call.Args[i], ps[i].ParameterType, out args[i], out _);
+        return new Resolved(method, args, null);
     }
 
     private static Resolved Resolve(Type type, FsmCall call)

@@ -34,6 +34,7 @@ public sealed class StateMachine : Component
     private int handledThisFrame;
     private bool overflowReported;
     private bool limitReported;
+    private bool limitHitThisFrame;
 
     // waits of the current state
     private float waitElapsed;
@@ -171,7 +172,14 @@ public sealed class StateMachine : Component
     {
         if (dispatching || current == null) return;
         int frame = World.Time.FrameCount;
-        if (frame != handledFrame) { handledFrame = frame; handledThisFrame = 0; }
+        if (frame != handledFrame)
+        {
+            // a frame that kept within the limit ends a run of crowded frames
+            if (!limitHitThisFrame) limitReported = false;
+            handledFrame = frame;
+            handledThisFrame = 0;
+            limitHitThisFrame = false;
+        }
         dispatching = true;
         try
         {
@@ -184,6 +192,7 @@ public sealed class StateMachine : Component
                     if (handledThisFrame >= MaxEventsPerFrame)
                     {
                         // reported once per run of crowded frames: a loop of events would say it every frame
+                        limitHitThisFrame = true;
                         if (!limitReported)
                         {
                             limitReported = true;
@@ -192,7 +201,7 @@ public sealed class StateMachine : Component
                         break;
                     }
                     p = queue.Dequeue();
-                    if (queue.Count == 0) overflowReported = limitReported = false;
+                    if (queue.Count == 0) overflowReported = false;
                 }
                 handledThisFrame++;
                 Handle(p);
