@@ -203,6 +203,7 @@ public sealed partial class PhysicsWorld : IFrameService, IDisposable
         var (offset, rotation) = ShapeOffset(c, relPos, relRot, scale);
         var shape = new TransformedShape(primitive, offset, JMatrix.CreateFromQuaternion(rotation));
         host.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        RefreshBounds(shape);
         if (c.OwnsHost)
         {
             host.MotionType = MotionType.Static;
@@ -215,6 +216,13 @@ public sealed partial class PhysicsWorld : IFrameService, IDisposable
         c.LastScale = scale;
         c.ShapeDirty = false;
         byShape[shape.ShapeId] = c;
+    }
+
+    /// <summary>Queries before the next step must see a new or moved shape where it now is.</summary>
+    internal void RefreshBounds(RigidBodyShape shape)
+    {
+        shape.UpdateWorldBoundingBox(0f);
+        world.DynamicTree.Update(shape);
     }
 
     private static (Vector3, Quaternion) RelativePose(RigidBody b, Collider c)

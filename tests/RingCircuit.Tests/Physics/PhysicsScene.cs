@@ -13,6 +13,7 @@ internal sealed class PhysicsScene : IDisposable
     {
         Runner = new HeadlessRunner(seed: 1, frameDelta: Dt);
         World = Runner.World;
+        GameWorld.Current = World; // static queries between frames read this world
         GameWorld.RethrowComponentExceptions = true;
     }
 
