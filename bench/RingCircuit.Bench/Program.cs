@@ -1,1 +1,11 @@
-namespace RingCircuit.Bench; public static class Program { public static int Main(string[] args) => 0; }
+namespace RingCircuit.Bench;
+
+public static class Program
+{
+    /// <summary>Runs the benchmarks named on the command line ("physics"); none named runs none.</summary>
+    public static int Main(string[] args)
+    {
+        if (args.Contains("physics")) PhysicsStepBench.Run();
+        return 0;
+    }
+}
