@@ -44,11 +44,12 @@ public sealed class RaylibRenderer : IFrameService
         {
             var t = cam.Transform;
             var pos = ToRl(t.Position);
+            var rot = cam.RenderRotation ?? t.Rotation;
             var c3 = new Camera3D
             {
                 Position = pos,
-                Target = pos + ToRl(t.Forward),
-                Up = ToRl(t.Up),
+                Target = pos + ToRl(Vector3.Transform(Vector3.UnitZ, rot)),
+                Up = ToRl(Vector3.Transform(Vector3.UnitY, rot)),
                 FovY = cam.FieldOfView,
                 Projection = CameraProjection.Perspective,
             };
