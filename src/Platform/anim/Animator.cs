@@ -253,7 +253,10 @@ public sealed partial class Animator : Component
     public bool HasState(int layer, int nameOrPathHash) =>
         Layer(layer)?.Def.States.Any(s => s.NameHash == nameOrPathHash || s.FullPathHash == nameOrPathHash) ?? false;
 
-    /// <summary>Switches a layer to a state at the next step (layer -1: the first layer that has it).</summary>
+    /// <summary>
+    /// Switches a layer to a state at the next step (layer -1: the first layer that has it); a frozen
+    /// animator takes the request when it runs again.
+    /// </summary>
     public void Play(string state, int layer = -1, float normalizedTime = 0) => Request(state, layer, 0, normalizedTime);
 
     /// <summary>Cross-fades a layer to a state over some seconds, from the next step.</summary>
