@@ -57,7 +57,7 @@ public sealed class AnimationSystem : IFrameService
         {
             if (!a.IsActiveAndEnabled) continue;
             try { a.Step(deltaTime); }
-            catch (Exception e) when (!GameWorld.RethrowComponentExceptions)
+            catch (Exception e) when (!world.RethrowComponentExceptions)
             {
                 Log.Error($"Animator on '{a.Object.Name}': {e}");
             }
@@ -68,7 +68,7 @@ public sealed class AnimationSystem : IFrameService
         {
             if (!s.SolverActive) continue;
             try { s.SolvePose(deltaTime); }
-            catch (Exception e) when (!GameWorld.RethrowComponentExceptions)
+            catch (Exception e) when (!world.RethrowComponentExceptions)
             {
                 Log.Error($"{s.GetType().Name}.SolvePose: {e}");
             }

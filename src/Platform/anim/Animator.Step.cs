@@ -274,7 +274,7 @@ public sealed partial class Animator
                     default: b.OnStateExit(this, info, layer); break;
                 }
             }
-            catch (Exception e) when (!GameWorld.RethrowComponentExceptions)
+            catch (Exception e) when (!World.RethrowComponentExceptions)
             {
                 Log.Error($"{b.GetType().Name} on state {p.State.FullPath} of '{Object.Name}': {e}");
             }

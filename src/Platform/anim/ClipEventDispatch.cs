@@ -98,7 +98,7 @@ internal static class ClipEventDispatch
             : ev,
         };
         try { m.Invoke(c, args); }
-        catch (TargetInvocationException e) when (!GameWorld.RethrowComponentExceptions)
+        catch (TargetInvocationException e) when (!c.World.RethrowComponentExceptions)
         {
             Log.Error($"clip event {c.GetType().Name}.{ev.Function} on '{c.Object.Name}': {e.InnerException ?? e}");
         }
