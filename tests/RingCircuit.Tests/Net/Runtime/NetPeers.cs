@@ -194,7 +194,7 @@ internal sealed class NetPeers : IDisposable
         for (int i = 0; i < frames; i++)
         {
             Runner.Step();
-            if (udp) Thread.Sleep(2);
+            if (udp) Thread.Sleep(5);
         }
     }
 
