@@ -166,16 +166,17 @@ public sealed partial class NetRuntime
         return snapshot;
     }
 
+    // Every entity is the server's (connection part 0), so only the entity part travels.
     private NetWriter IdBody(NetEntity e)
     {
         var w = Body();
-        w.WriteLong((long)e.NetworkId.Packed);
+        w.WriteUInt(e.NetworkId.Entity);
         return w;
     }
 
     private NetEntity? ReadEntity(NetReader r, string what)
     {
-        var id = NetworkId.FromPacked((ulong)r.ReadLong());
+        var id = new NetworkId(0, r.ReadUInt());
         if (r.Failed)
         {
             NetLog.Warning($"Refused a {what} message: {r.FailReason}");
@@ -210,7 +211,7 @@ public sealed partial class NetRuntime
     {
         if (c.Known.ContainsKey(e)) return;
         var w = Body();
-        w.WriteLong((long)e.NetworkId.Packed);
+        w.WriteUInt(e.NetworkId.Entity);
         w.WriteInt(e.TemplateId);
         w.WriteInt(e.State.Meta.TypeId);
         w.WriteBool(ReferenceEquals(e.Controller, c));
@@ -232,7 +233,7 @@ public sealed partial class NetRuntime
 
     private void HandleCreate(NetReader r)
     {
-        var id = NetworkId.FromPacked((ulong)r.ReadLong());
+        var id = new NetworkId(0, r.ReadUInt());
         int templateId = r.ReadInt();
         int typeId = r.ReadInt();
         bool control = r.ReadBool();

@@ -149,7 +149,7 @@ public sealed partial class NetRuntime
         w.WriteByte(ev.Targets);
         w.WriteByte((byte)ev.Reliability);
         w.WriteUInt(origin);
-        if (entity != null) w.WriteLong((long)entity.NetworkId.Packed);
+        if (entity != null) w.WriteUInt(entity.NetworkId.Entity);
         w.WriteBytes(encoded);
         Append(c, NetMsg.Event, w, reliable: ev.Reliability != ReliabilityModes.Unreliable);
     }
@@ -160,7 +160,7 @@ public sealed partial class NetRuntime
         var reliability = (ReliabilityModes)r.ReadByte();
         uint origin = r.ReadUInt();
         bool isEntity = TargetCodes.IsEntityTarget(targets);
-        NetworkId entityId = isEntity ? NetworkId.FromPacked((ulong)r.ReadLong()) : default;
+        NetworkId entityId = isEntity ? new NetworkId(0, r.ReadUInt()) : default;
         var bytes = r.ReadBytes(NetWire.MaxPacketBytes + 1);
         if (r.Failed || !r.AtEnd)
         {
