@@ -45,6 +45,9 @@ public sealed partial class NetRuntime
 
     public bool HasTemplate(int templateId) => templates.ContainsKey(templateId);
 
+    /// <summary>Registers a token class; every peer registers the same classes in the same order, which numbers them on the wire.</summary>
+    public int RegisterTokenClass<T>() where T : INetToken, new() => NetTokenRegistry.Register<T>();
+
     /// <summary>
     /// Server: makes an entity from the template with the attach token at the place given (the
     /// template's own when none). It is attached here before this returns and on every client.

@@ -29,6 +29,10 @@ public class LoopbackKitTests
         Assert.Equal("started", p.ServerRecorder.Calls[0]);
         Assert.False(p.Server.StartServer(Port));
 
+        Assert.NotNull(p.Server.World.FindFirst<HostOnlyListener>());
+        var client = p.AddClient(Port);
+        Assert.Null(client.World.FindFirst<HostOnlyListener>());
+        Assert.NotNull(client.World.FindFirst<Recorder>());
         var recorder = p.ServerRecorder;
         p.Server.Shutdown();
         Assert.False(p.Server.IsRunning);
@@ -89,6 +93,30 @@ public class LoopbackKitTests
         mirror.InputType = 99;
         Assert.Equal(20, mirror.InputType);
         Assert.Contains("Only the owner can modify: 'InputType'", p.NetLog.Texts);
+    }
+
+    [Fact]
+    public void A_controller_writes_the_properties_not_sent_to_it_and_they_reach_the_other_peers()
+    {
+        using var p = TwoClients(out var a, out var b);
+        var e = p.Server.Instantiate(NetPeers.PlayerTemplate)!;
+        e.AssignControl(p.Server.Connections[0]);
+        p.Until(() => a.Entities.Count == 1 && a.Entities[0].HasControl && b.Entities.Count == 1, 50);
+        var mine = (IPlayerState)a.Entities[0].State;
+        mine.pitch = 12.5f;
+        mine.weapon = 3;
+        p.Until(() => ((IPlayerState)b.Entities[0].State).pitch == 12.5f && ((IPlayerState)e.State).weapon == 3, 50);
+        Assert.Equal(3, ((IPlayerState)b.Entities[0].State).weapon);
+        // a range-restricted integer starts inside its range, so the first state crosses the wire
+        Assert.Equal(1, ((IPlayerState)b.Entities[0].State).team);
+
+        // a proxy may not, and the server refuses a change from a connection that does not control the entity
+        ((IPlayerState)b.Entities[0].State).pitch = 1f;
+        b.Entities[0].HasControl = true;
+        ((IPlayerState)b.Entities[0].State).pitch = 2f;
+        p.Step(10);
+        Assert.Equal(12.5f, ((IPlayerState)e.State).pitch);
+        Assert.Contains(p.NetLog.Texts, t => t.Contains("change from") && t.Contains("does not control"));
     }
 
     [Fact]

@@ -111,6 +111,12 @@ internal sealed class TestCompetitor : EntityEventListener<ICompetitorState>
     public override void OnEvent(LogEvent evnt) => Events.Add(evnt);
 }
 
+/// <summary>A listener the kit makes on the server only.</summary>
+internal sealed class HostOnlyListener : RingCircuit.Platform.Net.NetGlobalListener { }
+
+/// <summary>A player entity: its proxy-only properties may be written by its controller.</summary>
+internal sealed class TestPlayer : EntityEventListener<IPlayerState> { }
+
 /// <summary>A scene component that notes the frame it started in.</summary>
 internal sealed class SceneMarker : Component
 {
@@ -125,6 +131,7 @@ internal sealed class SceneMarker : Component
 internal sealed class NetPeers : IDisposable
 {
     public const int CompetitorTemplate = 2;
+    public const int PlayerTemplate = 9;
     public readonly HeadlessRunner Runner = new(seed: 3, frameDelta: 0.02f);
     public readonly LoopbackNetwork? Network;
     public readonly List<NetRuntime> Clients = new();
@@ -152,12 +159,16 @@ internal sealed class NetPeers : IDisposable
     {
         var settings = new NetRuntimeSettings { EnvironmentSetup = BoltNetworkInternal_User.EnvironmentSetup };
         settings.Listeners.Add(NetListenerFactory.Of<Recorder>());
+        settings.Listeners.Add(NetListenerFactory.Of<HostOnlyListener>(serverOnly: true));
         if (udp) settings.Transport = new TransportSettings { BindAddress = IPAddress.Loopback };
         else settings.TransportFactory = s => Network!.CreatePeer(s);
         var kit = NetRuntime.Attach(w, settings);
         var template = w.CreateTemplate("Competitor");
         template.AddComponent<TestCompetitor>();
         kit.RegisterTemplate(CompetitorTemplate, template);
+        var player = w.CreateTemplate("Player");
+        player.AddComponent<TestPlayer>();
+        kit.RegisterTemplate(PlayerTemplate, player);
         w.Scenes.Register("menu", sw => sw.CreateObject("Menu"));
         w.Scenes.Register("arena", sw => sw.CreateObject("Arena").AddComponent<SceneMarker>());
         return kit;
