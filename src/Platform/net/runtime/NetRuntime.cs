@@ -27,6 +27,8 @@ public sealed partial class NetRuntime : IFrameService, INetEventSender
     private int serverFrameOffset;
     private bool haveServerFrame;
     private long kitTicks;
+    private bool polling;
+    private ITransport? retiring;
 
     private NetRuntime(GameWorld world, NetRuntimeSettings settings)
     {
@@ -167,8 +169,9 @@ public sealed partial class NetRuntime : IFrameService, INetEventSender
         if (transport != null)
         {
             Unhook(transport);
-            transport.Shutdown();
-            transport.Dispose();
+            // a shutdown from a callback of the transport's own poll waits until that poll has returned
+            if (polling) retiring = transport;
+            else transport.Dispose();
             transport = null;
         }
         connections.Clear();
@@ -204,7 +207,15 @@ public sealed partial class NetRuntime : IFrameService, INetEventSender
                 double dt = world.Time.UnscaledTimeSinceStart - lt.Network.Time;
                 if (dt > 0) lt.Network.Advance(dt);
             }
-            transport.Poll();
+            polling = true;
+            try { transport.Poll(); }
+            finally { polling = false; }
+            if (retiring != null)
+            {
+                retiring.Dispose();
+                retiring = null;
+            }
+            if (transport == null) return;
             foreach (var c in connections)
                 c.RoundTripTime = c.RoundTripTime <= 0 ? c.RawRoundTripTime : c.RoundTripTime + (c.RawRoundTripTime - c.RoundTripTime) * 0.1f;
         }
