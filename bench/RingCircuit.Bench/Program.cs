@@ -7,7 +7,7 @@ using RingCircuit.Platform.Render;
 namespace RingCircuit.Bench;
 
 /// <summary>
-/// Frame-cost figures. Run: dotnet run -c Release --project bench/RingCircuit.Bench [-- headless|render|all]
+/// Frame-cost figures. Run: dotnet run -c Release --project bench/RingCircuit.Bench [-- headless|render|physics|all]
 /// ("render" needs a display; under Xvfb: xvfb-run -a dotnet run ...).
 /// </summary>
 public static class Program
@@ -18,25 +18,26 @@ public static class Program
         Log.ConsoleLevel = LogLevel.Warning;
         if (what is "headless" or "all") HeadlessFrame();
         if (what is "render" or "all") RenderFrame();
+        if (what is "physics" or "all") PhysicsStepBench.Run();
         return 0;
     }
 
     private sealed class Spinner : Component
     {
         public float Speed = 30;
-        protected override void FrameUpdate() => Transform.Rotate(new Vector3(0, Speed * Time.DeltaTime, 0));
+        protected internal override void FrameUpdate() => Transform.Rotate(new Vector3(0, Speed * Time.DeltaTime, 0));
     }
 
     private sealed class Stepper : Component
     {
         public Vector3 Velocity = new(0, 0, 1);
-        protected override void PhysicsStep() => Transform.LocalPosition += Velocity * Time.DeltaTime;
+        protected internal override void PhysicsStep() => Transform.LocalPosition += Velocity * Time.DeltaTime;
     }
 
     private sealed class Follower : Component
     {
         public Transform? Target;
-        protected override void LateUpdate()
+        protected internal override void LateUpdate()
         {
             if (Target != null) Transform.LookAt(Target.Position);
         }

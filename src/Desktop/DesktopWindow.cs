@@ -1,5 +1,7 @@
 using Raylib_cs;
 using RingCircuit.Platform.Engine;
+using RingCircuit.Platform.Input;
+using RingCircuit.Platform.Vr;
 
 namespace RingCircuit.Desktop;
 
@@ -19,7 +21,13 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, title);
         Raylib.SetTargetFPS(60);
+        // Esc is the headset's back button ("OculusBack"), not a way out of the window
+        Raylib.SetExitKey(KeyboardKey.Null);
         world.Headless = false;
+        // the devices phase reads input before the VR runtime turns the head with it
+        Devices = new RaylibInputDevices();
+        Input = InputSystem.Install(world, Devices);
+        Vr = VrRuntime.Install(world);
         Renderer = new RaylibRenderer(world);
         world.AddService(Renderer);
         if (audio) InitAudio();
@@ -28,6 +36,9 @@ public sealed class DesktopWindow : IDisposable
     public GameWorld World { get; }
     public FrameLoop Loop { get; }
     public RaylibRenderer Renderer { get; }
+    public RaylibInputDevices Devices { get; }
+    public InputSystem Input { get; }
+    public VrRuntime Vr { get; }
     public bool AudioAvailable { get; private set; }
 
     private void InitAudio()
@@ -42,7 +53,30 @@ public sealed class DesktopWindow : IDisposable
     }
 
     /// <summary>One frame with the real frame time.</summary>
-    public void Frame() => Loop.RunFrame(Raylib.GetFrameTime());
+    public void Frame()
+    {
+        Loop.RunFrame(Raylib.GetFrameTime());
+        AnswerPlatformMenu();
+    }
+
+    /// <summary>
+    /// The headset's own menus, stood in for by a line of text the renderer shows: the global
+    /// menu quits on Q, the quit confirmation on Enter; Esc (or Enter in the global menu) resumes.
+    /// </summary>
+    private void AnswerPlatformMenu()
+    {
+        switch (Vr.ShowingMenu)
+        {
+            case VrMenu.Global:
+                if (Raylib.IsKeyPressed(KeyboardKey.Q)) { Vr.CloseMenu(); World.Quit(0); }
+                else if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Enter)) Vr.CloseMenu();
+                break;
+            case VrMenu.ConfirmQuit:
+                if (Raylib.IsKeyPressed(KeyboardKey.Enter)) Vr.CloseMenu(confirmQuit: true);
+                else if (Raylib.IsKeyPressed(KeyboardKey.Escape)) Vr.CloseMenu();
+                break;
+        }
+    }
 
     public int Run(CancellationToken token)
     {
@@ -54,6 +88,9 @@ public sealed class DesktopWindow : IDisposable
     public void Dispose()
     {
         World.RemoveService(Renderer);
+        Devices.Release();
+        // the world may run on headless: its input keeps answering, with nothing pressed
+        if (ReferenceEquals(Input.InputDevices, Devices)) Input.InputDevices = NullInputDevices.Instance;
         if (AudioAvailable) Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
     }

@@ -1,6 +1,8 @@
 using System.Runtime.InteropServices;
 using RingCircuit.Game.Content;
 using RingCircuit.Platform.Engine;
+using RingCircuit.Platform.Input;
+using RingCircuit.Platform.Vr;
 
 namespace RingCircuit.Desktop;
 
@@ -22,6 +24,9 @@ public static class Launcher
 
         var runner = new HeadlessRunner(seed: Environment.TickCount);
         var world = runner.World;
+        // player 0 and the VR runtime exist headless too, with no devices; a window gives them its own
+        InputSystem.Install(world, NullInputDevices.Instance);
+        VrRuntime.Install(world);
         GameContent.RegisterScenes(world);
         world.Scenes.LoadImmediate(GameContent.Intro);
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Render;
+using RingCircuit.Platform.Vr;
 using EColor = RingCircuit.Platform.Engine.Color;
 using RColor = Raylib_cs.Color;
 using Mesh = RingCircuit.Platform.Render.Mesh;
@@ -44,11 +45,12 @@ public sealed class RaylibRenderer : IFrameService
         {
             var t = cam.Transform;
             var pos = ToRl(t.Position);
+            var rot = cam.RenderRotation ?? t.Rotation;
             var c3 = new Camera3D
             {
                 Position = pos,
-                Target = pos + ToRl(t.Forward),
-                Up = ToRl(t.Up),
+                Target = pos + ToRl(Vector3.Transform(Vector3.UnitZ, rot)),
+                Up = ToRl(Vector3.Transform(Vector3.UnitY, rot)),
                 FovY = cam.FieldOfView,
                 Projection = CameraProjection.Perspective,
             };
@@ -57,6 +59,7 @@ public sealed class RaylibRenderer : IFrameService
             Raylib.EndMode3D();
         }
         DrawTexts();
+        DrawPlatformMenu();
         if (AfterDraw != null)
         {
             Rlgl.DrawRenderBatchActive(); // flush the batched 2D layer so a screenshot sees it
@@ -148,6 +151,22 @@ public sealed class RaylibRenderer : IFrameService
         }
         Rlgl.End();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawPlatformMenu()
+    {
+        var menu = world.GetService<VrRuntime>()?.ShowingMenu ?? VrMenu.None;
+        string text = menu switch
+        {
+            VrMenu.Global => "Menu  -  Q: quit   Esc: resume",
+            VrMenu.ConfirmQuit => "Quit?  -  Enter: quit   Esc: stay",
+            _ => "",
+        };
+        if (text.Length == 0) return;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        int size = Math.Max(12, h / 18);
+        Raylib.DrawRectangle(0, h / 2 - size, w, size * 2, new RColor(0, 0, 0, 200));
+        Raylib.DrawText(text, (w - Raylib.MeasureText(text, size)) / 2, h / 2 - size / 2, size, new RColor(255, 255, 255, 255));
     }
 
     private void DrawTexts()

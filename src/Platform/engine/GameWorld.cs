@@ -317,10 +317,13 @@ public sealed class GameWorld
         }
     }
 
-    /// <summary>An exception in one component is logged and the frame goes on, as an engine would.</summary>
-    public static bool RethrowComponentExceptions { get; set; }
+    /// <summary>
+    /// An exception in one component is logged and the frame goes on, as an engine would;
+    /// tests of this world may ask for it to be thrown instead.
+    /// </summary>
+    public bool RethrowComponentExceptions { get; set; }
 
-    private static void Guard(Component c, string hook, Action<Component> run)
+    private void Guard(Component c, string hook, Action<Component> run)
     {
         try { run(c); }
         catch (Exception e) when (!RethrowComponentExceptions)

@@ -275,7 +275,7 @@ public sealed class StateMachine : Component
     private void Run(FsmAction action, FsmState state)
     {
         try { action.Run(this); }
-        catch (Exception e) when (!GameWorld.RethrowComponentExceptions)
+        catch (Exception e) when (!World.RethrowComponentExceptions)
         {
             Log.Error($"FSM '{MachineName}' in '{state.Name}': {action} failed: {Unwrap(e)}");
         }
@@ -284,7 +284,7 @@ public sealed class StateMachine : Component
     private bool Holds(FsmCheck check, FsmState state)
     {
         try { return check.Condition.Holds(this); }
-        catch (Exception e) when (!GameWorld.RethrowComponentExceptions)
+        catch (Exception e) when (!World.RethrowComponentExceptions)
         {
             Log.Error($"FSM '{MachineName}' in '{state.Name}': check {check.Condition} failed: {Unwrap(e)}");
             return false;

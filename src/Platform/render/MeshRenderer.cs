@@ -22,6 +22,8 @@ public sealed class Camera : Component
     public float NearClip = 0.05f;
     public float FarClip = 500f;
     public Color Background = new(0.45f, 0.62f, 0.85f);
+    /// <summary>When set, the view is drawn from this world rotation instead of the transform's (a gaze aimed off the view).</summary>
+    public Quaternion? RenderRotation;
 
     /// <summary>The active camera tagged MainCamera in the current world, else the first active camera.</summary>
     public static Camera? Main

@@ -6,6 +6,13 @@ namespace ka;
 /// <summary>Copying a component's settings onto another component of the same type.</summary>
 public static class GameObjectHelper
 {
+    /// <summary>
+    /// Mass, drag, angular drag, gravity, kinematic flag, interpolation, collision detection and
+    /// frozen axes, in that order; never pose, velocity, centre of mass or sleep state.
+    /// </summary>
+    public static void CopyRBValues(RingCircuit.Platform.Physics.RigidBody copyFrom, RingCircuit.Platform.Physics.RigidBody copyTo) =>
+        copyTo.CopySettingsFrom(copyFrom);
+
     private const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
     /// <summary>

@@ -45,6 +45,9 @@ public static class Math
     /// Lead aim: the unit direction from the disc to where a target moving at a steady velocity
     /// will be when a disc of the given speed reaches it. The disc must be faster than the target.
     /// </summary>
+    public static Vector3 GetDirForObjectIntersection(Transform enemyTrans, RingCircuit.Platform.Physics.RigidBody enemyRB, Transform discTrans, float approxDiscSpeed) =>
+        GetDirForObjectIntersection(enemyTrans, enemyRB.Velocity, discTrans, approxDiscSpeed);
+
     public static Vector3 GetDirForObjectIntersection(Transform enemyTrans, Vector3 enemyVelocity, Transform discTrans, float approxDiscSpeed)
     {
         Vector3 e = enemyTrans.Position;

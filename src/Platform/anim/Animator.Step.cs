@@ -1,0 +1,432 @@
+using System.Numerics;
+using RingCircuit.Platform.Engine;
+
+namespace RingCircuit.Platform.Anim;
+
+// The animator's step: state machines, time, events, behaviours, then the pose.
+public sealed partial class Animator
+{
+    /// <summary>A long step on a tiny looping clip could otherwise fire its events without end.</summary>
+    private const int MaxPassesPerStep = 1000;
+
+    private bool bonesBound;
+    private Transform[] bones = Array.Empty<Transform>();
+    private Vector3[] restPos = Array.Empty<Vector3>();
+    private Quaternion[] restRot = Array.Empty<Quaternion>();
+    private readonly Dictionary<AnimClip, int[]> clipBones = new();
+    private Pose pose = new(0), sampleS = new(0), sampleD = new(0), sampleRef = new(0);
+    internal Pose ScratchA { get; private set; } = new(0);
+    internal Pose ScratchB { get; private set; } = new(0);
+
+    private sealed class StatePlay
+    {
+        public StatePlay(AnimState state, float time)
+        {
+            State = state;
+            Time = time;
+        }
+
+        public readonly AnimState State;
+        /// <summary>Normalized time, counting passes.</summary>
+        public float Time;
+        public bool Advanced;
+        public float LastFrom, LastTo;
+        public bool LastClosed;
+    }
+
+    private sealed class LayerRun
+    {
+        public LayerRun(AnimLayer def)
+        {
+            Def = def;
+            Weight = def.DefaultWeight;
+        }
+
+        public readonly AnimLayer Def;
+        public float Weight;
+        public StatePlay? Current, Next;
+        public float Elapsed, Duration;
+        /// <summary>A fade that cut into another fade starts from the pose the layer had then.</summary>
+        public bool FromSnapshot;
+        public Pose Snapshot = new(0), Output = new(0);
+        public bool[] Mask = Array.Empty<bool>();
+        public (AnimState state, float duration, float offset)? Pending;
+
+        public float FadeFraction => Next == null ? 0 : Duration > 0 ? Math.Clamp(Elapsed / Duration, 0, 1) : 1;
+    }
+
+    /// <summary>Advances the animator by a frame time; the animation system calls this once a frame.</summary>
+    public void Step(float deltaTime)
+    {
+        if (!IsAttached || IsDestroyed || !Ready()) return;
+        if (!bonesBound) BindBones();
+        float dt = float.IsNaN(deltaTime) || deltaTime < 0 ? 0 : deltaTime * Math.Max(0, speed);
+        stepping = true;
+        try
+        {
+            foreach (var l in layers) StepLayer(l, dt);
+            ComposeAndWrite();
+        }
+        finally { stepping = false; }
+    }
+
+    // ---- state machine -----------------------------------------------------------------------
+
+    private void StepLayer(LayerRun l, float dt)
+    {
+        if (l.Current == null)
+        {
+            if (l.Def.DefaultState == null) return;
+            l.Current = new StatePlay(l.Def.DefaultState, 0);
+            Enter(l, l.Current);
+        }
+        if (dt <= 0) return; // frozen: nothing moves, nothing is consumed
+
+        if (l.Pending is { } p)
+        {
+            l.Pending = null;
+            Begin(l, p.state, p.duration, p.offset);
+        }
+        else if (Choose(l) is { } t)
+        {
+            foreach (var c in t.Conditions)
+                if (c.Mode == ConditionMode.If && parameterByName.TryGetValue(c.Parameter, out int i)
+                    && parameterDefs[i].Kind == AnimParameterKind.Trigger)
+                    values[i] = 0;
+            Begin(l, t.To, t.Duration, t.Offset);
+        }
+
+        if (!l.FromSnapshot) Advance(l.Current!, dt);
+        if (l.Next != null)
+        {
+            Advance(l.Next, dt);
+            l.Elapsed += dt;
+            if (l.Elapsed >= l.Duration)
+            {
+                var old = l.Current!;
+                l.Current = l.Next;
+                l.Next = null;
+                l.FromSnapshot = false;
+                Exit(l, old);
+            }
+        }
+        if (l.Current != null) UpdateBehaviours(l, l.Current);
+        if (l.Next != null) UpdateBehaviours(l, l.Next);
+    }
+
+    private AnimTransition? Choose(LayerRun l)
+    {
+        var active = l.Next ?? l.Current!;
+        foreach (var t in l.Def.AnyStateTransitions)
+        {
+            if (t.To == active.State && !t.CanTransitionToSelf) continue;
+            if (Passes(t, active)) return t;
+        }
+        if (l.Next != null) return null; // a fade is only cut short from any state
+        foreach (var t in l.Current!.State.Transitions)
+            if (Passes(t, l.Current)) return t;
+        return null;
+    }
+
+    private bool Passes(AnimTransition t, StatePlay from)
+    {
+        if (t.Conditions.Count == 0 && t.ExitTime == null) return false;
+        if (t.ExitTime is { } e && !ExitReached(from, e)) return false;
+        foreach (var c in t.Conditions)
+            if (!Holds(c)) return false;
+        return true;
+    }
+
+    private static bool ExitReached(StatePlay p, float exit)
+    {
+        bool loop = p.State.Motion?.Loop ?? false;
+        if (!loop || exit >= 1) return p.Time >= exit;
+        // a looping state offers its exit point once per pass: it must have been crossed in the last step
+        if (!p.Advanced) return false;
+        float x = p.LastTo - exit;
+        if (x < 0) return false;
+        float point = MathF.Floor(x) + exit;
+        return point > p.LastFrom || (p.LastClosed && point >= p.LastFrom);
+    }
+
+    private bool Holds(AnimCondition c)
+    {
+        if (!parameterByName.TryGetValue(c.Parameter, out int i)) return false;
+        float v = values[i];
+        return (parameterDefs[i].Kind, c.Mode) switch
+        {
+            (AnimParameterKind.Bool or AnimParameterKind.Trigger, ConditionMode.If) => v != 0,
+            (AnimParameterKind.Bool or AnimParameterKind.Trigger, ConditionMode.IfNot) => v == 0,
+            (AnimParameterKind.Float or AnimParameterKind.Int, ConditionMode.Greater) => v > c.Threshold,
+            (AnimParameterKind.Float or AnimParameterKind.Int, ConditionMode.Less) => v < c.Threshold,
+            (AnimParameterKind.Int, ConditionMode.Equals) => (int)v == (int)c.Threshold,
+            (AnimParameterKind.Int, ConditionMode.NotEquals) => (int)v != (int)c.Threshold,
+            _ => false,
+        };
+    }
+
+    /// <summary>
+    /// Starts a state: at once (exit of the old after the enter of the new) or by a cross-fade. A fade
+    /// that cuts into another keeps the layer's last pose as its source; the state faded from is left then.
+    /// </summary>
+    private void Begin(LayerRun l, AnimState to, float duration, float offset)
+    {
+        var np = new StatePlay(to, offset);
+        Enter(l, np);
+        if (duration <= 0)
+        {
+            var oldCurrent = l.Current;
+            var oldNext = l.Next;
+            l.Current = np;
+            l.Next = null;
+            l.FromSnapshot = false;
+            if (oldCurrent != null) Exit(l, oldCurrent);
+            if (oldNext != null) Exit(l, oldNext);
+            return;
+        }
+        if (l.Next != null)
+        {
+            l.Snapshot.CopyFrom(l.Output);
+            var left = l.Current!;
+            l.Current = l.Next;
+            l.FromSnapshot = true;
+            Exit(l, left);
+        }
+        l.Next = np;
+        l.Elapsed = 0;
+        l.Duration = duration;
+    }
+
+    private float LengthOf(AnimState s)
+    {
+        float len = s.Motion?.LengthFor(this) ?? 1f;
+        return len > 0 && !float.IsNaN(len) ? len : 1f / AnimClip.FramesPerSecond;
+    }
+
+    private float SpeedOf(AnimState s)
+    {
+        float sp = s.Speed;
+        if (s.SpeedParameter != null) sp *= ReadFloatQuiet(s.SpeedParameter);
+        return float.IsNaN(sp) || sp < 0 ? 0 : sp; // playback runs forward only
+    }
+
+    private void Advance(StatePlay p, float dt)
+    {
+        float from = p.Time;
+        float to = from + dt * SpeedOf(p.State) / LengthOf(p.State);
+        bool closed = !p.Advanced; // the first step of a state includes its start point
+        p.Time = to;
+        p.LastFrom = from;
+        p.LastTo = to;
+        p.LastClosed = closed;
+        p.Advanced = true;
+        if (p.State.Motion != null) FireEvents(p.State.Motion, from, to, closed);
+    }
+
+    /// <summary>Every event whose point lies in (from, to] (or [from, to] on a state's first step), in order.</summary>
+    private void FireEvents(Motion m, float from, float to, bool closed)
+    {
+        var clip = m.EventClipFor(this);
+        if (clip == null || clip.Events.Count == 0) return;
+        var events = clip.Events;
+        float len = clip.Length;
+        int firstPass = 0, lastPass = 0;
+        if (m.Loop)
+        {
+            firstPass = (int)MathF.Floor(from);
+            lastPass = (int)Math.Min(MathF.Floor(to), (double)firstPass + MaxPassesPerStep);
+        }
+        for (int pass = firstPass; pass <= lastPass; pass++)
+        {
+            for (int i = 0; i < events.Count; i++)
+            {
+                float point = pass + Math.Min(events[i].Time / len, 1f);
+                if (point > to) break;
+                if (point < from || (point == from && !closed)) continue;
+                if (!IsActiveAndEnabled) return;
+                if (!ClipEventDispatch.Dispatch(Object, events[i]))
+                    WarnOnce($"clip '{clip.Name}' event '{events[i].Function}' has no receiver");
+            }
+        }
+    }
+
+    // ---- behaviours --------------------------------------------------------------------------
+
+    private AnimStateInfo Info(StatePlay p) => new(p.State, p.Time, LengthOf(p.State), SpeedOf(p.State));
+
+    private void Enter(LayerRun l, StatePlay p) => RunBehaviours(l, p, 0);
+    private void UpdateBehaviours(LayerRun l, StatePlay p) => RunBehaviours(l, p, 1);
+    private void Exit(LayerRun l, StatePlay p) => RunBehaviours(l, p, 2);
+
+    private void RunBehaviours(LayerRun l, StatePlay p, int which)
+    {
+        if (!behaviours.TryGetValue(p.State, out var list) || list.Length == 0) return;
+        var info = Info(p);
+        int layer = l.Def.Index;
+        foreach (var b in list)
+        {
+            try
+            {
+                switch (which)
+                {
+                    case 0: b.OnStateEnter(this, info, layer); break;
+                    case 1: b.OnStateUpdate(this, info, layer); break;
+                    default: b.OnStateExit(this, info, layer); break;
+                }
+            }
+            catch (Exception e) when (!World.RethrowComponentExceptions)
+            {
+                Log.Error($"{b.GetType().Name} on state {p.State.FullPath} of '{Object.Name}': {e}");
+            }
+        }
+    }
+
+    // ---- bones and pose ----------------------------------------------------------------------
+
+    private void BindBones()
+    {
+        bonesBound = true;
+        clipBones.Clear();
+        var paths = new List<string>();
+        var index = new Dictionary<string, int>(StringComparer.Ordinal);
+        var found = new List<Transform>();
+        foreach (var clip in built!.AllClips())
+        {
+            var map = new int[clip.Tracks.Count];
+            for (int i = 0; i < map.Length; i++)
+            {
+                string path = clip.Tracks[i].Path;
+                if (!index.TryGetValue(path, out int b))
+                {
+                    var t = Resolve(path);
+                    b = -1;
+                    if (t == null) WarnOnce($"no bone '{path}' for clip '{clip.Name}'");
+                    else
+                    {
+                        b = found.Count;
+                        found.Add(t);
+                        paths.Add(path);
+                    }
+                    index[path] = b;
+                }
+                map[i] = b;
+            }
+            clipBones[clip] = map;
+        }
+        bones = found.ToArray();
+        restPos = bones.Select(t => t.LocalPosition).ToArray();
+        restRot = bones.Select(t => t.LocalRotation).ToArray();
+        int n = bones.Length;
+        pose = new Pose(n);
+        sampleS = new Pose(n);
+        sampleD = new Pose(n);
+        sampleRef = new Pose(n);
+        ScratchA = new Pose(n);
+        ScratchB = new Pose(n);
+        foreach (var l in layers)
+        {
+            l.Snapshot = new Pose(n);
+            l.Output = new Pose(n);
+            l.Mask = paths.Select(l.Def.MaskIncludes).ToArray();
+            l.FromSnapshot = false;
+        }
+    }
+
+    private Transform? Resolve(string path)
+    {
+        var t = Transform;
+        if (path.Length == 0) return t;
+        foreach (var part in path.Split('/'))
+        {
+            t = t.Find(part);
+            if (t == null) return null;
+        }
+        return t;
+    }
+
+    internal int[] BonesOf(AnimClip clip)
+    {
+        if (clipBones.TryGetValue(clip, out var map)) return map;
+        // a clip swapped into a state after binding: bind again next step, pose nothing now
+        bonesBound = false;
+        return clipBones[clip] = Enumerable.Repeat(-1, clip.Tracks.Count).ToArray();
+    }
+
+    private void Sample(LayerRun l, StatePlay p, Pose into, Pose below)
+    {
+        into.Clear();
+        var m = p.State.Motion;
+        if (m == null) return;
+        m.Sample(this, p.Time, into, below);
+        if (l.Def.Blending != LayerBlending.Additive) return;
+        // additive clips add their change from their first frame
+        sampleRef.Clear();
+        m.Sample(this, 0, sampleRef, below);
+        for (int i = 0; i < into.Count; i++)
+        {
+            if (into.HasPos[i]) into.Pos[i] -= sampleRef.HasPos[i] ? sampleRef.Pos[i] : Vector3.Zero;
+            if (into.HasRot[i] && sampleRef.HasRot[i]) into.Rot[i] = Quaternion.Normalize(Quaternion.Inverse(sampleRef.Rot[i]) * into.Rot[i]);
+        }
+    }
+
+    private void ComposeAndWrite()
+    {
+        int n = bones.Length;
+        if (n == 0) return;
+        Array.Copy(restPos, pose.Pos, n);
+        Array.Copy(restRot, pose.Rot, n);
+        pose.Clear();
+        foreach (var l in layers)
+        {
+            var output = l.Output;
+            output.Clear();
+            float w = l.Weight;
+            if (l.Current == null || w <= 0) continue;
+            bool additive = l.Def.Blending == LayerBlending.Additive;
+            var s = sampleS;
+            if (l.FromSnapshot) s.CopyFrom(l.Snapshot); else Sample(l, l.Current, s, pose);
+            var d = sampleD;
+            d.Clear();
+            float t = 0;
+            if (l.Next != null)
+            {
+                Sample(l, l.Next, d, pose);
+                t = l.FadeFraction;
+            }
+            for (int i = 0; i < n; i++)
+            {
+                if (!l.Mask[i]) continue;
+                if (s.HasPos[i] || d.HasPos[i])
+                {
+                    var fallback = additive ? Vector3.Zero : pose.Pos[i];
+                    var a = s.HasPos[i] ? s.Pos[i] : fallback;
+                    var v = t > 0 ? Vector3.Lerp(a, d.HasPos[i] ? d.Pos[i] : fallback, t) : a;
+                    output.Pos[i] = v;
+                    output.HasPos[i] = true;
+                    pose.Pos[i] = additive ? pose.Pos[i] + v * w : Vector3.Lerp(pose.Pos[i], v, w);
+                    pose.HasPos[i] = true;
+                }
+                if (s.HasRot[i] || d.HasRot[i])
+                {
+                    var fallback = additive ? Quaternion.Identity : pose.Rot[i];
+                    var a = s.HasRot[i] ? s.Rot[i] : fallback;
+                    var v = t > 0 ? Quaternion.Slerp(a, d.HasRot[i] ? d.Rot[i] : fallback, t) : a;
+                    output.Rot[i] = v;
+                    output.HasRot[i] = true;
+                    pose.Rot[i] = additive
+                        ? Quaternion.Normalize(pose.Rot[i] * Quaternion.Slerp(Quaternion.Identity, v, w))
+                        : Quaternion.Slerp(pose.Rot[i], v, w);
+                    pose.HasRot[i] = true;
+                }
+            }
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var bone = bones[i];
+            if (bone.Object.IsDestroyed) continue;
+            if (ReferenceEquals(bone, Transform) && !applyRootMotion) continue;
+            if (pose.HasPos[i]) bone.LocalPosition = pose.Pos[i];
+            if (pose.HasRot[i]) bone.LocalRotation = pose.Rot[i];
+        }
+    }
+}

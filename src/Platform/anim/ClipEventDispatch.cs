@@ -1,0 +1,110 @@
+using System.Reflection;
+using RingCircuit.Platform.Engine;
+
+namespace RingCircuit.Platform.Anim;
+
+/// <summary>Finds and calls the receivers of clip events by operation name.</summary>
+internal static class ClipEventDispatch
+{
+    private static readonly Dictionary<(Type, string), MethodInfo[]> cache = new();
+    private static readonly object[] noArgs = Array.Empty<object>();
+
+    /// <summary>
+    /// Calls the operation on every active, enabled component of the animator's object that has it;
+    /// when none there has it, on those of the first object below (depth first) that does.
+    /// False when nothing received the event.
+    /// </summary>
+    public static bool Dispatch(SceneObject root, ClipEvent ev)
+    {
+        var target = FindReceiverObject(root, ev.Function);
+        if (target == null) return false;
+        foreach (var c in target.Components.ToArray())
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            var m = Pick(c.GetType(), ev);
+            if (m == null) continue;
+            Invoke(c, m, ev);
+        }
+        return true;
+    }
+
+    private static SceneObject? FindReceiverObject(SceneObject o, string function)
+    {
+        if (!o.ActiveInHierarchy) return null;
+        foreach (var c in o.Components)
+            if (c.IsActiveAndEnabled && Candidates(c.GetType(), function).Length > 0) return o;
+        foreach (var child in o.Transform.Children)
+        {
+            var found = FindReceiverObject(child.Object, function);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private static MethodInfo[] Candidates(Type t, string function)
+    {
+        lock (cache)
+        {
+            if (cache.TryGetValue((t, function), out var ms)) return ms;
+            ms = t.GetMethods(BindingFlags.Instance | BindingFlags.Public)
+                .Where(m => m.Name == function && !m.IsGenericMethodDefinition && Supported(m))
+                .ToArray();
+            cache[(t, function)] = ms;
+            return ms;
+        }
+    }
+
+    private static bool Supported(MethodInfo m)
+    {
+        var ps = m.GetParameters();
+        if (ps.Length == 0) return true;
+        if (ps.Length != 1) return false;
+        var p = ps[0].ParameterType;
+        return p == typeof(float) || p == typeof(int) || p == typeof(string) || p == typeof(ClipEvent);
+    }
+
+    /// <summary>With overloads: the one taking the event's own argument, then the event, then any other.</summary>
+    private static MethodInfo? Pick(Type t, ClipEvent ev)
+    {
+        var ms = Candidates(t, ev.Function);
+        if (ms.Length <= 1) return ms.Length == 1 ? ms[0] : null;
+        Type? want = ev.Argument switch
+        {
+            ClipEventArgument.Float => typeof(float),
+            ClipEventArgument.Int => typeof(int),
+            ClipEventArgument.String => typeof(string),
+            _ => null,
+        };
+        MethodInfo? best = null;
+        int bestRank = int.MaxValue;
+        foreach (var m in ms)
+        {
+            var ps = m.GetParameters();
+            var p = ps.Length == 0 ? null : ps[0].ParameterType;
+            int rank = p == want ? 0 : p == typeof(ClipEvent) ? 1 : p == null ? 2 : 3;
+            if (rank < bestRank) { best = m; bestRank = rank; }
+        }
+        return best;
+    }
+
+    private static void Invoke(Component c, MethodInfo m, ClipEvent ev)
+    {
+        var ps = m.GetParameters();
+        object[] args = ps.Length == 0 ? noArgs : new object[]
+        {
+            ps[0].ParameterType == typeof(float) ? ev.FloatArgument
+            : ps[0].ParameterType == typeof(int) ? ev.IntArgument
+            : ps[0].ParameterType == typeof(string) ? (object)(ev.StringArgument ?? "")
+            : ev,
+        };
+        try { m.Invoke(c, args); }
+        catch (TargetInvocationException e) when (!c.World.RethrowComponentExceptions)
+        {
+            Log.Error($"clip event {c.GetType().Name}.{ev.Function} on '{c.Object.Name}': {e.InnerException ?? e}");
+        }
+        catch (TargetInvocationException e) when (e.InnerException != null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+        }
+    }
+}

@@ -1,0 +1,168 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace RingCircuit.Platform.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>One physics step: forces, solve, swept spheres, then contact and trigger callbacks.</summary>
+    public void Step(float dt)
+    {
+        if (disposed || dt <= 0f) return;
+        Sync();
+        foreach (var b in bodies) BeforeSolve(b, dt);
+        foreach (var c in colliders) FollowStaticTransform(c);
+        world.Step(dt, false);
+        foreach (var b in bodies) AfterSolve(b);
+        StepCount++;
+        BeginContactGathering();
+        foreach (var b in bodies)
+            if (b.SweptNow && b.IsDynamic && !b.IsPaused) SweepBody(b, dt);
+        GatherSolverContacts();
+        GatherTriggerOverlaps();
+        DispatchContactEvents();
+    }
+
+    private void BeforeSolve(RigidBody b, float dt)
+    {
+        var host = b.Host!;
+        var t = b.Transform;
+        var pos = t.Position;
+        var rot = t.Rotation;
+        bool moved = pos != b.LastPosition || rot != b.LastRotation;
+        b.SweptNow = b.UsesSweptMotion;
+        FollowChildColliders(b);
+
+        if (b.SweptNow || b.IsKinematic)
+        {
+            var target = b.MoveTargetPosition ?? pos;
+            var targetRot = b.MoveTargetRotation ?? rot;
+            if (b.SweptNow)
+            {
+                // swept bodies are placed by our own step; the solver only holds them for queries
+                if (moved || b.MoveTargetPosition.HasValue || b.MoveTargetRotation.HasValue) Teleport(b, target, targetRot);
+                host.Velocity = JVector.Zero;
+                host.AngularVelocity = JVector.Zero;
+            }
+            else
+            {
+                // driving by velocity (not by teleporting) lets a kinematic body push what it meets
+                host.Velocity = (target - (Vector3)host.Position) / dt;
+                host.AngularVelocity = AngularVelocityTo(host.Orientation, targetRot, dt);
+                b.DriveTarget = (target, targetRot);
+            }
+        }
+        else if (moved || b.MoveTargetPosition.HasValue || b.MoveTargetRotation.HasValue)
+        {
+            Teleport(b, b.MoveTargetPosition ?? pos, b.MoveTargetRotation ?? rot);
+        }
+
+        if (b.IsDynamic && !b.IsPaused)
+        {
+            var v = b.Velocity;
+            var w = b.AngularVelocity;
+            if (b.UseGravity) v += Gravity * dt;
+            v += b.ForceSum * dt;
+            w += b.InverseInertiaTimes(b.TorqueSum) * dt + b.AngularAccelerationSum * dt;
+            v /= 1f + b.Drag * dt;
+            w /= 1f + b.AngularDrag * dt;
+            b.SetVelocitiesFromSolver(v, w);
+            if (!b.SweptNow)
+            {
+                host.Velocity = b.Velocity;
+                host.AngularVelocity = b.AngularVelocity;
+            }
+        }
+        b.ForceSum = b.TorqueSum = b.AngularAccelerationSum = Vector3.Zero;
+        b.MoveTargetPosition = null;
+        b.MoveTargetRotation = null;
+    }
+
+    private static void Teleport(RigidBody b, Vector3 pos, Quaternion rot)
+    {
+        var host = b.Host!;
+        host.Position = pos;
+        host.Orientation = rot;
+        b.Transform.Position = pos;
+        b.Transform.Rotation = rot;
+        b.LastPosition = b.Transform.Position;
+        b.LastRotation = b.Transform.Rotation;
+    }
+
+    private static JVector AngularVelocityTo(JQuaternion from, Quaternion to, float dt)
+    {
+        var d = Quaternion.Normalize(to * Quaternion.Conjugate(from));
+        if (d.W < 0) d = -d;
+        float sinHalf = MathF.Sqrt(d.X * d.X + d.Y * d.Y + d.Z * d.Z);
+        if (sinHalf < 1e-7f) return JVector.Zero;
+        float angle = 2f * MathF.Atan2(sinHalf, d.W);
+        return new Vector3(d.X, d.Y, d.Z) * (angle / (sinHalf * dt));
+    }
+
+    /// <summary>Child colliders (an animated foot) ride their body at their present offset.</summary>
+    private static void FollowChildColliders(RigidBody b)
+    {
+        foreach (var c in b.Colliders)
+        {
+            if (ReferenceEquals(c.Object, b.Object) || c.Shape is not Jitter2.Collision.Shapes.TransformedShape ts) continue;
+            var (relPos, relRot) = RelativePose(b, c);
+            if (relPos == c.LastLocalOffset && relRot == c.LastLocalRotation) continue;
+            c.LastLocalOffset = relPos;
+            c.LastLocalRotation = relRot;
+            var (offset, rotation) = ShapeOffset(c, relPos, relRot, c.LastScale);
+            ts.Translation = offset;
+            ts.Transformation = JMatrix.CreateFromQuaternion(rotation);
+        }
+    }
+
+    private static void FollowStaticTransform(Collider c)
+    {
+        if (!c.OwnsHost || c.Host == null) return;
+        var pos = c.Transform.Position;
+        var rot = c.Transform.Rotation;
+        if (pos == c.LastStaticPosition && rot == c.LastStaticRotation) return;
+        c.Host.Position = pos;
+        c.Host.Orientation = rot;
+        c.LastStaticPosition = pos;
+        c.LastStaticRotation = rot;
+    }
+
+    private static void AfterSolve(RigidBody b)
+    {
+        if (b.SweptNow) return;
+        var host = b.Host!;
+        var t = b.Transform;
+        if (b.IsKinematic)
+        {
+            // land exactly on the asked pose; the solver's small rounding is corrected next step
+            var (pos, rot) = b.DriveTarget;
+            t.Position = pos;
+            t.Rotation = rot;
+            b.SetVelocitiesFromSolver(host.Velocity, host.AngularVelocity);
+        }
+        else
+        {
+            t.Position = host.Position;
+            t.Rotation = host.Orientation;
+            b.SetVelocitiesFromSolver(host.Velocity, host.AngularVelocity);
+        }
+        b.LastPosition = t.Position;
+        b.LastRotation = t.Rotation;
+    }
+
+    /// <summary>Before a query: new colliders, resized shapes and moved static or dynamic bodies are placed.</summary>
+    internal void SyncForQuery()
+    {
+        Sync();
+        foreach (var c in colliders) FollowStaticTransform(c);
+        foreach (var b in bodies)
+        {
+            if (b.IsKinematic && !b.SweptNow) continue; // its drive needs the old pose to push from
+            var pos = b.Transform.Position;
+            var rot = b.Transform.Rotation;
+            if (pos != b.LastPosition || rot != b.LastRotation) Teleport(b, pos, rot);
+            FollowChildColliders(b);
+        }
+    }
+}

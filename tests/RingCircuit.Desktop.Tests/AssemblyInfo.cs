@@ -1,0 +1,2 @@
+// one native window at a time: Raylib keeps a single global window
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
