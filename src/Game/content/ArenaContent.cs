@@ -53,7 +53,7 @@ public static class ArenaContent
             info.battlePositions.Add(world.CreateObject("Battle Position " + i, new Vector3(x, 0, z), null, root.Transform).Transform);
         }
 
-        var spectator = world.CreateObject("Spectator View", new Vector3(0, 11f, -17f), null, root.Transform);
+        var spectator = world.CreateObject("Spectator View", new Vector3(0, 8.5f, -14.5f), null, root.Transform);
         spectator.Transform.LookAt(new Vector3(0, 0, -1.5f));
         info.spectatorCameraPos = spectator.Transform;
         return info;
