@@ -12,7 +12,18 @@ public sealed class NetWriter
     public NetWriter(int capacity = 256) => buffer = new byte[Math.Max(16, capacity)];
 
     public int Length { get; private set; }
-    public void Reset() => Length = 0;
+
+    /// <summary>
+    /// What the values written so far take in a bit-packed packet: a flag is one bit, every other
+    /// value its bytes. The byte form on the wire is unchanged; this is for size budgets.
+    /// </summary>
+    public int PackedBits { get; private set; }
+
+    public void Reset()
+    {
+        Length = 0;
+        PackedBits = 0;
+    }
     public byte[] ToArray() => buffer.AsSpan(0, Length).ToArray();
     public ReadOnlySpan<byte> Written => buffer.AsSpan(0, Length);
 
@@ -21,11 +32,16 @@ public sealed class NetWriter
         if (Length + n > buffer.Length) Array.Resize(ref buffer, Math.Max(buffer.Length * 2, Length + n));
         var s = buffer.AsSpan(Length, n);
         Length += n;
+        PackedBits += 8 * n;
         return s;
     }
 
     public void WriteByte(byte v) => Take(1)[0] = v;
-    public void WriteBool(bool v) => WriteByte(v ? (byte)1 : (byte)0);
+    public void WriteBool(bool v)
+    {
+        WriteByte(v ? (byte)1 : (byte)0);
+        PackedBits -= 7;
+    }
     public void WriteInt(int v) => BinaryPrimitives.WriteInt32LittleEndian(Take(4), v);
     public void WriteUInt(uint v) => BinaryPrimitives.WriteUInt32LittleEndian(Take(4), v);
     public void WriteLong(long v) => BinaryPrimitives.WriteInt64LittleEndian(Take(8), v);

@@ -1,0 +1,41 @@
+using RingCircuit.Platform.Engine;
+using RingCircuit.Platform.Render;
+
+namespace RingCircuit.Game.Content;
+
+/// <summary>
+/// The scene-persistent set-up object: team colours, the competition set-up with its template
+/// lists (the same on every peer, in the same order) and two empty teams.
+/// </summary>
+public static class GameSetupContent
+{
+    public const string ObjectName = "GameSetupInfo";
+
+    public static GameSetupInfo Build(GameWorld world)
+    {
+        var root = world.CreateObject(ObjectName);
+        root.KeepAcrossLoads();
+        var gsi = root.AddComponent<GameSetupInfo>();
+        gsi.teamsInfo = TeamColorContent.Build(world, root.Transform);
+
+        var compSetupObj = world.CreateObject("CompetitionSetup", root.Transform);
+        // the component is added once its lists are ready, so its creation sees them
+        compSetupObj.SetActive(false);
+        var cs = compSetupObj.AddComponent<CompetitionSetup>();
+        cs.teamColorDefinitions = gsi.teamsInfo;
+        cs.puppetPrefabs.Add(PuppetContent.BuildPuppet(world, "Puppet Runner", 0.46f, 0.5f));
+        cs.puppetPrefabs.Add(PuppetContent.BuildPuppet(world, "Puppet Bruiser", 0.6f, 0.56f));
+        cs.helmetPrefabs.Add(PuppetContent.BuildHelmet(world, "Helmet Dome", Mesh.Sphere, new(0.3f, 0.32f, 0.32f)));
+        cs.helmetPrefabs.Add(PuppetContent.BuildHelmet(world, "Helmet Visor", Mesh.Box, new(0.28f, 0.3f, 0.3f)));
+        cs.discPrefabs.Add(PuppetContent.BuildDiscModel(world, "Disc Classic", 0.42f));
+        cs.discPrefabs.Add(PuppetContent.BuildDiscModel(world, "Disc Wide", 0.5f));
+        cs.defaultPuppet = cs.puppetPrefabs[0].GetComponent<CompetitorPuppet>();
+        cs.defaultHelmet = cs.helmetPrefabs[0];
+        cs.defaultDisc = cs.discPrefabs[0].GetComponent<DiscPuppet>();
+        cs.teamCompInfoList.Add(new TeamCompositionInfo());
+        cs.teamCompInfoList.Add(new TeamCompositionInfo());
+        compSetupObj.SetActive(true);
+        gsi.compSetup = cs;
+        return gsi;
+    }
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using RingCircuit.Platform.Engine;
+using RingCircuit.Platform.Render;
+
+namespace RingCircuit.Game.Content;
+
+/// <summary>
+/// The body, helmet and disc-model templates of the competition set-up: simple segmented bodies
+/// whose renderers take the team's uniform colour, helmets in the helmet colour, discs in the disc colour.
+/// </summary>
+public static class PuppetContent
+{
+    /// <summary>Height of a body's centre above its feet.</summary>
+    public const float CenterHeight = 1.15f;
+
+    public static SceneObject BuildPuppet(GameWorld world, string name, float shoulderWidth, float torsoHeight)
+    {
+        var root = world.CreateTemplate(name);
+        var puppet = root.AddComponent<CompetitorPuppet>();
+        puppet.teamColorableGameObjects.Add(root);
+
+        Segment(world, puppet, root, "Hips", Mesh.Box, new Vector3(0, 0.95f, 0), new Vector3(shoulderWidth * 0.8f, 0.22f, 0.26f));
+        Segment(world, puppet, root, "Torso", Mesh.Box, new Vector3(0, 0.95f + torsoHeight / 2 + 0.1f, 0), new Vector3(shoulderWidth, torsoHeight, 0.3f));
+        Segment(world, puppet, root, "LegL", Mesh.Capsule, new Vector3(-0.14f, 0.45f, 0), new Vector3(0.16f, 0.22f, 0.16f));
+        Segment(world, puppet, root, "LegR", Mesh.Capsule, new Vector3(0.14f, 0.45f, 0), new Vector3(0.16f, 0.22f, 0.16f));
+        float shoulderY = 0.95f + torsoHeight + 0.05f;
+        Segment(world, puppet, root, "ArmL", Mesh.Capsule, new Vector3(-shoulderWidth / 2 - 0.08f, shoulderY - 0.3f, 0), new Vector3(0.12f, 0.17f, 0.12f));
+        Segment(world, puppet, root, "ArmR", Mesh.Capsule, new Vector3(shoulderWidth / 2 + 0.08f, shoulderY - 0.3f, 0), new Vector3(0.12f, 0.17f, 0.12f));
+        Segment(world, puppet, root, "Neck", Mesh.Cylinder, new Vector3(0, shoulderY + 0.05f, 0), new Vector3(0.1f, 0.05f, 0.1f));
+
+        var head = world.CreateObject("HeadNode", new Vector3(0, shoulderY + 0.25f, 0), null, root.Transform);
+        puppet.headNode = head.Transform;
+        var center = world.CreateObject("Center", new Vector3(0, CenterHeight, 0), null, root.Transform);
+        puppet.centerOfCompetitor = center.Transform;
+        var targetable = world.CreateObject("Chest", new Vector3(0, CenterHeight + 0.2f, 0), null, root.Transform).AddComponent<Targetable>();
+        puppet.targetables = new[] { targetable };
+        var holsterL = world.CreateObject("HolsterL", new Vector3(-0.35f, 1.1f, 0.2f), null, root.Transform);
+        var holsterR = world.CreateObject("HolsterR", new Vector3(0.35f, 1.1f, 0.2f), null, root.Transform);
+        puppet.holsterPositions.Add(holsterL);
+        puppet.holsterPositions.Add(holsterR);
+        puppet.leftHandBlockingRotation = new Vector3(0, 0, 90f);
+        puppet.shoulderPoint = new Vector3(0, 0, 0.1f);
+        puppet.playerMesh3rdPerson = root;
+        return root;
+    }
+
+    private static void Segment(GameWorld world, CompetitorPuppet puppet, SceneObject root, string name, Mesh mesh, Vector3 pos, Vector3 scale)
+    {
+        var seg = world.CreateObject(name, pos, null, root.Transform);
+        seg.Transform.LocalScale = scale;
+        var r = seg.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = new Material(Color.Gray);
+        puppet.renderers.Add(r);
+    }
+
+    public static SceneObject BuildHelmet(GameWorld world, string name, Mesh mesh, Vector3 scale)
+    {
+        var root = world.CreateTemplate(name);
+        var shell = world.CreateObject("Shell", root.Transform);
+        shell.Transform.LocalScale = scale;
+        var r = shell.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = new Material(Color.White);
+        var visor = world.CreateObject("Visor", new Vector3(0, 0, 0.12f), null, root.Transform);
+        visor.Transform.LocalScale = new Vector3(0.26f, 0.08f, 0.06f);
+        var vr = visor.AddComponent<MeshRenderer>();
+        vr.Mesh = Mesh.Box;
+        vr.Material = new Material(new Color(0.05f, 0.05f, 0.08f));
+        root.AddComponent<HelmetPuppet>().helmetRenderer = r;
+        return root;
+    }
+
+    public static SceneObject BuildDiscModel(GameWorld world, string name, float diameter)
+    {
+        var root = world.CreateTemplate(name);
+        var body = world.CreateObject("Geometry", root.Transform);
+        body.Transform.LocalScale = new Vector3(diameter, 0.02f, diameter);
+        var r = body.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.Cylinder;
+        r.Material = new Material(Color.White);
+        root.AddComponent<DiscPuppet>().geometry = r;
+        return root;
+    }
+}

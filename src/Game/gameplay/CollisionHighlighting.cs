@@ -1,0 +1,35 @@
+using RingCircuit.Platform.Engine;
+using RingCircuit.Platform.Render;
+
+/// <summary>A highlight marker of the prediction path: lights up while an aimable part stays in its trigger.</summary>
+public class CollisionHighlighting : Component
+{
+    public MeshRenderer? meshRenderer;
+    public Material? highlightMaterial;
+    public Material? regularMaterial;
+    public bool highlighted;
+    public bool colliding;
+    public Transform? lookAtTransform;
+
+    public void SetHighlight(bool newHighlight)
+    {
+        if (newHighlight)
+        {
+            // re-aimed on every call, the material switched once
+            if (lookAtTransform != null) Transform.LookAt(lookAtTransform.Position);
+            if (!highlighted)
+            {
+                if (meshRenderer != null && highlightMaterial != null) meshRenderer.Material = highlightMaterial;
+                highlighted = true;
+            }
+        }
+        else if (highlighted)
+        {
+            if (meshRenderer != null && regularMaterial != null) meshRenderer.Material = regularMaterial;
+            highlighted = false;
+        }
+    }
+
+    // colliding is raised during the physics step only and lives for one frame
+    protected override void LateUpdate() => colliding = false;
+}

@@ -1,0 +1,13 @@
+using RingCircuit.Platform.Engine;
+
+/// <summary>A menu item that chooses an arena.</summary>
+public class SelectArena : Component
+{
+    public GameSetupInfo? gInfo;
+    public ArenaInfo? arena;
+
+    public void Select()
+    {
+        if (gInfo != null) gInfo.arenaInfo = arena;
+    }
+}

@@ -1,0 +1,7 @@
+using RingCircuit.Platform.Engine;
+
+/// <summary>The available team colours in team order; team i of the competition takes colour i.</summary>
+public class TeamColorDefinitions : Component
+{
+    public List<TeamColorDef> teams = new();
+}
