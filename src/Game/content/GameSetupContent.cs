@@ -14,6 +14,7 @@ public static class GameSetupContent
     public static GameSetupInfo Build(GameWorld world)
     {
         var root = world.CreateObject(ObjectName);
+        root.KeepAcrossLoads();
         var gsi = root.AddComponent<GameSetupInfo>();
         gsi.teamsInfo = TeamColorContent.Build(world, root.Transform);
 

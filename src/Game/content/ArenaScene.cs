@@ -1,0 +1,80 @@
+using RingCircuit.Platform.Engine;
+using RingCircuit.Platform.Render;
+
+namespace RingCircuit.Game.Content;
+
+/// <summary>
+/// The arena scene ("main"): the arena controller on the main bus, the device's input-handling bus,
+/// the competitor registry, arena manager and scoreboard, the groups competitors hang their parts
+/// on, the computer competitors' templates and the spectator camera. The arena itself comes from the
+/// scene-persistent set-up; a set-up without one gets the default arena.
+/// </summary>
+public static class ArenaScene
+{
+    /// <summary>The actions every peer's replay handlers know, in the input handler's order.</summary>
+    public static readonly ActionButtonPair[] ActionButtons =
+    {
+        new("Throw", "Fire1"),
+        new("Block", "Fire2"),
+        new("Kick", "Kick"),
+        new("Jump", "Jump"),
+        new("CameraChange", "CameraChange"),
+    };
+
+    public static void Build(GameWorld world)
+    {
+        var gsi = world.FindFirst<GameSetupInfo>() ?? GameSetupContent.Build(world);
+        if (gsi.arenaInfo == null) gsi.arenaInfo = ArenaContent.Build(world, gsi.Object.Transform);
+
+        // components join their buses when created, so each object is filled in before it goes live
+        var mainObj = world.CreateObject("Main");
+        mainObj.SetActive(false);
+        var mainBus = mainObj.AddComponent<MsgSys>();
+        var main = mainObj.AddComponent<Main>();
+
+        var inputObj = world.CreateObject("InputHandling");
+        var inputBus = inputObj.AddComponent<MsgSys>();
+        var inputHandler = inputObj.AddComponent<InputHandler>();
+        inputHandler.actionButtonPairs = ActionButtons;
+
+        var scoreboard = world.CreateObject("Scoreboard").AddComponent<Scoreboard>();
+
+        var registryObj = world.CreateObject("CompetitorMgr");
+        registryObj.SetActive(false);
+        var registry = registryObj.AddComponent<CompetitorMgr>();
+        registry.msgSys = mainBus;
+
+        var arenaMgrObj = world.CreateObject("ArenaMgr");
+        arenaMgrObj.SetActive(false);
+        var arenaMgr = arenaMgrObj.AddComponent<ArenaMgr>();
+        arenaMgr.msgSys = mainBus;
+        arenaMgr.scoreboard = scoreboard;
+
+        main.competitorAIPrefabs.Add(CompetitorEntityContent.BuildComputerCompetitor(world, "AI Easy"));
+        main.competitorAIPrefabsNormal.Add(CompetitorEntityContent.BuildComputerCompetitor(world, "AI Normal"));
+
+        main.gameSetupInfo = gsi;
+        main.mainMsgSys = mainBus;
+        main.inputHandlingMsgSys = inputBus;
+        main.inputHandler = inputHandler;
+        main.competitorMgr = registry;
+        main.arenaMgr = arenaMgr;
+        main.aiGroup = world.CreateObject("AI");
+        main.worldObjectsGroup = world.CreateObject("World Objects");
+        main.playerIndicator = world.CreateObject("Player Indicator");
+        var geometry = gsi.arenaInfo.arenaGeometry;
+        if (geometry != null)
+            foreach (var child in geometry.Transform.Children)
+                if (child.Name.StartsWith("Wall ", StringComparison.Ordinal)) main.wallObjs.Add(child.Object);
+
+        var spectator = gsi.arenaInfo.spectatorCameraPos;
+        var cam = world.CreateObject("Main Camera");
+        cam.Tag = Camera.MainTag;
+        cam.AddComponent<Camera>().Background = gsi.arenaInfo.skybox?.Color ?? new Color(0.05f, 0.06f, 0.12f);
+        if (spectator != null) cam.Transform.SetPositionAndRotation(spectator.Position, spectator.Rotation);
+
+        mainObj.SetActive(true);
+        registryObj.SetActive(true);
+        arenaMgrObj.SetActive(true);
+    }
+}

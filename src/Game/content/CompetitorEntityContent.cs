@@ -1,0 +1,87 @@
+using System.Numerics;
+using RingCircuit.Platform.Engine;
+using RingCircuit.Platform.Physics;
+using RingCircuit.Platform.Render;
+
+namespace RingCircuit.Game.Content;
+
+/// <summary>
+/// The entity templates of a competitor and of a mover, and a computer competitor's template whose
+/// own bus carries its input modules.
+/// </summary>
+public static class CompetitorEntityContent
+{
+    public const string CompetitorLayer = "Competitor";
+
+    /// <summary>
+    /// The competitor: its bus, move controller, rigid body settings (moved onto the mover when it
+    /// arrives), IK coordinator, and the transforms and colliders its parts hang on. Everything but
+    /// "Head" rides the mover.
+    /// </summary>
+    public static SceneObject BuildCompetitor(GameWorld world)
+    {
+        var root = world.CreateTemplate("Competitor");
+        root.LayerName = CompetitorLayer;
+        var bus = root.AddComponent<MsgSys>();
+        root.AddComponent<ka.MoveController>();
+        var rb = root.AddComponent<RigidBody>();
+        rb.Mass = 80f;
+        rb.Drag = 0.5f;
+        rb.Constraints = BodyConstraints.FreezeRotation;
+        var ik = root.AddComponent<IKControl>();
+
+        var body = world.CreateObject("Body", root.Transform);
+        body.LayerName = CompetitorLayer;
+        var capsule = body.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.35f;
+        capsule.Height = 1.3f;
+        capsule.Center = new Vector3(0, 1.15f, 0);
+        var lower = world.CreateObject("LowerBody", body.Transform);
+        lower.LayerName = CompetitorLayer;
+        var box = lower.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.5f, 0.5f, 0.4f);
+        box.Center = new Vector3(0, 0.25f, 0);
+
+        var ground = world.CreateObject("Ground", root.Transform);
+        var target = world.CreateObject("Target", new Vector3(0, 1.2f, 5f), null, root.Transform);
+        var facing = world.CreateObject("Facing", root.Transform);
+        var head = world.CreateObject("Head", new Vector3(0, 1.7f, 0), null, root.Transform);
+        var eyes = world.CreateObject("FirstPersonCam", head.Transform);
+
+        var comp = root.AddComponent<Competitor>();
+        comp.msgSys = bus;
+        comp.ikControl = ik;
+        comp.bodyTransform = body.Transform;
+        comp.mainCollider = capsule;
+        comp.lowerBodyCollider = box;
+        comp.competitorGroundTransform = ground.Transform;
+        comp.targetTransform = target.Transform;
+        comp.facingTransform = facing.Transform;
+        comp.firstPersonCamLoc = eyes.Transform;
+        comp.goSpawnTimer.duration = 1.5f;
+        ik.competitor = comp;
+        return root;
+    }
+
+    /// <summary>A mover: its placeholder geometry stands in until a competitor or disc takes it over.</summary>
+    public static SceneObject BuildMover(GameWorld world)
+    {
+        var root = world.CreateTemplate("Mover");
+        var mover = root.AddComponent<ka.Mover>();
+        var geom = world.CreateObject("DefaultGeom", root.Transform);
+        geom.Transform.LocalScale = new Vector3(0.2f, 0.2f, 0.2f);
+        var r = geom.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.Box;
+        r.Material = new Material(Color.Gray);
+        mover.myGeom = geom;
+        return root;
+    }
+
+    /// <summary>A computer competitor's template: a bus of its own for its input modules.</summary>
+    public static SceneObject BuildComputerCompetitor(GameWorld world, string name)
+    {
+        var root = world.CreateTemplate(name);
+        root.AddComponent<MsgSys>();
+        return root;
+    }
+}

@@ -1,0 +1,31 @@
+using RingCircuit.Platform.Engine;
+using RingCircuit.Platform.Physics;
+using Body = RingCircuit.Platform.Physics.RigidBody;
+
+namespace ka;
+
+/// <summary>Runs once when a mover is handed to a move controller, before it is recorded.</summary>
+public delegate void SpecialAssignInstructions(MoveController moveController, Mover mover, object? data);
+
+/// <summary>Links a competitor or disc object to its networked mover, which carries its body.</summary>
+public partial class MoveController : Component
+{
+    public int moverID = -1;
+    [NotCopied] public bool readyToAssign;
+    [NotCopied] public Mover? mover;
+    [NotCopied] public SpecialAssignInstructions? specialAssignInstructions;
+
+    public bool MoverIsAssigned() => mover != null;
+
+    /// <summary>Refused while not ready; otherwise the special instructions run, then both sides are recorded.</summary>
+    public bool AssignMover(Mover mover, object? data)
+    {
+        if (!readyToAssign) return false;
+        specialAssignInstructions?.Invoke(this, mover, data);
+        mover.myMoveController = this;
+        this.mover = mover;
+        return true;
+    }
+
+    public Body? GetRigidbody() => mover?.myRigidbody;
+}

@@ -1,0 +1,35 @@
+using System.Numerics;
+using RingCircuit.Platform.Engine;
+
+/// <summary>
+/// The competitor's arm IK coordinator. Here what the command tick samples: whether tracked-controller
+/// input is used, the throwing hand and its rotation; the arm solving arrives with the presentation.
+/// </summary>
+public partial class IKControl : Component
+{
+    public PlayerActionInput? pai;
+    public Competitor? competitor;
+    [NotCopied] public bool usingTouch;
+
+    /// <summary>Another peer's competitor uses motion control when its replicated input type says so.</summary>
+    public bool UsingMotionControl()
+    {
+        if (competitor == null) return false;
+        if (competitor.IsLocalUser) return false;
+        return competitor.State?.InputType == 1;
+    }
+
+    public bool IsLeftHanded()
+    {
+        if (!UsingMotionControl() || competitor == null) return false;
+        return competitor.State?.HandIndex == 0;
+    }
+
+    public bool IsRightHanded() => !IsLeftHanded();
+
+    public Quaternion GetLocalHandRot(bool rightHand)
+    {
+        if (competitor == null) return Quaternion.Identity;
+        return competitor.IsLocalUser ? Quaternion.Identity : competitor.State?.HandQuat ?? Quaternion.Identity;
+    }
+}
