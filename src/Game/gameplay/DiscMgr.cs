@@ -15,6 +15,7 @@ public class DiscMgr : Component
     [NotCopied] public List<Disc> opponentDiscs = new();
     [NotCopied] public List<Transform> opponentDiscTransforms = new();
     [NotCopied] public MsgProc msgProc = new("DiscMgr");
+    [NotCopied] public NetControl? netControl;
 
     protected override void OnCreated()
     {
@@ -27,6 +28,13 @@ public class DiscMgr : Component
     }
 
     protected override void OnDestroyed() => msgProc.Dispose();
+
+    protected override void FrameUpdate()
+    {
+        if (netControl != null) return;
+        netControl = World.FindFirst<NetControl>();
+        if (netControl != null) netControl.discMgr = this;
+    }
 
     public void SetDiscDamageState(bool allowDamage)
     {
@@ -49,7 +57,8 @@ public class DiscMgr : Component
     {
         GetOpponentDiscs(team);
         opponentDiscTransforms.Clear();
-        foreach (var d in opponentDiscs) opponentDiscTransforms.Add(d.Transform);
+        // the transform that flies: once the disc rides its mover, the entity's own object stays behind
+        foreach (var d in opponentDiscs) opponentDiscTransforms.Add(d.myTransform ?? d.Transform);
         return opponentDiscTransforms;
     }
 
@@ -68,18 +77,21 @@ public class DiscMgr : Component
         return null;
     }
 
-    public Disc SetupDisc(Disc disc, SceneObject template) => SetupDisc(disc, template, Transform.Position, Transform.Rotation);
+    public Disc SetupDisc(Disc disc, SceneObject? template) => SetupDisc(disc, template, Transform.Position, Transform.Rotation);
 
-    /// <summary>Puts a copy of the model template under the disc and enters the disc in the list.</summary>
-    public Disc SetupDisc(Disc disc, SceneObject template, Vector3 position, Quaternion rotation)
+    /// <summary>Puts a copy of the model template (when there is one) under the disc and enters the disc in the list.</summary>
+    public Disc SetupDisc(Disc disc, SceneObject? template, Vector3 position, Quaternion rotation)
     {
-        var model = World.Instantiate(template, null, position, rotation);
-        model.Transform.SetParent(disc.Transform, true);
-        model.Transform.LocalScale = template.Transform.LocalScale;
-        model.Transform.LocalPosition = Vector3.Zero;
-        model.Transform.LocalRotation = Quaternion.Identity;
-        disc.discPuppet = model.GetComponent<DiscPuppet>();
-        discs.Add(disc);
+        if (template != null)
+        {
+            var model = World.Instantiate(template, null, position, rotation);
+            model.Transform.SetParent(disc.Transform, true);
+            model.Transform.LocalScale = template.Transform.LocalScale;
+            model.Transform.LocalPosition = Vector3.Zero;
+            model.Transform.LocalRotation = Quaternion.Identity;
+            disc.discPuppet = model.GetComponent<DiscPuppet>();
+        }
+        if (!discs.Contains(disc)) discs.Add(disc);
         return disc;
     }
 
@@ -107,8 +119,7 @@ public class DiscMgr : Component
     /// </summary>
     public void OnDiscHitEvent(DiscHitEvent evnt)
     {
-        bool isHost = NetKit.Sender?.IsServer == true;
-        if (isHost != evnt.IsFromLocal)
+        if (!NetControl.RaisedByHost(evnt))
         {
             Log.Warning($"DiscMgr: dropped a hit that the host did not raise: {evnt}");
             return;
