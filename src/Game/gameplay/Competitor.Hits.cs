@@ -5,14 +5,13 @@ using RingCircuit.Platform.Physics;
 // Hits, hit points, death and resurrection, and the game states the round notifications set.
 public partial class Competitor
 {
-    /// <summary>The round notifications heard on the competitor's bus.</summary>
-    private void RegisterRoundNotifications()
-    {
-        msgProc.ListenFor("WarnAboutNewRound", (ref object? _) => { WarnAboutNewRound(); return true; });
-        msgProc.ListenFor("GetReadyForRound", (ref object? _) => { GetReady(); return true; });
-        msgProc.ListenFor("GameOn", (ref object? _) => { GameOn(); return true; });
-        msgProc.ListenFor("AWinnerIsYou", (ref object? _) => { gameState = GameState.Celebrating; return true; });
-    }
+    public ColliderResizer mainColliderResizer;
+    public ColliderResizer lowerColliderResizer;
+
+    public DiscHolster? discHolster => puppet?.discHolster;
+
+    /// <summary>Where the competitor's body is: its mover once assigned, else its own object.</summary>
+    internal Vector3 BodyPosition => (myTransform ?? bodyTransform ?? Transform).Position;
 
     /// <summary>This competitor hits the victim: the reaction always, damage and points only on a living opponent.</summary>
     public void HitOpponent(Competitor competitor, string triggerName, float damage, int points)
@@ -68,17 +67,6 @@ public partial class Competitor
         gameState = GameState.Ready;
         discHolster?.RetrieveDisc();
     }
-
-    public void GetReady()
-    {
-        hitPoints = fullHitPoints;
-        gameState = GameState.GettingReady;
-        RefreshDiscCollision();
-    }
-
-    public void GameOn() => gameState = GameState.InGame;
-
-    public void WarnAboutNewRound() => goSpawnTimer.Start();
 
     public void Celebrate() => msgSys?.NotifyAll("AWinnerIsYou", true);
 

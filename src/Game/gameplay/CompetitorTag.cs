@@ -6,7 +6,13 @@ public class CompetitorTag : Component
     public CompetitorPuppet? puppet;
     public string triggerName = "";
 
-    public Competitor? competitor => puppet?.competitor;
+    [NotCopied] public Competitor? ownerCompetitor;
+
+    /// <summary>The zone's competitor: the puppet's, or for a zone on the competitor's own body, that competitor.</summary>
+    public Competitor? competitor => puppet != null ? puppet.competitor : ownerCompetitor;
+
+    // a body zone is found while the body still hangs under its competitor (it later rides the mover)
+    protected override void OnCreated() => ownerCompetitor ??= GetComponentInParent<Competitor>();
 
     public void HitReact()
     {

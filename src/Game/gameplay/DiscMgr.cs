@@ -15,6 +15,7 @@ public class DiscMgr : Component
     [NotCopied] public List<Disc> opponentDiscs = new();
     [NotCopied] public List<Transform> opponentDiscTransforms = new();
     [NotCopied] public MsgProc msgProc = new("DiscMgr");
+    [NotCopied] public NetControl? netControl;
 
     protected override void OnCreated()
     {
@@ -27,6 +28,13 @@ public class DiscMgr : Component
     }
 
     protected override void OnDestroyed() => msgProc.Dispose();
+
+    protected override void FrameUpdate()
+    {
+        if (netControl != null) return;
+        netControl = World.FindFirst<NetControl>();
+        if (netControl != null) netControl.discMgr = this;
+    }
 
     public void SetDiscDamageState(bool allowDamage)
     {
@@ -49,7 +57,8 @@ public class DiscMgr : Component
     {
         GetOpponentDiscs(team);
         opponentDiscTransforms.Clear();
-        foreach (var d in opponentDiscs) opponentDiscTransforms.Add(d.Transform);
+        // the transform that flies: once the disc rides its mover, the entity's own object stays behind
+        foreach (var d in opponentDiscs) opponentDiscTransforms.Add(d.myTransform ?? d.Transform);
         return opponentDiscTransforms;
     }
 
@@ -107,8 +116,7 @@ public class DiscMgr : Component
     /// </summary>
     public void OnDiscHitEvent(DiscHitEvent evnt)
     {
-        bool isHost = NetKit.Sender?.IsServer == true;
-        if (isHost != evnt.IsFromLocal)
+        if (!NetControl.RaisedByHost(evnt))
         {
             Log.Warning($"DiscMgr: dropped a hit that the host did not raise: {evnt}");
             return;
