@@ -58,6 +58,13 @@ public static class ArenaScene
         arenaMgr.msgSys = mainBus;
         arenaMgr.scoreboard = scoreboard;
 
+        var discMgrObj = world.CreateObject("DiscMgr");
+        discMgrObj.SetActive(false);
+        var discMgr = discMgrObj.AddComponent<DiscMgr>();
+        discMgr.msgSys = mainBus;
+        discMgr.discGroup = world.CreateObject("Discs");
+        main.discMgr = discMgr;
+
         main.competitorAIPrefabs.Add(CompetitorEntityContent.BuildComputerCompetitor(world, "AI Easy"));
         main.competitorAIPrefabsNormal.Add(CompetitorEntityContent.BuildComputerCompetitor(world, "AI Normal"));
 
@@ -88,5 +95,6 @@ public static class ArenaScene
         mainObj.SetActive(true);
         registryObj.SetActive(true);
         arenaMgrObj.SetActive(true);
+        discMgrObj.SetActive(true);
     }
 }

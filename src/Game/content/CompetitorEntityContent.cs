@@ -75,6 +75,7 @@ public static class CompetitorEntityContent
         comp.firstPersonCamLoc = eyes.Transform;
         comp.goSpawnTimer.duration = 1.5f;
         ik.competitor = comp;
+        DiscEntityContent.AddHitZones(root);
         return root;
     }
 

@@ -110,6 +110,7 @@ public partial class Competitor : Bolt.EntityEventListener<ICompetitorState>
     {
         hitPoints = fullHitPoints;
         gameState = GameState.GettingReady;
+        RefreshDiscCollision();
     }
 
     public void GameOn() => gameState = GameState.InGame;
@@ -139,6 +140,7 @@ public partial class Competitor : Bolt.EntityEventListener<ICompetitorState>
         if (moveController != null) moveController.readyToAssign = true;
         hitPoints = fullHitPoints;
         gameState = GameState.GettingReady;
+        RefreshDiscCollision();
     }
 
     public void Initialize(Main main, CompetitorInfo compInfo, TeamColorDef teamColorDef)
@@ -181,6 +183,7 @@ public partial class Competitor : Bolt.EntityEventListener<ICompetitorState>
         if (main.worldObjectsGroup != null) AssignWorldSpaceObjects(main.worldObjectsGroup);
         if (msgSys != null)
         {
+            main.discMgr?.msgProc.Register(msgSys);
             main.competitorMgr?.msgProc.Register(msgSys);
             msgSys.parentMsgSys = main.mainMsgSys;
         }

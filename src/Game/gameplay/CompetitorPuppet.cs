@@ -15,6 +15,7 @@ public class CompetitorPuppet : Component, ITeamColorable
     public Transform? headNode;
     public Component? fbIK;
     public List<SceneObject> holsterPositions = new();
+    public DiscHolster? discHolster;
     public Vector3 leftHandBlockingRotation;
     public Vector3 leftHandNormalRotation;
     public Vector3 shoulderPoint;

@@ -1,0 +1,92 @@
+using System.Numerics;
+using RingCircuit.Platform.Engine;
+using RingCircuit.Platform.Physics;
+
+// Hits, hit points, death and resurrection, and the game states the round notifications set.
+public partial class Competitor
+{
+    public ColliderResizer mainColliderResizer;
+    public ColliderResizer lowerColliderResizer;
+
+    public DiscHolster? discHolster => puppet?.discHolster;
+
+    /// <summary>Where the competitor's body is: its mover once assigned, else its own object.</summary>
+    internal Vector3 BodyPosition => (myTransform ?? bodyTransform ?? Transform).Position;
+
+    /// <summary>This competitor hits the victim: the reaction always, damage and points only on a living opponent.</summary>
+    public void HitOpponent(Competitor competitor, string triggerName, float damage, int points)
+    {
+        if (competitor == null) return;
+        if (!ReferenceEquals(competitor, this)) CompetitorTag.HitReact(competitor.msgSys, triggerName);
+        if (ReferenceEquals(competitor.team, team)) return;
+        // a victim already down scores nothing: no crowd cue, no damage, no points
+        if (competitor.lifeState != LifeState.Alive) return;
+        msgSys?.NotifyAll("SomebodyHit", null);
+        competitor.TakeHit(damage);
+        // the points display arrives with the disc visuals; points count whether or not the hit did
+        AddPoints(points);
+    }
+
+    public void HitOpponent(CompetitorTag competitorTag, float damage, int points)
+    {
+        var victim = competitorTag.competitor;
+        if (victim != null) HitOpponent(victim, competitorTag.triggerName, damage, points);
+    }
+
+    /// <summary>Points scored by this competitor's hits in the match so far.</summary>
+    [NotCopied] public int pointsScored;
+
+    private void AddPoints(int points) => pointsScored += points;
+
+    /// <summary>1 when the hit counted; a competitor that is not alive ignores it and returns 0.</summary>
+    public float TakeHit(float amount)
+    {
+        if (lifeState != LifeState.Alive) return 0f;
+        hitPoints -= amount;
+        hitFunc?.Invoke();
+        if (hitPoints <= 0f) Die();
+        return 1f;
+    }
+
+    public void Die()
+    {
+        deathFunc?.Invoke();
+        lifeState = LifeState.Dying;
+        gameState = GameState.Defeated;
+        mainColliderResizer.Apply(mainCollider, true);
+        lowerColliderResizer.Apply(lowerBodyCollider, true);
+    }
+
+    /// <summary>Back to life for the next round; hit points stay as they are until the round's get-ready.</summary>
+    public void Resurrect()
+    {
+        lowerColliderResizer.Apply(lowerBodyCollider, false);
+        mainColliderResizer.Apply(mainCollider, false);
+        resurrectFunc?.Invoke();
+        lifeState = LifeState.Alive;
+        gameState = GameState.Ready;
+        discHolster?.RetrieveDisc();
+    }
+
+    public void Celebrate() => msgSys?.NotifyAll("AWinnerIsYou", true);
+
+    public void StopCelebrating() => msgSys?.NotifyAll("StopCelebrating", true);
+
+    public void RefreshDiscCollision() => discHolster?.RefreshDiscCollision();
+
+    /// <summary>The body that carries the competitor: the mover's once assigned, else the one on the competitor.</summary>
+    internal RigidBody? BodyRigidbody => rb ?? GetComponentInChildren<RigidBody>();
+
+    /// <summary>
+    /// A kick's receipt on a peer: the attacker hits the victim, then the two are pushed apart along
+    /// the attacker-to-victim direction with one impulse each.
+    /// </summary>
+    public static void ApplyKick(Competitor attacker, Competitor victim, string triggerName, float damage, int points,
+        float kickForceVictim, float kickForceAttacker)
+    {
+        attacker.HitOpponent(victim, triggerName, damage, points);
+        var dir = MathEx.SafeNormalize(victim.BodyPosition - attacker.BodyPosition);
+        victim.BodyRigidbody?.AddForce(dir * kickForceVictim, ForceMode.Impulse);
+        attacker.BodyRigidbody?.AddForce(-dir * kickForceAttacker, ForceMode.Impulse);
+    }
+}
