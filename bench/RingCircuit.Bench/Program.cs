@@ -7,7 +7,7 @@ using RingCircuit.Platform.Render;
 namespace RingCircuit.Bench;
 
 /// <summary>
-/// Frame-cost figures. Run: dotnet run -c Release --project bench/RingCircuit.Bench [-- headless|render|physics|all]
+/// Frame-cost figures. Run: dotnet run -c Release --project bench/RingCircuit.Bench [-- headless|render|physics|net|all]
 /// ("render" needs a display; under Xvfb: xvfb-run -a dotnet run ...).
 /// </summary>
 public static class Program
@@ -19,6 +19,7 @@ public static class Program
         if (what is "headless" or "all") HeadlessFrame();
         if (what is "render" or "all") RenderFrame();
         if (what is "physics" or "all") PhysicsStepBench.Run();
+        if (what is "net" or "all") NetBench.Run();
         return 0;
     }
 

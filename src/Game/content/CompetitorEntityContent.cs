@@ -43,9 +43,11 @@ public static class CompetitorEntityContent
         box.Center = new Vector3(0, 0.25f, 0);
 
         var ground = world.CreateObject("Ground", root.Transform);
-        var target = world.CreateObject("Target", new Vector3(0, 1.2f, 5f), null, root.Transform);
-        var facing = world.CreateObject("Facing", root.Transform);
         var head = world.CreateObject("Head", new Vector3(0, 1.7f, 0), null, root.Transform);
+        // the replayed aim and facing hang on the head, which stays behind when the body moves onto
+        // the mover, so the values written into them are not carried off by the body's motion
+        var target = world.CreateObject("Target", new Vector3(0, 1.2f, 5f), null, head.Transform);
+        var facing = world.CreateObject("Facing", head.Transform);
         var eyes = world.CreateObject("FirstPersonCam", head.Transform);
 
         var comp = root.AddComponent<Competitor>();

@@ -372,7 +372,7 @@ public partial class Competitor : Bolt.EntityEventListener<ICompetitorState>
         return myCollidersCache;
     }
 
-    public List<Collider>? GetUpperBodyColliders() => puppet == null ? null : new List<Collider>();
+    public List<Collider>? GetUpperBodyColliders() => puppet?.upperBodyColliders;
 
     public SceneObject? GetPhysicalGameObject() => bodyTransform?.Object;
 

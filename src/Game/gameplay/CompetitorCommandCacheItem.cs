@@ -10,10 +10,5 @@ public class CompetitorCommandCacheItem
     public CompetitorCommand Command => (CompetitorCommand)competitorCommandInput.Command!;
 
     /// <summary>Makes the command acceptable to the kit again after it was queued.</summary>
-    public void Init()
-    {
-        var cmd = competitorCommandInput.Command!;
-        cmd.IsFirstExecution = false;
-        cmd.Frame = 0;
-    }
+    public void Init() => competitorCommandInput.Command!.ResetForReuse();
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using RingCircuit.Platform.Engine;
+using RingCircuit.Platform.Physics;
 using RingCircuit.Platform.Render;
 
 /// <summary>
@@ -27,6 +28,7 @@ public class CompetitorPuppet : Component, ITeamColorable
     public List<MeshRenderer> renderers = new();
     public List<SceneObject> teamColorableGameObjects = new();
     public Targetable[] targetables = Array.Empty<Targetable>();
+    public List<Collider> upperBodyColliders = new();
     public SceneObject[] worldSpaceObjects = Array.Empty<SceneObject>();
     [NotCopied] public MsgProc msgProc = new("Puppet");
 

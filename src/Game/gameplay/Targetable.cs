@@ -1,5 +1,6 @@
 using System.Numerics;
 using RingCircuit.Platform.Engine;
+using RingCircuit.Platform.Physics;
 
 /// <summary>An aimable body part; remembers where it was at the end of each frame.</summary>
 public class Targetable : Component
@@ -7,4 +8,7 @@ public class Targetable : Component
     public Vector3 lastGoodPosition;
 
     protected override void LateUpdate() => lastGoodPosition = Transform.Position;
+
+    /// <summary>Only a collider carried by a rigid body can be aimed at.</summary>
+    public static bool CanTarget(Collider? col) => col != null && col.AttachedBody != null;
 }

@@ -32,6 +32,18 @@ public abstract class NetCommand : NetObject
     /// <summary>True only while the command executes for the first time on a peer.</summary>
     public bool IsFirstExecution { get; set; }
 
+    /// <summary>Set when the command is queued with the kit; a queued command cannot be queued again until reset.</summary>
+    public bool IsQueued { get; internal set; }
+
+    /// <summary>Makes a command object that was queued before acceptable to the kit again, so a ring of
+    /// pre-made commands can be reused without allocating.</summary>
+    public void ResetForReuse()
+    {
+        IsQueued = false;
+        IsFirstExecution = false;
+        Frame = 0;
+    }
+
     internal void SetData(NetCommandData input, NetCommandData result)
     {
         this.input = input;

@@ -31,6 +31,8 @@ public abstract class NetEntityListener : Component
 {
     public INetEntity? Entity { get; private set; }
     public INetToken? AttachToken => Entity?.AttachToken;
+    /// <summary>The kit runtime's entity, with its control, command and role operations.</summary>
+    public NetEntity? KitEntity => Entity as NetEntity;
 
     /// <summary>The runtime binds the component to its entity before <see cref="Attached"/>.</summary>
     public void BindEntity(INetEntity? entity) => Entity = entity;

@@ -50,7 +50,7 @@ public abstract class NetObject
         Storage = Root.Storage;
     }
 
-    /// <summary>The kit's first values: identity rotations and empty strings, all else zero.</summary>
+    /// <summary>The kit's first values: identity rotations, empty strings, range-restricted integers in their range, all else zero.</summary>
     private static void SetInitialValues(NetValue[] storage, NetMeta meta, int firstSlot)
     {
         foreach (var p in meta.Properties)
@@ -61,6 +61,10 @@ public abstract class NetObject
                 case PropertyKind.Quaternion: storage[s].Vec = AsVec(Quaternion.Identity); break;
                 case PropertyKind.Transform: storage[s + 1].Vec = AsVec(Quaternion.Identity); break;
                 case PropertyKind.String: storage[s].Ref = ""; break;
+                // a range that excludes zero starts at its nearest end, so the first value is one the wire carries
+                case PropertyKind.Integer when p.IntCompression.Restricts:
+                    storage[s].Int = Math.Clamp(0, p.IntCompression.Min, p.IntCompression.Max);
+                    break;
             }
         }
     }

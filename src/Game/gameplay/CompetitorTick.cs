@@ -1,0 +1,169 @@
+using System.Numerics;
+using RingCircuit.Platform.Engine;
+using RingCircuit.Platform.Net;
+
+// The command tick: the controlling peer samples its input-handling bus once per simulation step
+// into a command from the ring; the controlling peer and the host each execute every command once
+// into the replay handlers, the host also into the replicated state, and every other peer replays
+// the state each physics step. The controllers read only the replay handlers.
+public partial class Competitor
+{
+    private const string ExpectedQueueError =
+        "Competitor: command not queued: an error of this kind comes from the networking kit and is a harmless result of reusing commands";
+    private const string UnexpectedQueueError =
+        "Competitor: command not queued: this error may or may not be harmless; its message follows";
+
+    private struct SampledInput
+    {
+        public Vector3 MoveStick, RightStick, TargetLoc;
+        public Quaternion FacingQuat, HandQuat;
+        public bool CameraChange, Throw, Block, Jump, Kick, ReadyToThrow;
+        public int InputType, HandIndex;
+    }
+
+    private SampledInput sampled;
+
+    public override void SimulateOwner()
+    {
+        var state = State;
+        if (state == null) return;
+        state.OwnerReadyToThrow = IsReadyToThrow();
+    }
+
+    private bool IsReadyToThrow() => msgSys != null && msgSys.HasSystem("PlayerAction") && msgSys.getBoolT("PlayerAction", "IsReadyToThrow");
+
+    public override void SimulateController()
+    {
+        if (compInfo == null || compInfo.controlType == ControlType.None) return;
+        var entity = KitEntity;
+        if (entity == null) return;
+        int attempts = simulateControllerCacheSize >> 3;
+        for (int attempt = 0; attempt < attempts; attempt++)
+        {
+            var item = competitorCommandCache.GetNext();
+            if (item == null) return;
+            item.Init();
+            var input = item.competitorCommandInput;
+            input.CompID = compInfo.competitorID;
+            if (attempt == 0) SampleInput();
+            Fill(input);
+            try
+            {
+                entity.QueueInput(input);
+                return;
+            }
+            catch (Exception e)
+            {
+                Log.Info(e is InvalidOperationException or KeyNotFoundException ? ExpectedQueueError : UnexpectedQueueError);
+                Log.Info(e.Message);
+            }
+        }
+    }
+
+    /// <summary>One sampling per tick; the refresh ends the input handler's latching of presses for this tick.</summary>
+    private void SampleInput()
+    {
+        var bus = inputHandlingMsgSys;
+        if (bus != null)
+        {
+            var move = bus.getVector2("MoveInput", "Get2DAxisSmooth", "MoveStick");
+            var rightStick = bus.getVector2("MoveInput", "Get2DAxisSmooth", "RightStick");
+            sampled.MoveStick = new Vector3(move.X, move.Y, 0f);
+            sampled.RightStick = new Vector3(rightStick.X, rightStick.Y, 0f);
+            sampled.TargetLoc = bus.getVector3("MoveInput", "GetTargetLoc");
+            sampled.FacingQuat = bus.getQuaternion("MoveInput", "GetFacingQuat");
+            sampled.CameraChange = bus.getBoolT("INPUT", "GetActionActiveRaw", "CameraChange");
+            sampled.Throw = bus.getBoolT("INPUT", "GetActionActiveRaw", "Throw");
+            sampled.Block = bus.getBoolT("INPUT", "GetActionActiveRaw", "Block");
+            sampled.Jump = bus.getBoolT("INPUT", "GetActionActiveRaw", "Jump");
+            sampled.Kick = bus.getBoolT("INPUT", "GetActionActiveRaw", "Kick");
+        }
+        sampled.ReadyToThrow = IsReadyToThrow();
+        bool touch = ikControl != null && ikControl.usingTouch;
+        bool right = ikControl == null || ikControl.IsRightHanded();
+        sampled.InputType = touch ? 1 : 0;
+        sampled.HandQuat = touch ? ikControl!.GetLocalHandRot(right) : Quaternion.Identity;
+        sampled.HandIndex = right ? 1 : 0;
+        bus?.doThis("INPUT", "RefreshActionActiveDict");
+    }
+
+    private void Fill(ICompetitorCommandInput input)
+    {
+        input.MoveStick = sampled.MoveStick;
+        input.RightStick = sampled.RightStick;
+        input.TargetLoc = sampled.TargetLoc;
+        input.FacingQuat = sampled.FacingQuat;
+        input.CameraChange = sampled.CameraChange;
+        input.Throw = sampled.Throw;
+        input.Block = sampled.Block;
+        input.Jump = sampled.Jump;
+        input.Kick = sampled.Kick;
+        input.ReadyToThrow = sampled.ReadyToThrow;
+        input.InputType = sampled.InputType;
+        input.HandQuat = sampled.HandQuat;
+        input.HandIndex = sampled.HandIndex;
+    }
+
+    public override void ExecuteCommand(NetCommand command, bool resetState)
+    {
+        if (!command.IsFirstExecution || command is not CompetitorCommand cmd || compInfo == null) return;
+        var input = cmd.Input;
+        if (input.CompID != compInfo.competitorID) return;
+
+        if (netMoveInputHandler != null)
+        {
+            netMoveInputHandler.axisDict["MoveStick"] = new Vector2(input.MoveStick.X, input.MoveStick.Y);
+            netMoveInputHandler.axisDict["RightStick"] = new Vector2(input.RightStick.X, input.RightStick.Y);
+        }
+        if (targetTransform != null) targetTransform.Position = input.TargetLoc;
+        if (facingTransform != null && IsRotation(input.FacingQuat)) facingTransform.Rotation = input.FacingQuat;
+        if (netActionInputHandler != null)
+        {
+            netActionInputHandler.UpdateActionStatus("CameraChange", input.CameraChange);
+            netActionInputHandler.UpdateActionStatus("Throw", input.Throw);
+            netActionInputHandler.UpdateActionStatus("Block", input.Block);
+            netActionInputHandler.UpdateActionStatus("Jump", input.Jump);
+            netActionInputHandler.UpdateActionStatus("Kick", input.Kick);
+        }
+
+        var state = State;
+        if (Entity?.IsOwner != true || state == null) return;
+        state.Throw = input.Throw;
+        state.Kick = input.Kick;
+        state.Block = input.Block;
+        state.TargetLoc = input.TargetLoc;
+        state.FacingQuat = input.FacingQuat;
+        state.RightStick = input.RightStick;
+        state.Jump = input.Jump;
+        state.ControllerReadyToThrow = input.ReadyToThrow;
+        state.InputType = input.InputType;
+        state.HandQuat = input.HandQuat;
+        state.HandIndex = input.HandIndex;
+    }
+
+    /// <summary>Every physics step a proxy feeds the replay handlers from the host's state; movement comes from the mover.</summary>
+    protected override void PhysicsStep()
+    {
+        var entity = Entity;
+        if (entity == null || !entity.IsAttached || entity.IsOwner || entity.HasControl) return;
+        var state = State;
+        if (state == null) return;
+        if (netActionInputHandler != null)
+        {
+            netActionInputHandler.UpdateActionStatus("Throw", state.Throw);
+            netActionInputHandler.UpdateActionStatus("Kick", state.Kick);
+            netActionInputHandler.UpdateActionStatus("Block", state.Block);
+            netActionInputHandler.UpdateActionStatus("Jump", state.Jump);
+        }
+        if (netMoveInputHandler != null)
+        {
+            netMoveInputHandler.axisDict["RightStick"] = new Vector2(state.RightStick.X, state.RightStick.Y);
+            if (netMoveInputHandler.targetTransform != null) netMoveInputHandler.targetTransform.Position = state.TargetLoc;
+            if (netMoveInputHandler.facingTransform != null && IsRotation(state.FacingQuat))
+                netMoveInputHandler.facingTransform.Rotation = state.FacingQuat;
+        }
+    }
+
+    // the all-zero quaternion an unanswered facing query may carry is never applied as a rotation
+    private static bool IsRotation(Quaternion q) => q.LengthSquared() > 0.5f;
+}
