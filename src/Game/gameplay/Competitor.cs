@@ -334,7 +334,7 @@ public partial class Competitor : Bolt.EntityEventListener<ICompetitorState>
                 if (comp.spawnLocation != null) child.Rotation = comp.spawnLocation.Rotation;
                 continue;
             }
-            child.SetParent(mover.Transform, true);
+            child.SetParent(mover.Transform, false);
         }
         if (comp.spawnLocation != null)
             mover.Transform.SetPositionAndRotation(comp.spawnLocation.Position, comp.spawnLocation.Rotation);

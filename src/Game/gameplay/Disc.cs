@@ -111,7 +111,7 @@ public partial class Disc : Bolt.EntityEventListener<IDiscState>, ICollisionList
         {
             if (c.compInfo == null || c.compInfo.competitorID != competitorID) continue;
             var mgr = World.FindFirst<DiscMgr>();
-            if (mgr != null && c.compInfo.disc != null) mgr.SetupDisc(this, c.compInfo.disc.Object);
+            mgr?.SetupDisc(this, c.compInfo.disc?.Object);
             if (c.compInfo.teamColorDef != null) SetupForTeam(c.compInfo.teamColorDef);
             c.discHolster?.AssignDisc(this);
             foundCompetitor = true;

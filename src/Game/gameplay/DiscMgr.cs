@@ -77,18 +77,21 @@ public class DiscMgr : Component
         return null;
     }
 
-    public Disc SetupDisc(Disc disc, SceneObject template) => SetupDisc(disc, template, Transform.Position, Transform.Rotation);
+    public Disc SetupDisc(Disc disc, SceneObject? template) => SetupDisc(disc, template, Transform.Position, Transform.Rotation);
 
-    /// <summary>Puts a copy of the model template under the disc and enters the disc in the list.</summary>
-    public Disc SetupDisc(Disc disc, SceneObject template, Vector3 position, Quaternion rotation)
+    /// <summary>Puts a copy of the model template (when there is one) under the disc and enters the disc in the list.</summary>
+    public Disc SetupDisc(Disc disc, SceneObject? template, Vector3 position, Quaternion rotation)
     {
-        var model = World.Instantiate(template, null, position, rotation);
-        model.Transform.SetParent(disc.Transform, true);
-        model.Transform.LocalScale = template.Transform.LocalScale;
-        model.Transform.LocalPosition = Vector3.Zero;
-        model.Transform.LocalRotation = Quaternion.Identity;
-        disc.discPuppet = model.GetComponent<DiscPuppet>();
-        discs.Add(disc);
+        if (template != null)
+        {
+            var model = World.Instantiate(template, null, position, rotation);
+            model.Transform.SetParent(disc.Transform, true);
+            model.Transform.LocalScale = template.Transform.LocalScale;
+            model.Transform.LocalPosition = Vector3.Zero;
+            model.Transform.LocalRotation = Quaternion.Identity;
+            disc.discPuppet = model.GetComponent<DiscPuppet>();
+        }
+        if (!discs.Contains(disc)) discs.Add(disc);
         return disc;
     }
 
