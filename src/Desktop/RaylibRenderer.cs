@@ -20,6 +20,8 @@ public sealed class RaylibRenderer : IFrameService
 {
     private readonly GameWorld world;
     private readonly List<(float dist, MeshRenderer r)> transparent = new();
+    private Camera3D? view;
+    private Vector3 viewPos, viewForward;
 
     public RaylibRenderer(GameWorld world) => this.world = world;
 
@@ -39,6 +41,7 @@ public sealed class RaylibRenderer : IFrameService
     public void Render()
     {
         var cam = Camera.Main;
+        view = null;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRl(cam?.Background ?? EColor.Black));
         if (cam != null)
@@ -54,6 +57,9 @@ public sealed class RaylibRenderer : IFrameService
                 FovY = cam.FieldOfView,
                 Projection = CameraProjection.Perspective,
             };
+            view = c3;
+            viewPos = t.Position;
+            viewForward = Vector3.Transform(Vector3.UnitZ, rot);
             Raylib.BeginMode3D(c3);
             DrawMeshes(t.Position);
             Raylib.EndMode3D();
@@ -217,6 +223,17 @@ public sealed class RaylibRenderer : IFrameService
             int x = (int)(t.Position.X * w), y = (int)(t.Position.Y * h);
             if (t.Centered) x -= Raylib.MeasureText(t.Text, size) / 2;
             Raylib.DrawText(t.Text, x, y, size, ToRl(t.Color));
+        }
+        if (view is not { } c3) return;
+        foreach (var t in world.FindAll<TextMesh>())
+        {
+            if (!t.Enabled || string.IsNullOrEmpty(t.Text)) continue;
+            var p = t.Transform.Position;
+            float depth = Vector3.Dot(p - viewPos, viewForward);
+            if (depth < 0.1f) continue;
+            var at = Raylib.GetWorldToScreen(ToRl(p), c3);
+            int size = Math.Max(8, (int)(t.CharacterSize * h / depth));
+            Raylib.DrawText(t.Text, (int)at.X - Raylib.MeasureText(t.Text, size) / 2, (int)at.Y - size / 2, size, ToRl(t.Color));
         }
     }
 }
