@@ -53,10 +53,30 @@ public static class ArenaContent
             info.battlePositions.Add(world.CreateObject("Battle Position " + i, new Vector3(x, 0, z), null, root.Transform).Transform);
         }
 
+        foreach (var (name, sx, sz) in new[] { ("Corner NE", 1f, 1f), ("Corner NW", -1f, 1f), ("Corner SE", 1f, -1f), ("Corner SW", -1f, -1f) })
+            Corner(world, geometry, name, sx, sz);
+
         var spectator = world.CreateObject("Spectator View", new Vector3(0, 8.5f, -14.5f), null, root.Transform);
         spectator.Transform.LookAt(new Vector3(0, 0, -1.5f));
         info.spectatorCameraPos = spectator.Transform;
         return info;
+    }
+
+    /// <summary>How far a corner's cut reaches along each wall from the corner of the computers' bounds.</summary>
+    public const float CornerCut = 2.5f;
+
+    /// <summary>
+    /// A corner object for the computer competitors' bounds: its up axis points into the floor at 45°,
+    /// and the plane it stands for lies ten units along that axis, cutting the corner of the bounds
+    /// box off along a diagonal <see cref="CornerCut"/> long on each side.
+    /// </summary>
+    private static void Corner(GameWorld world, SceneObject parent, string name, float sx, float sz)
+    {
+        var inward = Vector3.Normalize(new Vector3(-sx, 0f, -sz));
+        var boxCorner = new Vector3(sx * ComputerCompetitorContent.BoundsHalfWidth, 0f, sz * ComputerCompetitorContent.BoundsHalfLength);
+        var onCut = boxCorner - new Vector3(sx * CornerCut, 0f, 0f);
+        var at = onCut - inward * MoveInputAI.CornerPlaneOffset;
+        world.CreateObject(name, at, MathEx.FromToRotation(Vector3.UnitY, inward), parent.Transform);
     }
 
     private static void Solid(SceneObject o, Color color)

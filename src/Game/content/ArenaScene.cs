@@ -80,7 +80,10 @@ public static class ArenaScene
         var geometry = gsi.arenaInfo.arenaGeometry;
         if (geometry != null)
             foreach (var child in geometry.Transform.Children)
+            {
                 if (child.Name.StartsWith("Wall ", StringComparison.Ordinal)) main.wallObjs.Add(child.Object);
+                else if (child.Name.StartsWith("Corner ", StringComparison.Ordinal)) main.corners.Add(child.Object);
+            }
 
         var spectator = gsi.arenaInfo.spectatorCameraPos;
         var cam = world.CreateObject("Main Camera");

@@ -94,11 +94,8 @@ public static class CompetitorEntityContent
         return root;
     }
 
-    /// <summary>A computer competitor's template: a bus of its own for its input modules.</summary>
-    public static SceneObject BuildComputerCompetitor(GameWorld world, string name)
-    {
-        var root = world.CreateTemplate(name);
-        root.AddComponent<MsgSys>();
-        return root;
-    }
+    /// <summary>A computer competitor's template: a bus of its own carrying its input modules.</summary>
+    public static SceneObject BuildComputerCompetitor(GameWorld world, string name) =>
+        ComputerCompetitorContent.Build(world, name, name.Contains("Easy", StringComparison.Ordinal)
+            ? ComputerCompetitorContent.Skill.Easy : ComputerCompetitorContent.Skill.Normal);
 }

@@ -228,6 +228,14 @@ public partial class Competitor : Bolt.EntityEventListener<ICompetitorState>
             return;
         }
         var copy = World.Instantiate(template, m.aiGroup?.Transform);
+        var move = copy.GetComponent<MoveInputAI>();
+        if (move != null)
+        {
+            move.arenaInfo = m.arenaInfo ?? m.gameSetupInfo?.arenaInfo;
+            move.competitorMsgSys = msgSys;
+        }
+        var action = copy.GetComponent<ActionInputAI>();
+        if (action != null) action.competitorMsgSys = msgSys;
         inputHandlingMsgSys = copy.GetComponent<MsgSys>();
     }
 
