@@ -49,3 +49,43 @@ public class ThrowLoopbackTests
         Assert.False(pai.correctlyTriggeredALocalDiscThrow);
     }
 }
+
+public class ThrowAcrossPeersTests
+{
+    [Fact]
+    public void AClientsThrowStartsOnClientAndHostFlysOnEveryPeerAndHitsOnce()
+    {
+        using var t = new ThrowPeers(clients: 2);
+        var (host, ann, watcher) = (t.Host, t.Peers.Clients[0], t.Peers.Clients[1]);
+        var hostRec = t.AddRecord(ControlType.HostUser, "Host");
+        var annRec = t.AddRecord(ControlType.ClientUser, "Ann");
+        t.Spawn(hostRec, null);
+        t.Spawn(annRec, host.Kit.Connections[0]);
+        t.UntilReady(hostRec, annRec);
+        foreach (var p in t.Peers.All) p.Main.discMgr!.SetDiscDamageState(true);
+        var annComp = ann.CompetitorOf(annRec.competitorID)!;
+        var victim = host.CompetitorOf(hostRec.competitorID)!;
+        Assert.NotSame(annComp.team, ann.CompetitorOf(hostRec.competitorID)!.team);
+        t.Aim(ann, annComp, victim.CenterOfCompetitor!.Position);
+        t.Peers.Step(10);
+
+        t.Press(ann);
+        // the client starts from its own press and the host's readiness, the host from the replayed press
+        t.Peers.Until(() => ThrowPeers.Pai(ann, annRec.competitorID).throwWarmup && ThrowPeers.Pai(host, annRec.competitorID).throwWarmup,
+            20, "the throw starts on the client and on the host");
+        t.Peers.Until(() => t.Peers.All.All(p => p.CompetitorOf(annRec.competitorID)!.discHolster!.discComponent!.discStatus != Disc.DiscStatus.Holstered),
+            60, "the disc flies on every peer");
+        t.Peers.Until(() => t.Peers.All.All(p => p.CompetitorOf(hostRec.competitorID)!.hitPoints < 3f), 120, "the hit reaches every peer");
+        t.Peers.Step(60);
+
+        foreach (var p in t.Peers.All)
+        {
+            Assert.Equal(2f, p.CompetitorOf(hostRec.competitorID)!.hitPoints);
+            Assert.Single(t.Routers[p].Hits);
+            // the client's start (IsOwner false) and the host's (IsOwner true) reach everyone
+            Assert.Equal(new[] { false, true }, t.Routers[p].Starts.Select(s => s.IsOwner).OrderBy(b => b));
+            // every peer that played the throw released it: client, host and watcher
+            Assert.Equal(3, t.Routers[p].Releases.Count);
+        }
+    }
+}
