@@ -76,6 +76,7 @@ public static class CompetitorEntityContent
         comp.goSpawnTimer.duration = 1.5f;
         ik.competitor = comp;
         DiscEntityContent.AddHitZones(root);
+        CompetitorClips.AddToCompetitor(world, root);
         return root;
     }
 

@@ -26,6 +26,7 @@ public static class GameSetupContent
         cs.puppetPrefabs.Add(PuppetContent.BuildPuppet(world, "Puppet Runner", 0.46f, 0.5f));
         cs.puppetPrefabs.Add(PuppetContent.BuildPuppet(world, "Puppet Bruiser", 0.6f, 0.56f));
         foreach (var p in cs.puppetPrefabs) DiscEntityContent.AddHolster(world, p);
+        foreach (var p in cs.puppetPrefabs) CompetitorClips.AddToPuppet(world, p);
         cs.helmetPrefabs.Add(PuppetContent.BuildHelmet(world, "Helmet Dome", Mesh.Sphere, new(0.3f, 0.32f, 0.32f)));
         cs.helmetPrefabs.Add(PuppetContent.BuildHelmet(world, "Helmet Visor", Mesh.Box, new(0.28f, 0.3f, 0.3f)));
         cs.discPrefabs.Add(PuppetContent.BuildDiscModel(world, "Disc Classic", 0.42f));

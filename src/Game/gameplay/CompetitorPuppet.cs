@@ -14,6 +14,7 @@ public class CompetitorPuppet : Component, ITeamColorable
     public Transform? centerOfCompetitor;
     public Transform? headNode;
     public Component? fbIK;
+    public AttackPart? kickFoot;
     public List<SceneObject> holsterPositions = new();
     public DiscHolster? discHolster;
     public Vector3 leftHandBlockingRotation;
@@ -39,6 +40,7 @@ public class CompetitorPuppet : Component, ITeamColorable
         msgProc.AddActionDesc("playerHead1stPerson", (ref object? d) => { d = playerHead1stPerson; return true; });
         msgProc.AddActionDesc("playerHead3rdPerson", (ref object? d) => { d = playerHead3rdPerson; return true; });
         msgProc.AddActionDesc("GetFullBodyIK", (ref object? d) => { d = fbIK; return true; });
+        msgProc.AddActionDesc("GetKickFoot", (ref object? d) => { d = kickFoot; return true; });
         if (msgSys != null) msgProc.Register(msgSys);
     }
 

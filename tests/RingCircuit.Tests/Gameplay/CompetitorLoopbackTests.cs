@@ -76,18 +76,18 @@ public class CompetitorLoopbackTests
         Assert.True(ann.Input.Samples - samplesBefore is >= 19 and <= 21, $"{ann.Input.Samples - samplesBefore} samplings in 20 steps");
         for (int i = 1; i < seenOnHost.Count; i++)
             Assert.True(seenOnHost[i] >= seenOnHost[i - 1], "a command executed on the host after a later one");
-        Assert.True(annOnHost.netActionInputHandler!.IsActive("Throw"));
+        Assert.True(annOnHost.netActionInputHandler!.GetAction("Throw", ButtonState.HeldDown));
         Assert.True(annOnHost.State!.Throw);
-        Assert.True(ann.CompetitorOf(12)!.netActionInputHandler!.IsActive("Throw"));
-        Assert.False(host.CompetitorOf(11)!.netActionInputHandler!.IsActive("Throw"));
+        Assert.True(ann.CompetitorOf(12)!.netActionInputHandler!.GetAction("Throw", ButtonState.HeldDown));
+        Assert.False(host.CompetitorOf(11)!.netActionInputHandler!.GetAction("Throw", ButtonState.HeldDown));
 
         // the watcher replays Ann's input from the host's state
         var annOnWatcher = watcher.CompetitorOf(12)!;
-        peers.Until(() => annOnWatcher.netActionInputHandler!.IsActive("Throw"), 20, "the watcher replays the throw");
+        peers.Until(() => annOnWatcher.netActionInputHandler!.GetAction("Throw", ButtonState.HeldDown), 20, "the watcher replays the throw");
         ann.Input.Held.Remove("Throw");
         int last = ann.Input.Samples;
         peers.Until(() => annOnHost.targetTransform!.Position.X >= last, 30, "the host executes the last command");
-        peers.Until(() => !annOnWatcher.netActionInputHandler!.IsActive("Throw"), 30, "the watcher sees the release");
+        peers.Until(() => !annOnWatcher.netActionInputHandler!.GetAction("Throw", ButtonState.HeldDown), 30, "the watcher sees the release");
         peers.Until(() => annOnWatcher.targetTransform!.Position.X >= last, 30, "the watcher takes the host's latest target");
         Assert.Equal(annOnHost.State!.TargetLoc.Y, annOnWatcher.targetTransform!.Position.Y, 3);
         Assert.Equal(annOnHost.State.FacingQuat, annOnWatcher.facingTransform!.Rotation);
