@@ -318,6 +318,8 @@ public partial class Competitor : Bolt.EntityEventListener<ICompetitorState>
             mover.interpOnPresentDeltas = true;
         }
 
+        // the parts keep their places relative to the competitor, not to wherever the mover was spawned
+        mover.Transform.SetPositionAndRotation(comp.Transform.Position, comp.Transform.Rotation);
         var children = comp.Transform.Children;
         for (int i = children.Count - 1; i >= 0; i--)
         {
