@@ -1,4 +1,4 @@
-/// <summary>An action name and the button that drives it, as listed on the input handler.</summary>
+/// <summary>One row of the action map: a game action name and the input-mapping action of player 0 that drives it.</summary>
 [Serializable]
 public class ActionButtonPair
 {

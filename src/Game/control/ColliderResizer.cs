@@ -1,30 +1,26 @@
 using System.Numerics;
 using RingCircuit.Platform.Physics;
 
-/// <summary>The normal and the special (lying down) size and centre of one body collider.</summary>
+/// <summary>Two shapes of one collider, the normal one and the special one a dead competitor lies with.</summary>
 [Serializable]
 public struct ColliderResizer
 {
+    /// <summary>For a capsule only y is used, as its height.</summary>
     public Vector3 normalSize;
     public Vector3 normalCenter;
     public Vector3 specialSize;
     public Vector3 specialCenter;
 
-    /// <summary>A capsule takes the chosen size's y as its height; a box the whole size. Both take the centre.</summary>
-    public readonly void Apply(Collider? collider, bool special)
+    /// <summary>Height and centre; radius and direction stay.</summary>
+    public readonly void Apply(CapsuleCollider collider, bool special)
     {
-        var size = special ? specialSize : normalSize;
-        var center = special ? specialCenter : normalCenter;
-        switch (collider)
-        {
-            case CapsuleCollider cap:
-                cap.Height = size.Y;
-                cap.Center = center;
-                break;
-            case BoxCollider box:
-                box.Size = size;
-                box.Center = center;
-                break;
-        }
+        collider.Height = (special ? specialSize : normalSize).Y;
+        collider.Center = special ? specialCenter : normalCenter;
+    }
+
+    public readonly void Apply(BoxCollider collider, bool special)
+    {
+        collider.Size = special ? specialSize : normalSize;
+        collider.Center = special ? specialCenter : normalCenter;
     }
 }

@@ -1,57 +1,110 @@
 using RingCircuit.Platform.Engine;
 
 /// <summary>
-/// Replay handler "INPUT" on a competitor's bus: the action states replayed from commands or the
-/// replicated state, answered as starts, holds and ends. At the end of each frame the updated
-/// actions' states become their previous states.
+/// A competitor's "INPUT" on every peer, answered from the values its commands or its replicated
+/// state bring. Updates within one frame combine by OR; the edges compare the value with the value
+/// at the end of the last frame that brought an update, so a frame without updates has no edges.
 /// </summary>
 public class NetActionInputHandler : Component
 {
-    private sealed class ActionState
+    /// <summary>The actions every competitor command carries.</summary>
+    public static readonly string[] CommandActions = { "CameraChange", "Throw", "Block", "Jump", "Kick" };
+
+    public readonly MsgProc msgProc = new("INPUT");
+    [NotCopied] public Dictionary<string, bool> actionActiveDict = new(StringComparer.Ordinal);
+    [NotCopied] public Dictionary<string, bool> lastKnownActionActiveDict = new(StringComparer.Ordinal);
+    [NotCopied] public Dictionary<string, bool> actionUpdateOccurred = new(StringComparer.Ordinal);
+    [NotCopied] public List<string> actionList = new();
+
+    // The roll-over into the last known values belongs after the frame's updates; it is done on
+    // the first touch of the next frame instead, so no reader of any update phase sees it early.
+    private int frameOfUpdates = -1;
+
+    public NetActionInputHandler()
     {
-        public bool active, previous, updated;
+        msgProc.AddActionDescInOut("GetActionStart", (object? a, ref object? o) => { o = a is string s && GetAction(s, ButtonState.JustPressed); return true; });
+        msgProc.AddActionDescInOut("GetActionActive", (object? a, ref object? o) => { o = a is string s && GetAction(s, ButtonState.HeldDown); return true; });
+        msgProc.AddActionDescInOut("GetActionEnd", (object? a, ref object? o) => { o = a is string s && GetAction(s, ButtonState.JustReleased); return true; });
+        msgProc.AddActionDescInOutBool("GetActionStart", (string a, ref bool o) => { o = GetAction(a, ButtonState.JustPressed); return true; });
+        msgProc.AddActionDescInOutBool("GetActionActive", (string a, ref bool o) => { o = GetAction(a, ButtonState.HeldDown); return true; });
+        msgProc.AddActionDescInOutBool("GetActionEnd", (string a, ref bool o) => { o = GetAction(a, ButtonState.JustReleased); return true; });
     }
 
-    [NotCopied] public MsgProc msgProc = new("INPUT");
-    private readonly Dictionary<string, ActionState> actions = new(StringComparer.Ordinal);
+    /// <summary>Joins the competitor's bus as "INPUT".</summary>
+    public void RegisterMsgSys(MsgSys bus) => msgProc.Register(bus);
 
-    protected override void OnCreated()
+    /// <summary>Takes the action names of the local handler's list; a repeated name is refused by the tables.</summary>
+    public void SetupButtons(ActionButtonPair[] actionButtonPairs)
     {
-        msgProc.AddActionDescInOut("GetActionStart", (object? i, ref object? o) => { o = i is string a && IsStart(a); return true; });
-        msgProc.AddActionDescInOut("GetActionActive", (object? i, ref object? o) => { o = i is string a && IsActive(a); return true; });
-        msgProc.AddActionDescInOut("GetActionEnd", (object? i, ref object? o) => { o = i is string a && IsEnd(a); return true; });
-        msgProc.AddActionDescInOutBool("GetActionStart", (string a, ref bool o) => { o = IsStart(a); return true; });
-        msgProc.AddActionDescInOutBool("GetActionActive", (string a, ref bool o) => { o = IsActive(a); return true; });
-        msgProc.AddActionDescInOutBool("GetActionEnd", (string a, ref bool o) => { o = IsEnd(a); return true; });
+        foreach (var pair in actionButtonPairs)
+        {
+            actionList.Add(pair.action);
+            actionActiveDict.Add(pair.action, false);
+            lastKnownActionActiveDict.Add(pair.action, false);
+            actionUpdateOccurred.Add(pair.action, false);
+        }
+    }
+
+    /// <summary>One new value of an action; a name that was not set up is ignored.</summary>
+    public void UpdateActionStatus(string action, bool isActive)
+    {
+        RollOver();
+        if (!actionActiveDict.TryGetValue(action, out bool old)) return;
+        actionActiveDict[action] = actionUpdateOccurred[action] ? old || isActive : isActive;
+        actionUpdateOccurred[action] = true;
+    }
+
+    /// <summary>The five actions of an executed command.</summary>
+    public void UpdateFromCommand(ICompetitorCommandInput input)
+    {
+        UpdateActionStatus("CameraChange", input.CameraChange);
+        UpdateActionStatus("Throw", input.Throw);
+        UpdateActionStatus("Block", input.Block);
+        UpdateActionStatus("Jump", input.Jump);
+        UpdateActionStatus("Kick", input.Kick);
+    }
+
+    /// <summary>The actions the replicated state carries ("CameraChange" is not among them).</summary>
+    public void UpdateFromState(ICompetitorState state)
+    {
+        UpdateActionStatus("Throw", state.Throw);
+        UpdateActionStatus("Kick", state.Kick);
+        UpdateActionStatus("Block", state.Block);
+        UpdateActionStatus("Jump", state.Jump);
+    }
+
+    /// <summary>An action that was not set up reads as not pressed.</summary>
+    public bool GetAction(string action, ButtonState buttonState)
+    {
+        RollOver();
+        if (!actionActiveDict.TryGetValue(action, out bool value)) return buttonState == ButtonState.NotPressed;
+        bool last = lastKnownActionActiveDict[action];
+        return buttonState switch
+        {
+            ButtonState.JustPressed => value && !last,
+            ButtonState.HeldDown => value,
+            ButtonState.JustReleased => last && !value,
+            ButtonState.NotPressed => !value,
+            _ => false,
+        };
+    }
+
+    public bool IsStart(string action) => GetAction(action, ButtonState.JustPressed);
+    public bool IsActive(string action) => GetAction(action, ButtonState.HeldDown);
+    public bool IsEnd(string action) => GetAction(action, ButtonState.JustReleased);
+
+    private void RollOver()
+    {
+        int frame = IsAttached ? World.Time.FrameCount : 0;
+        if (frame == frameOfUpdates) return;
+        frameOfUpdates = frame;
+        foreach (var action in actionList)
+        {
+            if (!actionUpdateOccurred[action]) continue;
+            lastKnownActionActiveDict[action] = actionActiveDict[action];
+            actionUpdateOccurred[action] = false;
+        }
     }
 
     protected override void OnDestroyed() => msgProc.Dispose();
-
-    /// <summary>Enters every listed action with all states false; a name given twice fails.</summary>
-    public void SetupButtons(ActionButtonPair[] actionButtonPairs)
-    {
-        foreach (var pair in actionButtonPairs) actions.Add(pair.action, new ActionState());
-    }
-
-    /// <summary>Several updates within one frame keep true when any was true. An action not set up fails.</summary>
-    public void UpdateActionStatus(string action, bool isActive)
-    {
-        var s = actions[action];
-        s.active = s.updated ? s.active || isActive : isActive;
-        s.updated = true;
-    }
-
-    public bool IsStart(string action) => actions.TryGetValue(action, out var s) && s.active && !s.previous;
-    public bool IsActive(string action) => actions.TryGetValue(action, out var s) && s.active;
-    public bool IsEnd(string action) => actions.TryGetValue(action, out var s) && !s.active && s.previous;
-
-    protected override void LateUpdate()
-    {
-        foreach (var s in actions.Values)
-        {
-            if (!s.updated) continue;
-            s.previous = s.active;
-            s.updated = false;
-        }
-    }
 }

@@ -53,15 +53,15 @@ public partial class Competitor
         deathFunc?.Invoke();
         lifeState = LifeState.Dying;
         gameState = GameState.Defeated;
-        mainColliderResizer.Apply(mainCollider, true);
-        lowerColliderResizer.Apply(lowerBodyCollider, true);
+        if (mainCollider != null) mainColliderResizer.Apply(mainCollider, true);
+        if (lowerBodyCollider != null) lowerColliderResizer.Apply(lowerBodyCollider, true);
     }
 
     /// <summary>Back to life for the next round; hit points stay as they are until the round's get-ready.</summary>
     public void Resurrect()
     {
-        lowerColliderResizer.Apply(lowerBodyCollider, false);
-        mainColliderResizer.Apply(mainCollider, false);
+        if (lowerBodyCollider != null) lowerColliderResizer.Apply(lowerBodyCollider, false);
+        if (mainCollider != null) mainColliderResizer.Apply(mainCollider, false);
         resurrectFunc?.Invoke();
         lifeState = LifeState.Alive;
         gameState = GameState.Ready;

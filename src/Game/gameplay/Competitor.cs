@@ -325,6 +325,8 @@ public partial class Competitor : Bolt.EntityEventListener<ICompetitorState>
             mover.interpOnPresentDeltas = true;
         }
 
+        // the parts keep their places relative to the competitor, not to wherever the mover was spawned
+        mover.Transform.SetPositionAndRotation(comp.Transform.Position, comp.Transform.Rotation);
         var children = comp.Transform.Children;
         for (int i = children.Count - 1; i >= 0; i--)
         {
@@ -334,7 +336,7 @@ public partial class Competitor : Bolt.EntityEventListener<ICompetitorState>
                 if (comp.spawnLocation != null) child.Rotation = comp.spawnLocation.Rotation;
                 continue;
             }
-            child.SetParent(mover.Transform, false);
+            child.SetParent(mover.Transform, true);
         }
         if (comp.spawnLocation != null)
             mover.Transform.SetPositionAndRotation(comp.spawnLocation.Position, comp.spawnLocation.Rotation);

@@ -1,6 +1,6 @@
 namespace ka;
 
-/// <summary>Bounds of a mover's interpolation and its convergence rates.</summary>
+/// <summary>One magnitude per part of a motion sample.</summary>
 [Serializable]
 public class MovePacketMag
 {
