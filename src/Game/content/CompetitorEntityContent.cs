@@ -74,6 +74,17 @@ public static class CompetitorEntityContent
         comp.facingTransform = facing.Transform;
         comp.firstPersonCamLoc = eyes.Transform;
         comp.goSpawnTimer.duration = 1.5f;
+        // standing and lying down: a competitor that is out lies low, and stands again when resurrected
+        comp.mainColliderResizer = new ColliderResizer
+        {
+            normalSize = new Vector3(0, capsule.Height, 0), normalCenter = capsule.Center,
+            specialSize = new Vector3(0, 0.7f, 0), specialCenter = new Vector3(0, 0.35f, 0),
+        };
+        comp.lowerColliderResizer = new ColliderResizer
+        {
+            normalSize = box.Size, normalCenter = box.Center,
+            specialSize = new Vector3(0.5f, 0.2f, 0.4f), specialCenter = new Vector3(0, 0.1f, 0),
+        };
         ik.competitor = comp;
         DiscEntityContent.AddHitZones(root);
         CompetitorClips.AddToCompetitor(world, root);

@@ -183,14 +183,16 @@ public static class MatchStateMachine
         var holder = world.CreateObject("Prediction Points");
         holder.SetActive(false);
 
+        // the path sets each point's own scale to one; the dot's size is its child's
         var point = world.CreateTemplate("Prediction Point");
-        point.Transform.LocalScale = new Vector3(0.12f, 0.12f, 0.12f);
-        var pr = point.AddComponent<MeshRenderer>();
+        var dot = world.CreateObject("Dot", point.Transform);
+        dot.Transform.LocalScale = new Vector3(0.15f, 0.15f, 0.15f);
+        var pr = dot.AddComponent<MeshRenderer>();
         pr.Mesh = Mesh.Sphere;
         var regular = new Material(new Color(0.8f, 0.9f, 1f, 0.7f));
         pr.Material = regular;
         var trigger = point.AddComponent<SphereCollider>();
-        trigger.Radius = 0.5f;
+        trigger.Radius = 0.1f;
         trigger.IsTrigger = true;
         var h = point.AddComponent<CollisionHighlighting>();
         h.meshRenderer = pr;

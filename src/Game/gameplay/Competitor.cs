@@ -344,7 +344,7 @@ public partial class Competitor : Bolt.EntityEventListener<ICompetitorState>
                 if (comp.spawnLocation != null) child.Rotation = comp.spawnLocation.Rotation;
                 continue;
             }
-            child.SetParent(mover.Transform, false);
+            child.SetParent(mover.Transform, true);
         }
         if (comp.spawnLocation != null)
             mover.Transform.SetPositionAndRotation(comp.spawnLocation.Position, comp.spawnLocation.Rotation);

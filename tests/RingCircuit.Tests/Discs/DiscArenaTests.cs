@@ -11,8 +11,14 @@ public class DiscArenaTests
 {
     private sealed class Arena
     {
-        public readonly ArenaFixture Fx = new();
+        public readonly ArenaFixture Fx = MakeFixture();
         public readonly TestKit Kit;
+
+        private static ArenaFixture MakeFixture()
+        {
+            ThreadWorld.Keep();
+            return new ArenaFixture();
+        }
         public readonly NetControl Net;
         public readonly SceneObject DiscTemplate;
 
@@ -100,7 +106,7 @@ public class DiscArenaTests
 
         var start = comp.discHolster!.Transform.Position;
         var evnt = new ThrowDiscEvent { CompID = comp.compInfo!.competitorID, StartPos = start, StartRot = Quaternion.Identity, ThrowVel = new Vector3(0, 0, 12), ThrowType = 0 };
-        a.Net.HandleEvent(evnt);
+        using (a.Fx.World.MakeCurrent()) a.Net.HandleEvent(evnt);
 
         Assert.Equal(Disc.DiscStatus.Thrown, disc.discStatus);
         Assert.Equal(start + disc.throwStartOffset, disc.myTransform!.Position);
@@ -141,7 +147,7 @@ public class DiscArenaTests
         var vv = victim.BodyRigidbody!.Velocity;
         var va = attacker.BodyRigidbody!.Velocity;
         var dir = Vector3.Normalize(victim.BodyPosition - attacker.BodyPosition);
-        a.Net.HandleEvent(sent);
+        using (a.Fx.World.MakeCurrent()) a.Net.HandleEvent(sent); // this world's kit says who is host
         Assert.Equal(2f, victim.hitPoints);
         var dv = victim.BodyRigidbody.Velocity - vv;
         var da = attacker.BodyRigidbody.Velocity - va;

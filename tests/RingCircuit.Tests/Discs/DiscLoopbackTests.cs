@@ -19,6 +19,7 @@ public class DiscLoopbackTests
     [Fact]
     public void Over_the_kit_a_throw_reaches_every_peer_and_the_hosts_hit_is_applied_everywhere_once()
     {
+        ThreadWorld.Keep();
         using var peers = new GamePeers(clients: 1);
         var (host, client) = (peers.Host, peers.Clients[0]);
         foreach (var p in peers.All)
