@@ -6,7 +6,7 @@ using RingCircuit.Platform.Render;
 namespace RingCircuit.Game.Content;
 
 /// <summary>
-/// The arena: a floor, four walls on layer "Environment", two team slots facing each other across
+/// The arena: a floor, four walls on layer "Environment" with unseen barriers above them up to an unseen ceiling, two team slots facing each other across
 /// the floor with three spawn locations each, scoreboard places, battle positions and the spectator view.
 /// </summary>
 public static class ArenaContent
@@ -15,6 +15,8 @@ public static class ArenaContent
     public const float HalfWidth = 8f;
     public const float HalfLength = 11f;
     public const float WallHeight = 3f;
+    /// <summary>Height of the unseen barrier above each wall, under an unseen ceiling.</summary>
+    public const float BarrierHeight = 6f;
     /// <summary>Distance of each team's spawn line from the centre line.</summary>
     public const float SlotDistance = 6f;
 
@@ -35,6 +37,11 @@ public static class ArenaContent
         var lines = world.CreateObject("Centre Line", new Vector3(0, 0.005f, 0), null, geometry.Transform);
         lines.Transform.LocalScale = new Vector3(HalfWidth * 2, 0.01f, 0.08f);
         lines.AddComponent<MeshRenderer>().Material = new Material(new Color(0.55f, 0.6f, 0.75f));
+
+        var ceiling = world.CreateObject("Ceiling", new Vector3(0, WallHeight + BarrierHeight + 0.25f, 0), null, geometry.Transform);
+        ceiling.LayerName = EnvironmentLayer;
+        ceiling.Transform.LocalScale = new Vector3(HalfWidth * 2, 0.5f, HalfLength * 2);
+        ceiling.AddComponent<BoxCollider>();
 
         Wall(world, geometry, "Wall North", new Vector3(0, WallHeight / 2, HalfLength), HalfWidth * 2, -Vector3.UnitZ);
         Wall(world, geometry, "Wall South", new Vector3(0, WallHeight / 2, -HalfLength), HalfWidth * 2, Vector3.UnitZ);
@@ -94,6 +101,12 @@ public static class ArenaContent
         wall.LayerName = EnvironmentLayer;
         wall.Transform.LocalScale = new Vector3(length, 0.4f, WallHeight);
         Solid(wall, new Color(0.22f, 0.28f, 0.42f));
+        // an unseen continuation up to the ceiling: a disc bounced upward stays in the arena
+        var barrier = world.CreateObject("Barrier", wall.Transform);
+        barrier.LayerName = EnvironmentLayer;
+        var box = barrier.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0f, 0f, 0.5f + BarrierHeight / WallHeight / 2f);
+        box.Size = new Vector3(1f, 1f, BarrierHeight / WallHeight);
     }
 
     private static ArenaTeamSlotDef Slot(GameWorld world, SceneObject root, string name, float z, ScoreboardInfo scoreboard)

@@ -37,10 +37,11 @@ public static class ComputerCompetitorContent
         move.discPathProximityThreshold = 1.5f;
         move.fetchDistanceThreshold = 12f;
         move.targetOffsetUpdateTimer.duration = 2f;
-        move.targetOffsetMaxDist = 3f;
+        // at accuracy 0 the aim is off by five body widths; the hit zones are about 0.3 across the middle
+        move.targetOffsetMaxDist = 1.5f;
         // accuracy drawn from a uniform number: the curve is the computer's spread of aim
         move.targetOffsetAccuracyCurve = skill == Skill.Easy
-            ? AnimationCurve.Linear(0f, 0.55f, 1f, 0.95f)
+            ? AnimationCurve.Linear(0f, 0.6f, 1f, 1f)
             : AnimationCurve.EaseInOut(0f, 0.8f, 1f, 1f);
         // a walk that builds up over the first second of moving
         move.moveSpeedCurve = AnimationCurve.Linear(0f, skill == Skill.Easy ? 0.4f : 0.6f, 1f, skill == Skill.Easy ? 0.8f : 1f);
