@@ -11,11 +11,14 @@ namespace RingCircuit.Game.Content;
 /// </summary>
 public static class ArenaScene
 {
-    /// <summary>The actions every peer's replay handlers know, in the input handler's order.</summary>
+    /// <summary>
+    /// The actions every peer's replay handlers know, in the input handler's order, each driven by
+    /// the input library's action of the same name.
+    /// </summary>
     public static readonly ActionButtonPair[] ActionButtons =
     {
-        new("Throw", "Fire1"),
-        new("Block", "Fire2"),
+        new("Throw", "Throw"),
+        new("Block", "Block"),
         new("Kick", "Kick"),
         new("Jump", "Jump"),
         new("CameraChange", "CameraChange"),
@@ -33,6 +36,7 @@ public static class ArenaScene
         var main = mainObj.AddComponent<Main>();
 
         var inputObj = world.CreateObject("InputHandling");
+        inputObj.SetActive(false);
         var inputBus = inputObj.AddComponent<MsgSys>();
         var inputHandler = inputObj.AddComponent<InputHandler>();
         inputHandler.actionButtonPairs = ActionButtons;
@@ -81,6 +85,7 @@ public static class ArenaScene
         if (spectator != null) cam.Transform.SetPositionAndRotation(spectator.Position, spectator.Rotation);
 
         mainObj.SetActive(true);
+        inputObj.SetActive(true);
         registryObj.SetActive(true);
         arenaMgrObj.SetActive(true);
         discMgrObj.SetActive(true);
