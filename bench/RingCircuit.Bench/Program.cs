@@ -20,6 +20,7 @@ public static class Program
         if (what is "render" or "all") RenderFrame();
         if (what is "physics" or "all") PhysicsStepBench.Run();
         if (what is "net" or "all") NetBench.Run();
+        if (what is "discs" or "all") DiscBench.Run();
         return 0;
     }
 

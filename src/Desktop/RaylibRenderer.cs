@@ -20,6 +20,8 @@ public sealed class RaylibRenderer : IFrameService
 {
     private readonly GameWorld world;
     private readonly List<(float dist, MeshRenderer r)> transparent = new();
+    private Camera3D? view;
+    private Vector3 viewPos, viewForward;
 
     public RaylibRenderer(GameWorld world) => this.world = world;
 
@@ -39,6 +41,7 @@ public sealed class RaylibRenderer : IFrameService
     public void Render()
     {
         var cam = Camera.Main;
+        view = null;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRl(cam?.Background ?? EColor.Black));
         if (cam != null)
@@ -54,6 +57,9 @@ public sealed class RaylibRenderer : IFrameService
                 FovY = cam.FieldOfView,
                 Projection = CameraProjection.Perspective,
             };
+            view = c3;
+            viewPos = t.Position;
+            viewForward = Vector3.Transform(Vector3.UnitZ, rot);
             Raylib.BeginMode3D(c3);
             DrawMeshes(t.Position);
             Raylib.EndMode3D();
@@ -110,7 +116,7 @@ public sealed class RaylibRenderer : IFrameService
         Rlgl.Scalef(s.X, s.Y, s.Z);
         switch (r.Mesh.Shape)
         {
-            case MeshShape.Box: Raylib.DrawCube(Vector3.Zero, 1, 1, 1, color); break;
+            case MeshShape.Box: DrawShadedBox(q, color); break;
             case MeshShape.Sphere: Raylib.DrawSphereEx(Vector3.Zero, 0.5f, 12, 16, color); break;
             case MeshShape.Cylinder: Raylib.DrawCylinder(new Vector3(0, -1, 0), 0.5f, 0.5f, 2f, 24, color); break;
             case MeshShape.Capsule: Raylib.DrawCapsule(new Vector3(0, -0.5f, 0), new Vector3(0, 0.5f, 0), 0.5f, 12, 6, color); break;
@@ -118,6 +124,44 @@ public sealed class RaylibRenderer : IFrameService
             case MeshShape.Custom: DrawCustom(r.Mesh, r.Material); break;
         }
         Rlgl.PopMatrix();
+    }
+
+    // A fixed light from above and slightly behind the viewer's usual side; only boxes are
+    // shaded, which is enough to tell walls and floors apart.
+    private static readonly Vector3 LightDir = Vector3.Normalize(new Vector3(0.35f, 1f, -0.55f));
+
+    private static readonly (Vector3 n, Vector3 u, Vector3 v)[] BoxFaces =
+    {
+        (Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ), (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
+        (Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX), (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
+        (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY), (-Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX),
+    };
+
+    /// <summary>A unit box with each face lit by its world normal (drawn inside the object's matrix).</summary>
+    private static void DrawShadedBox(Quaternion rlRotation, RColor color)
+    {
+        Rlgl.Begin(DrawMode.Triangles);
+        foreach (var (n, u, v) in BoxFaces)
+        {
+            var wn = Vector3.Transform(n, rlRotation);
+            float light = 0.62f + 0.38f * MathF.Max(0, Vector3.Dot(wn, ToRl(LightDir)));
+            Rlgl.Color4ub((byte)(color.R * light), (byte)(color.G * light), (byte)(color.B * light), color.A);
+            var c = n * 0.5f;
+            var a = c - u * 0.5f - v * 0.5f;
+            var b = c + u * 0.5f - v * 0.5f;
+            var d = c + u * 0.5f + v * 0.5f;
+            var e = c - u * 0.5f + v * 0.5f;
+            // counter-clockwise seen from outside, in the renderer's right-handed space
+            Tri(a, d, b); Tri(a, e, d);
+        }
+        Rlgl.End();
+    }
+
+    private static void Tri(Vector3 a, Vector3 b, Vector3 c)
+    {
+        Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        Rlgl.Vertex3f(c.X, c.Y, c.Z);
     }
 
     private static void ToAxisAngle(Quaternion q, out Vector3 axis, out float degrees)
@@ -179,6 +223,17 @@ public sealed class RaylibRenderer : IFrameService
             int x = (int)(t.Position.X * w), y = (int)(t.Position.Y * h);
             if (t.Centered) x -= Raylib.MeasureText(t.Text, size) / 2;
             Raylib.DrawText(t.Text, x, y, size, ToRl(t.Color));
+        }
+        if (view is not { } c3) return;
+        foreach (var t in world.FindAll<TextMesh>())
+        {
+            if (!t.Enabled || string.IsNullOrEmpty(t.Text)) continue;
+            var p = t.Transform.Position;
+            float depth = Vector3.Dot(p - viewPos, viewForward);
+            if (depth < 0.1f) continue;
+            var at = Raylib.GetWorldToScreen(ToRl(p), c3);
+            int size = Math.Max(8, (int)(t.CharacterSize * h / depth));
+            Raylib.DrawText(t.Text, (int)at.X - Raylib.MeasureText(t.Text, size) / 2, (int)at.Y - size / 2, size, ToRl(t.Color));
         }
     }
 }

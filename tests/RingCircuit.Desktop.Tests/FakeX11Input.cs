@@ -46,6 +46,13 @@ internal sealed class FakeX11Input : IDisposable
         XFlush(display);
     }
 
+    /// <summary>Moves the pointer by a number of pixels from where it is, as a mouse does.</summary>
+    public void MovePointerBy(int dx, int dy)
+    {
+        XTestFakeRelativeMotionEvent(display, dx, dy, 0);
+        XFlush(display);
+    }
+
     public void Dispose() => XCloseDisplay(display);
 
     [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
@@ -56,4 +63,5 @@ internal sealed class FakeX11Input : IDisposable
     [DllImport("libXtst.so.6")] private static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, ulong delay);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
+    [DllImport("libXtst.so.6")] private static extern int XTestFakeRelativeMotionEvent(IntPtr display, int x, int y, ulong delay);
 }

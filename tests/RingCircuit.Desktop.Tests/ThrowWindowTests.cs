@@ -32,8 +32,9 @@ public class ThrowWindowTests
         using var _ = world.MakeCurrent();
         ArenaScene.Build(world);
         var main = world.FindFirst<Main>()!;
-        main.inputHandler!.RegisterMsgSys(main.inputHandlingMsgSys!);
-        // the aim until the move input arrives: straight at the far team's line
+        // a fixed aim at the far team's line in place of the scene's move input, whose aim hangs on the mouse-look head
+        foreach (var p in main.inputHandlingMsgSys!.MsgProcs.ToList())
+            if (p.NAME == "MoveInput") p.Dispose();
         var aim = new MsgProc("MoveInput");
         aim.AddActionDescInOut("Get2DAxisSmooth", (object? _, ref object? o) => { o = Vector2.Zero; return true; });
         aim.AddActionDesc("GetTargetLoc", (ref object? o) => { o = new Vector3(0, 1.2f, ArenaContent.SlotDistance); return true; });

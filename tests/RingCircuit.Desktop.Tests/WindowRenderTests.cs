@@ -57,11 +57,11 @@ public class WindowRenderTests
         {
             Raylib.ExportImage(img, shot);
             int w = img.Width, h = img.Height;
-            AssertNear(BoxRed, Raylib.GetImageColor(img, w / 2, h / 2));     // box in the middle
+            AssertShadeOf(BoxRed, Raylib.GetImageColor(img, w / 2, h / 2));  // box in the middle, lit face
             AssertNear(Sky, Raylib.GetImageColor(img, w / 2, h / 12));      // sky above
             AssertNear(Floor, Raylib.GetImageColor(img, w / 2, h * 11 / 12)); // floor below
             var right = Raylib.GetImageColor(img, w / 2 + w / 5, h / 2);      // +X is to the right
-            Assert.True(right.G > 150 && right.R < 100, $"green box expected right of centre, got {right.R},{right.G},{right.B}");
+            Assert.True(right.G > 110 && right.R < 60, $"green box expected right of centre, got {right.R},{right.G},{right.B}");
             int yellow = 0;
             for (int y = 0; y < h / 8; y++)
                 for (int x = 0; x < w / 4; x++)
@@ -109,6 +109,15 @@ public class WindowRenderTests
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.Material = new Material(color);
+    }
+
+    /// <summary>Boxes are lit per face: the colour is the material's scaled by a light factor.</summary>
+    private static void AssertShadeOf(EColor expected, Raylib_cs.Color got)
+    {
+        var (r, g, b, _) = expected.ToBytes();
+        float k = got.R / (float)r;
+        bool shade = k > 0.55f && k <= 1.02f && Math.Abs(g * k - got.G) <= 10 && Math.Abs(b * k - got.B) <= 10;
+        Assert.True(shade, $"expected a shade of {r},{g},{b}, got {got.R},{got.G},{got.B}");
     }
 
     private static void AssertNear(EColor expected, Raylib_cs.Color got)

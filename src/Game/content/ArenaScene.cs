@@ -1,4 +1,6 @@
+using System.Numerics;
 using RingCircuit.Platform.Engine;
+using RingCircuit.Platform.Input;
 using RingCircuit.Platform.Render;
 
 namespace RingCircuit.Game.Content;
@@ -11,17 +13,14 @@ namespace RingCircuit.Game.Content;
 /// </summary>
 public static class ArenaScene
 {
-    /// <summary>
-    /// The actions every peer's replay handlers know, in the input handler's order, each driven by
-    /// the input library's action of the same name.
-    /// </summary>
+    /// <summary>The actions every peer's replay handlers know, in the input handler's order.</summary>
     public static readonly ActionButtonPair[] ActionButtons =
     {
-        new("Throw", "Throw"),
-        new("Block", "Block"),
-        new("Kick", "Kick"),
-        new("Jump", "Jump"),
-        new("CameraChange", "CameraChange"),
+        new("Throw", InputActions.Throw),
+        new("Block", InputActions.Block),
+        new("Kick", InputActions.Kick),
+        new("Jump", InputActions.Jump),
+        new("CameraChange", InputActions.CameraChange),
     };
 
     public static void Build(GameWorld world)
@@ -35,11 +34,16 @@ public static class ArenaScene
         var mainBus = mainObj.AddComponent<MsgSys>();
         var main = mainObj.AddComponent<Main>();
 
+        // the device's handlers sit on the input-handling bus directly (no headset-only forwarders)
         var inputObj = world.CreateObject("InputHandling");
         inputObj.SetActive(false);
         var inputBus = inputObj.AddComponent<MsgSys>();
         var inputHandler = inputObj.AddComponent<InputHandler>();
+        inputHandler.msgSys = inputBus;
         inputHandler.actionButtonPairs = ActionButtons;
+        var moveInputHandler = inputObj.AddComponent<MoveInputHandler>();
+        moveInputHandler.msgSys = inputBus;
+        moveInputHandler.rightStickInputCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
 
         var scoreboard = world.CreateObject("Scoreboard").AddComponent<Scoreboard>();
 
@@ -83,9 +87,12 @@ public static class ArenaScene
         cam.Tag = Camera.MainTag;
         cam.AddComponent<Camera>().Background = gsi.arenaInfo.skybox?.Color ?? new Color(0.05f, 0.06f, 0.12f);
         if (spectator != null) cam.Transform.SetPositionAndRotation(spectator.Position, spectator.Rotation);
+        // the head camera is the player's facing; the aim target hangs in front of it
+        moveInputHandler.facingTransform = cam.Transform;
+        moveInputHandler.targetTransform = world.CreateObject("Aim Target", cam.Transform.TransformPoint(new Vector3(0f, 0f, 10f)), null, cam.Transform).Transform;
+        inputObj.SetActive(true);
 
         mainObj.SetActive(true);
-        inputObj.SetActive(true);
         registryObj.SetActive(true);
         arenaMgrObj.SetActive(true);
         discMgrObj.SetActive(true);

@@ -50,6 +50,19 @@ public static class CompetitorEntityContent
         var facing = world.CreateObject("Facing", head.Transform);
         var eyes = world.CreateObject("FirstPersonCam", head.Transform);
 
+        var move = root.AddComponent<PlayerMoveInput>();
+        move.msgSys = bus;
+        move.moveController = root.GetComponent<ka.MoveController>();
+        // a walk of about 4 m/s reached in a few tenths of a second: 20 m/s² per unit of stick
+        // (the scale times the 0.02 s step) against a ground resistance whose terminal speed is 4 m/s
+        move.moveForceScale = 1000f;
+        move.groundResistance = 2.5f;
+        move.powerStepCurve = AnimationCurve.EaseInOut(0f, 1f, 1f, 0f);
+        var pivot = body.AddComponent<AutoPivot>();
+        pivot.msgSys = bus;
+        pivot.drivenTransform = body.Transform;
+        pivot.autoPivotCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+
         var comp = root.AddComponent<Competitor>();
         comp.msgSys = bus;
         comp.ikControl = ik;
@@ -61,6 +74,17 @@ public static class CompetitorEntityContent
         comp.facingTransform = facing.Transform;
         comp.firstPersonCamLoc = eyes.Transform;
         comp.goSpawnTimer.duration = 1.5f;
+        // standing and lying down: a competitor that is out lies low, and stands again when resurrected
+        comp.mainColliderResizer = new ColliderResizer
+        {
+            normalSize = new Vector3(0, capsule.Height, 0), normalCenter = capsule.Center,
+            specialSize = new Vector3(0, 0.7f, 0), specialCenter = new Vector3(0, 0.35f, 0),
+        };
+        comp.lowerColliderResizer = new ColliderResizer
+        {
+            normalSize = box.Size, normalCenter = box.Center,
+            specialSize = new Vector3(0.5f, 0.2f, 0.4f), specialCenter = new Vector3(0, 0.1f, 0),
+        };
         ik.competitor = comp;
         DiscEntityContent.AddHitZones(root);
         CompetitorClips.AddToCompetitor(world, root);
@@ -72,6 +96,7 @@ public static class CompetitorEntityContent
     {
         var root = world.CreateTemplate("Mover");
         var mover = root.AddComponent<ka.Mover>();
+        root.AddComponent<ka.MoveStream>();
         var geom = world.CreateObject("DefaultGeom", root.Transform);
         geom.Transform.LocalScale = new Vector3(0.2f, 0.2f, 0.2f);
         var r = geom.AddComponent<MeshRenderer>();

@@ -89,6 +89,10 @@ public class NetActionInputHandler : Component
         };
     }
 
+    public bool IsStart(string action) => GetAction(action, ButtonState.JustPressed);
+    public bool IsActive(string action) => GetAction(action, ButtonState.HeldDown);
+    public bool IsEnd(string action) => GetAction(action, ButtonState.JustReleased);
+
     private void RollOver()
     {
         int frame = IsAttached ? World.Time.FrameCount : 0;

@@ -185,6 +185,7 @@ public partial class Competitor : Bolt.EntityEventListener<ICompetitorState>
         {
             main.discMgr?.msgProc.Register(msgSys);
             main.competitorMgr?.msgProc.Register(msgSys);
+            main.matchMgr?.msgProc.Register(msgSys);
             msgSys.parentMsgSys = main.mainMsgSys;
         }
         Log.Info("Competitor: RegisterSystems: After all the initializations");
@@ -261,6 +262,12 @@ public partial class Competitor : Bolt.EntityEventListener<ICompetitorState>
         bool owner = Entity?.IsOwner == true;
         bool localPlayer = (owner && compInfo.controlType == ControlType.HostUser) || (!owner && compInfo.controlType == ControlType.ClientUser);
         if (!localPlayer) return;
+        if (msgSys != null)
+        {
+            // only the local player's bus carries the crosshair and the prediction path
+            if (main.crosshair != null) main.crosshair.msgProc.Register(msgSys);
+            if (main.discPath != null) main.discPath.msgProc.Register(msgSys);
+        }
         int from = Layers.NameToLayer(main.replacementLayer);
         int to = Layers.NameToLayer(main.playerLayer, create: true);
         if (from >= 0) MoveLayer(Object, from, to);
@@ -318,6 +325,8 @@ public partial class Competitor : Bolt.EntityEventListener<ICompetitorState>
             mover.interpOnPresentDeltas = true;
         }
 
+        // the parts keep their places relative to the competitor, not to wherever the mover was spawned
+        mover.Transform.SetPositionAndRotation(comp.Transform.Position, comp.Transform.Rotation);
         var children = comp.Transform.Children;
         for (int i = children.Count - 1; i >= 0; i--)
         {

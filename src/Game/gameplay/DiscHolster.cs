@@ -30,7 +30,7 @@ public class DiscHolster : Component
 
     protected override void OnDestroyed() => msgProc.Dispose();
 
-    /// <summary>Takes the owner's disc and sends it home (it drops when the owner is down).</summary>
+    /// <summary>Takes the owner's disc, makes it ignore the owner's body and sends it home (it drops when the owner is down).</summary>
     public void AssignDisc(Disc newDisc)
     {
         discInstance = newDisc.Object;
@@ -39,6 +39,9 @@ public class DiscHolster : Component
         newDisc.throwStartOffset = throwStartOffset;
         newDisc.team = Owner?.team ?? newDisc.team;
         newDisc.msgSys = Owner?.msgSys;
+        // the owner refreshed its ignore list before its disc arrived: without this the disc would
+        // strike its own thrower on the way into the holster
+        RefreshDiscCollision();
         newDisc.GoHomeNOW();
     }
 

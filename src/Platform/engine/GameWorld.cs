@@ -139,6 +139,7 @@ public sealed class GameWorld
     internal void RunCreated(Component c)
     {
         if (c.CreatedRun || c.IsDestroyed || !c.Object.ActiveInHierarchy) return;
+        using var scope = MakeCurrent(); // hooks run outside a frame too (set-up, tests)
         c.CreatedRun = true;
         c.OnCreated();
         if (c.IsActiveAndEnabled) RunEnabled(c);

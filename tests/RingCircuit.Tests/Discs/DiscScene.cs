@@ -227,14 +227,24 @@ internal sealed class DiscWorld
     }
 }
 
+/// <summary>
+/// Keeps a test's worlds from becoming its thread's current world: a world made while the thread has
+/// none becomes current and stays so, and one carrying a server's kit would make later tests on
+/// the thread believe they are a host.
+/// </summary>
+internal static class ThreadWorld
+{
+    public static void Keep() => _ = GameWorld.Current;
+}
+
 /// <summary>One or two peers (host and client) of disc scenes in one runner.</summary>
 internal sealed class DiscPeers
 {
     public DiscPeers(bool withClient = false)
     {
+        ThreadWorld.Keep();
         Runner = new HeadlessRunner(seed: 3, frameDelta: DiscWorld.Dt);
         Host = new DiscWorld(Runner.World, isServer: true, id: 1);
-        GameWorld.Current = Runner.World;
         if (!withClient) return;
         Client = new DiscWorld(Runner.AddWorld("client"), isServer: false, id: 2);
         Host.Kit.Peers.AddRange(new[] { Host.Kit, Client.Kit });

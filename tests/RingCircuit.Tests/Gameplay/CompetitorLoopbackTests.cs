@@ -54,14 +54,14 @@ public class CompetitorLoopbackTests
         Assert.False(ann.CompetitorOf(11)!.IsLocal);
         Assert.Null(watcher.Main.playerCompetitor);
         Assert.False(watcher.CompetitorOf(12)!.IsLocal || watcher.CompetitorOf(12)!.Entity!.IsOwner);
-        // the host's body stands on its spawn point on every peer
-        peers.Step(10);
+        // the host's body stands on its spawn point on every peer (the others' movers converge on it)
         var hostSpawn = host.CompetitorOf(11)!.spawnLocation!.Position;
-        foreach (var p in peers.All)
+        bool AtSpawn(GamePeer p)
         {
             var at = p.CompetitorOf(11)!.myTransform!.Position;
-            Assert.True(Vector2.Distance(new(at.X, at.Z), new(hostSpawn.X, hostSpawn.Z)) < 0.05f, $"{p.World.Name} sees the host at {at}");
+            return Vector2.Distance(new(at.X, at.Z), new(hostSpawn.X, hostSpawn.Z)) < 0.05f;
         }
+        peers.Until(() => peers.All.All(AtSpawn), 300, "every peer sees the host on its spawn point");
 
         // Ann holds throw: her peer samples it once per step, the host executes each command once, in order
         var seenOnHost = new List<float>();

@@ -25,6 +25,9 @@ internal sealed class ScriptedInput
         move.AddActionDescInOut("Get2DAxisSmooth", (object? axis, ref object? o) => { o = (string?)axis == "MoveStick" ? MoveStick : Vector2.Zero; return true; });
         move.AddActionDesc("GetTargetLoc", (ref object? o) => { o = new Vector3(++Samples, 1f, 2f); return true; });
         move.AddActionDesc("GetFacingQuat", (ref object? o) => { o = Quaternion.CreateFromYawPitchRoll(0.5f, 0, 0); return true; });
+        // stands in for the scene's device handlers
+        foreach (var p in bus.MsgProcs.ToList())
+            if (p.NAME is "INPUT" or "MoveInput") p.Dispose();
         input.Register(bus);
         move.Register(bus);
     }
@@ -78,14 +81,15 @@ internal sealed class GamePeers : IDisposable
 {
     public const int Port = 7300;
     public readonly HeadlessRunner Runner = new(seed: 9, frameDelta: 0.02f);
-    public readonly LoopbackNetwork Network = new();
+    public readonly LoopbackNetwork Network;
     public readonly GamePeer Host;
     public readonly List<GamePeer> Clients = new();
     public readonly LogCapture Log = RingCircuit.Platform.Engine.Log.Capture(silent: true);
     private readonly NetLogCapture netLog = NetLog.Capture(silent: true);
 
-    public GamePeers(int clients)
+    public GamePeers(int clients, LoopbackSettings? loopback = null)
     {
+        Network = new LoopbackNetwork(loopback);
         Host = new GamePeer(Runner.World, Network);
         Assert.True(Host.Kit.StartServer(Port));
         Runner.Step();

@@ -1,0 +1,16 @@
+using System.Numerics;
+using RingCircuit.Platform.Engine;
+
+namespace ka;
+
+/// <summary>
+/// The headset-only move manager. Here the two facings the prediction path follows; the movement
+/// and its context actions arrive with the competitor control.
+/// </summary>
+public partial class MoveInputMgr : Component
+{
+    /// <summary>The player's facing turned into the horizontal plane.</summary>
+    [NotCopied] public Quaternion flatFacingQuat = Quaternion.Identity;
+    /// <summary>The facing the throw's curve is turned by.</summary>
+    [NotCopied] public Quaternion calcFacingQuat = Quaternion.Identity;
+}

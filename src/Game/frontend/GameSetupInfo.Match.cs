@@ -1,0 +1,5 @@
+// The rules of the matches played with this set-up.
+public partial class GameSetupInfo
+{
+    public MatchInfo? matchInfo;
+}
