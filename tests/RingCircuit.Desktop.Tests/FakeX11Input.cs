@@ -33,6 +33,13 @@ internal sealed class FakeX11Input : IDisposable
         XFlush(display);
     }
 
+    /// <summary>A pointer button: 1 left, 2 middle, 3 right.</summary>
+    public void Button(uint button, bool down)
+    {
+        XTestFakeButtonEvent(display, button, down ? 1 : 0, 0);
+        XFlush(display);
+    }
+
     public void MovePointerTo(int x, int y)
     {
         XTestFakeMotionEvent(display, -1, x, y, 0);
@@ -54,6 +61,7 @@ internal sealed class FakeX11Input : IDisposable
     [DllImport("libX11.so.6")] private static extern UIntPtr XStringToKeysym(string name);
     [DllImport("libX11.so.6")] private static extern byte XKeysymToKeycode(IntPtr display, UIntPtr keysym);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, ulong delay);
+    [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeRelativeMotionEvent(IntPtr display, int x, int y, ulong delay);
 }

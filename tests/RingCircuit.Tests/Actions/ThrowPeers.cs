@@ -121,6 +121,9 @@ internal sealed class AimedInput
         move.AddActionDescInOut("Get2DAxisSmooth", (object? axis, ref object? o) => { o = (string?)axis == "RightStick" ? RightStick : Vector2.Zero; return true; });
         move.AddActionDesc("GetTargetLoc", (ref object? o) => { o = Target; return true; });
         move.AddActionDesc("GetFacingQuat", (ref object? o) => { o = MathEx.LookRotation(Target - From, Vector3.UnitY); return true; });
+        // stands in for the scene's device handlers
+        foreach (var p in bus.MsgProcs.ToList())
+            if (p.NAME is "INPUT" or "MoveInput") p.Dispose();
         input.Register(bus);
         move.Register(bus);
     }

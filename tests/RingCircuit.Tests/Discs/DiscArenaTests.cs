@@ -99,10 +99,7 @@ public class DiscArenaTests
         var a = new Arena();
         var (comp, disc, _) = a.Spawn(0);
         a.Fx.Step(3);
-        // the action controller's part: apply the throw to its own holster
-        var action = new MsgProc("PlayerAction");
-        action.AddActionDesc("ProcessThrowDiscEvent", (ref object? d) => { if (d is ThrowDiscEvent e) comp.discHolster!.Throw(e); return true; });
-        action.Register(comp.msgSys!);
+        // the competitor's own action controller applies the throw to its holster
 
         var start = comp.discHolster!.Transform.Position;
         var evnt = new ThrowDiscEvent { CompID = comp.compInfo!.competitorID, StartPos = start, StartRot = Quaternion.Identity, ThrowVel = new Vector3(0, 0, 12), ThrowType = 0 };

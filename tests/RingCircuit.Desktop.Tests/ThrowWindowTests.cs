@@ -1,0 +1,134 @@
+using System.Net;
+using System.Numerics;
+using Raylib_cs;
+using RingCircuit.Game.Content;
+using RingCircuit.Platform.Engine;
+using RingCircuit.Platform.Net;
+using RingCircuit.Platform.Net.Transport;
+
+namespace RingCircuit.Desktop.Tests;
+
+/// <summary>A player on a single-player host presses the throw button in the window and the disc flies.</summary>
+public class ThrowWindowTests
+{
+    /// <summary>The global listener the network session will bring: throws and hits to the network controller.</summary>
+    private sealed class Router : Bolt.GlobalEventListener
+    {
+        public NetControl? net;
+        public int releases;
+        public override void OnEvent(CompActionEvent evnt) => net?.HandleEvent(evnt);
+        public override void OnEvent(ThrowDiscEvent evnt) { releases++; net?.HandleEvent(evnt); }
+        public override void OnEvent(DiscHitEvent evnt) => net?.HandleEvent(evnt);
+    }
+
+    [SkippableFact]
+    public void APressOfTheThrowButtonSendsTheDiscAcrossTheArena()
+    {
+        Skip.IfNot(DisplayCheck.CanOpenDisplay(out var why), why);
+        using var x = FakeX11Input.TryOpen(out var noTest);
+        Skip.If(x == null, noTest);
+
+        var world = new GameWorld(5);
+        using var _ = world.MakeCurrent();
+        ArenaScene.Build(world);
+        var main = world.FindFirst<Main>()!;
+        // a fixed aim at the far team's line in place of the scene's move input, whose aim hangs on the mouse-look head
+        foreach (var p in main.inputHandlingMsgSys!.MsgProcs.ToList())
+            if (p.NAME == "MoveInput") p.Dispose();
+        var aim = new MsgProc("MoveInput");
+        aim.AddActionDescInOut("Get2DAxisSmooth", (object? _, ref object? o) => { o = Vector2.Zero; return true; });
+        aim.AddActionDesc("GetTargetLoc", (ref object? o) => { o = new Vector3(0, 1.2f, ArenaContent.SlotDistance); return true; });
+        aim.AddActionDesc("GetFacingQuat", (ref object? o) => { o = Quaternion.Identity; return true; });
+        aim.Register(main.inputHandlingMsgSys!);
+
+        var network = new LoopbackNetwork();
+        var kit = NetRuntime.Attach(world, new NetRuntimeSettings
+        {
+            EnvironmentSetup = BoltNetworkInternal_User.EnvironmentSetup,
+            TransportFactory = s => network.CreatePeer(s),
+        });
+        kit.RegisterTokenClass<DiscToken>();
+        kit.RegisterTokenClass<CompetitorToken>();
+        kit.RegisterTokenClass<MoverToken>();
+        kit.RegisterTemplate(BoltPrefabs.Competitor, CompetitorEntityContent.BuildCompetitor(world));
+        kit.RegisterTemplate(BoltPrefabs.Mover, CompetitorEntityContent.BuildMover(world));
+        kit.RegisterTemplate(BoltPrefabs.Disc, DiscEntityContent.BuildDisc(world));
+        var net = world.CreateObject("NetControl").AddComponent<NetControl>();
+        net.compMgr = main.competitorMgr;
+        net.discMgr = main.discMgr;
+        var router = world.CreateObject("Router").AddComponent<Router>();
+        router.net = net;
+
+        using var window = new DesktopWindow(world, "throw", 640, 360, audio: false);
+        try
+        {
+            Assert.True(kit.StartServer(7420));
+            window.Frame();
+            main.RegisterTeams();
+            main.RegisterArena();
+            main.GetReadyArena();
+            var setup = main.gameSetupInfo!.compSetup!;
+            var me = setup.MakeAndAddNewCompetitor(ControlType.HostUser, "Me");
+            setup.AddLocalCompID(me.competitorID);
+            var foe = setup.MakeAndAddNewCompetitor(ControlType.HostAI, "Foe");
+            foreach (var info in new[] { me, foe })
+            {
+                // the host controls what it spawns for its own player and its computer competitor
+                kit.Instantiate(BoltPrefabs.Competitor, new CompetitorToken(info, setup))!.AssignControl(null);
+                kit.Instantiate(BoltPrefabs.Mover, new MoverToken(info.moverID), Vector3.Zero, Quaternion.Identity)!.AssignControl(null);
+                kit.Instantiate(BoltPrefabs.Disc, new DiscToken(info.moverID + 1000, info.competitorID))!.AssignControl(null);
+                kit.Instantiate(BoltPrefabs.Mover, new MoverToken(info.moverID + 1000), new Vector3(0, 3, 0), Quaternion.Identity)!.AssignControl(null);
+            }
+
+            bool Until(Func<bool> cond, int frames)
+            {
+                for (int i = 0; i < frames; i++)
+                {
+                    window.Frame();
+                    if (cond()) return true;
+                }
+                return false;
+            }
+
+            Competitor? mine = null;
+            Assert.True(Until(() => (mine = main.competitorMgr!.GetCompetitor(me.competitorID)) is { IsInitialized: true }
+                && mine.discHolster?.DiscReadyToThrow() == true, 400), "my competitor holds its disc");
+            foreach (var c in main.competitorMgr!.GetCompetitorList()) c.GameOn();
+            var disc = mine!.discHolster!.discComponent!;
+            var start = disc.myTransform!.Position;
+
+            // keys and buttons go to the window under the pointer; bringing it there turns the mouse-look
+            // head, so the camera is put back on the spectator view before the press
+            var pos = Raylib.GetWindowPosition();
+            x!.MovePointerTo((int)pos.X + 320, (int)pos.Y + 180);
+            for (int i = 0; i < 5; i++) window.Frame();
+            var cam = world.FindFirst<RingCircuit.Platform.Render.Camera>()!;
+            var spectator = main.gameSetupInfo.arenaInfo!.spectatorCameraPos!;
+            cam.Transform.SetPositionAndRotation(spectator.Position, spectator.Rotation);
+            window.Frame();
+            x.Button(1, true);
+            for (int i = 0; i < 4; i++) window.Frame();
+            x.Button(1, false);
+            Assert.True(Until(() => disc.discStatus == Disc.DiscStatus.Thrown, 90), "the press threw the disc");
+            Assert.Equal(1, router.releases);
+
+            Image img = default;
+            bool taken = false;
+            window.Renderer.AfterDraw = () =>
+            {
+                if (taken || disc.myTransform!.Position.Z - start.Z < 4f) return;
+                img = Raylib.LoadImageFromScreen();
+                taken = true;
+            };
+            Assert.True(Until(() => taken, 90), "the disc flew 4 m toward the far side");
+            Raylib.ExportImage(img, Path.Combine(Path.GetTempPath(), $"rc-throw-{Environment.ProcessId}.png"));
+            Raylib.UnloadImage(img);
+            Assert.True(disc.myTransform!.Position.Z > start.Z + 4f);
+        }
+        finally
+        {
+            x!.Button(1, false);
+            kit.Shutdown();
+        }
+    }
+}
