@@ -77,6 +77,8 @@ public class AiMatchTests
         }, 60 * 900, "the match ends");
         Assert.Null(outside);
         Assert.Equal(4, modules.Count);
+        // each found the arena's four corners and six battle positions and chose one
+        Assert.All(modules, x => Assert.Equal((4, 6, true), (x.ai.corners.Count, x.ai.battlePositions.Count, x.ai.currBattlePos != null)));
         Assert.Contains(3, m.Teams.Select(t => t.points));
     }
 }
