@@ -47,6 +47,8 @@ public class UdpKitTests
             && NetPeers.RecorderOf(b).Events.Count == 1 && p.ServerRecorder.Events.Count == 1, 3000, "convergence");
         Assert.Equal(Enumerable.Range(1, sent), owner.Executed);
         Assert.Equal("over udp", ((LogEvent)NetPeers.RecorderOf(b).Events[0]).message);
+        // pings go every half second: a fast convergence can finish before the first answer
+        p.Until(() => a.Server!.RoundTripTime > 0, 3000, "round trip");
         Assert.InRange(a.Server!.RoundTripTime, 0.1f, 1f);
     }
 
