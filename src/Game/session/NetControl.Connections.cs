@@ -21,6 +21,7 @@ public partial class NetControl
 
     public override void Connected(INetConnection connection)
     {
+        if (!ownsSession) return;
         var kit = Kit;
         var conx = AsKitConnection(connection);
         Log.Info("[NetControl] Connection Success / isServer: " + (kit.IsServer ? "True" : "False"));
@@ -66,6 +67,7 @@ public partial class NetControl
 
     public override void Disconnected(INetConnection connection)
     {
+        if (!ownsSession) return;
         var kit = Kit;
         bool inMatch = main != null;
         if (inMatch) main!.HandleDisconnect(connection);
@@ -109,6 +111,7 @@ public partial class NetControl
 
     private void ReportFailedAttempt()
     {
+        if (!ownsSession) return;
         Log.Warning("[NetControl] The connection attempt failed");
         notifyFailure?.Invoke();
     }

@@ -117,6 +117,12 @@ public partial class NetControl : Bolt.GlobalEventListener
     private bool KitRunning => NetRuntime.Of(World)?.IsRunning == true;
 
     /// <summary>
+    /// This controller started the running kit. Only then are the kit's session callbacks its own:
+    /// a kit started by other code (a tool, a test rig) keeps its records to itself.
+    /// </summary>
+    [NotCopied] public bool ownsSession;
+
+    /// <summary>
     /// Gives the kit the game's three listeners and the rule on who may raise throw and action events.
     /// Settings are read at each start, so this runs before every start; it adds nothing twice.
     /// </summary>
@@ -202,6 +208,7 @@ public partial class NetControl : Bolt.GlobalEventListener
         }
         else if (!isMultiplayer) ok = kit.StartSinglePlayer();
         else ok = kit.StartServer(serverPort);
+        ownsSession = ok;
         if (!ok)
         {
             Log.Error("[NetControl] The server could not start");
@@ -221,7 +228,8 @@ public partial class NetControl : Bolt.GlobalEventListener
             notifySuccess?.Invoke();
             return;
         }
-        if (!kit.StartClient(clientPort))
+        ownsSession = kit.StartClient(clientPort);
+        if (!ownsSession)
         {
             Log.Error("[NetControl] The client could not start");
             notifyFailure?.Invoke();
@@ -232,8 +240,8 @@ public partial class NetControl : Bolt.GlobalEventListener
     {
         var kit = NetRuntime.Of(World);
         if (kit == null || !kit.IsRunning) return;
-        if (enableLANGames) kit.SetHostInfo("", null);
         kit.Shutdown();
+        ownsSession = false;
     }
 
     public void ShutdownAndNotify()
@@ -265,7 +273,12 @@ public partial class NetControl : Bolt.GlobalEventListener
         notifyFailure?.Invoke();
     }
 
-    public override void KitStarted() => BoltStartDone();
+    public override void KitStarted()
+    {
+        if (ownsSession) BoltStartDone();
+    }
+
+    public override void KitShutdown() => ownsSession = false;
 
     /// <summary>The kit has started: tokens registered, the set-up emptied, and on a server the host's own records made.</summary>
     public void BoltStartDone()
