@@ -40,6 +40,7 @@ public static class GameSetupContent
         cs.teamCompInfoList.Add(new TeamCompositionInfo());
         compSetupObj.SetActive(true);
         gsi.compSetup = cs;
+        gsi.matchInfo = world.CreateObject("MatchInfo", root.Transform).AddComponent<MatchInfo>();
         return gsi;
     }
 }

@@ -14,7 +14,8 @@ public partial class NetControl
     public void ConnectEndPoint(IPEndPoint endpoint)
     {
         refreshSessionsTimer.Kill();
-        var token = new ka.UserToken(ka.SocialMgr.GetLocalUser());
+        var user = socialMgr?.GetLocalUser() ?? new ka.SocialUser("local", socialMgr?.GetUserName() ?? "Player");
+        var token = new ka.UserToken(user);
         Kit.Connect(endpoint, token);
         notifyAttemptConnection?.Invoke();
     }
@@ -185,10 +186,13 @@ public partial class NetControl
         ev.Send();
     }
 
+    /// <summary>The party's users; empty until party rooms are kept.</summary>
+    public List<ka.SocialUser> partyUsers = new();
+
     /// <summary>Party play: every user of the party has a record of exactly its alias.</summary>
     public bool AllPlayersConnected()
     {
-        var users = ka.SocialMgr.GetUserList();
+        var users = partyUsers;
         if (users.Count == 0) return false;
         var records = SetupOrNull()?.GetCompInfoList();
         if (records == null) return false;

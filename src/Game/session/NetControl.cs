@@ -48,6 +48,8 @@ public partial class NetControl : Bolt.GlobalEventListener
     [NotCopied] public Main? main;
     [NotCopied] public MainMenu? mainMenu;
     [NotCopied] public CompetitorToken compToken = new();
+    /// <summary>The matchmaking client's error report; the menu sets it.</summary>
+    [NotCopied] public Action<string>? photonErrorCallback;
 
     /// <summary>Names for clients that connect without a connect token.</summary>
     public string[] tempNames = { "Ace", "Blaze", "Comet", "Dash", "Echo" };
@@ -298,9 +300,10 @@ public partial class NetControl : Bolt.GlobalEventListener
         if (!isClient)
         {
             refreshSessionsTimer.Kill();
-            kit.SetHostInfo(ka.SocialMgr.GetHostName(), null);
+            kit.SetHostInfo(socialMgr?.GetHostName() ?? ka.SocialMgr.DefaultHostName, null);
             netNodeDataDict.Clear();
-            hostNetConx = new NetConx(null, ka.SocialMgr.GetUserName());
+            string userName = socialMgr?.GetUserName() ?? "";
+            hostNetConx = new NetConx(null, userName.Length > 0 ? userName : "Player");
             if (setup != null && (socialMgr == null || socialMgr.makeHostPlayer))
             {
                 var player = setup.MakeAndAddNewCompetitor(ControlType.HostUser, hostNetConx.conxName);
