@@ -14,6 +14,7 @@ public partial class NetControl
     public void ConnectEndPoint(IPEndPoint endpoint)
     {
         refreshSessionsTimer.Kill();
+        socialMgr ??= World.FindFirst<ka.SocialMgr>();
         var user = socialMgr?.GetLocalUser() ?? new ka.SocialUser("local", socialMgr?.GetUserName() ?? "Player");
         var token = new ka.UserToken(user);
         Kit.Connect(endpoint, token);

@@ -201,6 +201,7 @@ public partial class NetControl : Bolt.GlobalEventListener
     {
         Log.Info("STARTING SERVER TO HOST NEW GAME!");
         isClient = false;
+        socialMgr ??= World.FindFirst<ka.SocialMgr>();
         var kit = Kit;
         bool ok;
         if (IsPureHost())
@@ -286,6 +287,7 @@ public partial class NetControl : Bolt.GlobalEventListener
     public void BoltStartDone()
     {
         var kit = Kit;
+        socialMgr ??= World.FindFirst<ka.SocialMgr>();
         kit.RegisterTokenClass<DiscToken>();
         kit.RegisterTokenClass<CompetitorToken>();
         kit.RegisterTokenClass<MoverToken>();
