@@ -110,6 +110,11 @@ public partial class NetControl : Bolt.GlobalEventListener
         socialMgr ??= World.FindFirst<ka.SocialMgr>();
     }
 
+    protected override void PhysicsStep()
+    {
+        if (ownsSession) ka.BoltNetworkCache.Refresh(NetRuntime.Of(World));
+    }
+
     private void ShutdownNotifyStep()
     {
         if (KitRunning) shutdownNotifyTimer.Start();

@@ -113,4 +113,50 @@ public sealed class SessionLoopbackTests
         Assert.Contains(peers.NetLog.Texts, t => t.Contains("does not control the competitor", StringComparison.Ordinal));
         Assert.Contains(peers.NetLog.Texts, t => t.Contains("only the host raises it", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void ATokenlessClientGetsATemporaryNameADepartureBeforeTheMatchFreesItsSeatAndNoOneJoinsAMatch()
+    {
+        using var peers = new SessionPeers(network: true);
+        var host = peers.Host;
+        using (host.World.MakeCurrent())
+        {
+            host.Net.StartMultiPlayer();
+            host.Net.StartServer();
+        }
+        peers.Step(2);
+        var named = peers.AddClient();
+        using (named.World.MakeCurrent()) named.Net.StartClient();
+        peers.Step(2);
+        using (named.World.MakeCurrent()) named.Net.ConnectEndPoint(SessionPeers.HostEndPoint);
+        peers.Until(() => host.Setup.GetCompInfoList().Count == 2, 300, "the first client joins");
+
+        // no connect token: the name is the temporary name at the table's size (host and first client), with a number
+        var tokenless = peers.AddClient();
+        using (tokenless.World.MakeCurrent()) Assert.True(tokenless.Kit.StartClient(0));
+        tokenless.Kit.Connect(SessionPeers.HostEndPoint);
+        peers.Until(() => host.Setup.GetCompInfoList().Count == 3 && named.Net.playerNames.Count(n => n != NetControl.NotConnected) == 3, 300,
+            "the second client joins");
+        var name = host.Setup.GetCompInfoList().Single(r => r.controlType == ControlType.ClientUser && r.name != "Player").name!;
+        Assert.Matches("^" + host.Net.tempNames[2] + "[0-9]{1,3}$", name);
+        Assert.Equal(3, host.Net.netNodeDataDict.Count);
+
+        tokenless.Kit.Shutdown();
+        peers.Until(() => host.Setup.GetCompInfoList().Count == 2 && named.Net.playerNames.Count(n => n == NetControl.NotConnected) == 2, 300,
+            "the departure leaves the set-up and the list");
+        Assert.Equal(2, host.Net.netNodeDataDict.Count);
+        Assert.Empty(host.Net.disconnectedPlayers);
+        Assert.DoesNotContain(named.Setup.GetCompInfoList(), r => r.name == name);
+
+        using (host.World.MakeCurrent()) host.Net.LoadLevel();
+        peers.Until(() => host.Net.main != null && host.Kit.Entities.Count == 8, 300, "the match's entities");
+        var late = peers.AddClient();
+        using (late.World.MakeCurrent()) Assert.True(late.Kit.StartClient(0));
+        late.Kit.Connect(SessionPeers.HostEndPoint);
+        peers.Step(60);
+        Assert.Contains("InGame connection", peers.Log.Texts);
+        Assert.False(late.Kit.IsConnected);
+        Assert.Equal(2, host.Setup.GetCompInfoList().Count);
+        Assert.Equal(8, host.Kit.Entities.Count);
+    }
 }
