@@ -26,8 +26,8 @@ public class BootFlowTests
         var social = f.World.FindFirst<ka.SocialMgr>()!;
         Assert.False(social.pureHostMode);
         Assert.True(social.makeHostPlayer);
-        Assert.False(string.IsNullOrEmpty(social.GetUserName()));
-        Assert.Equal(social.GetUserName(), gsi.playerInfo.name);
+        Assert.False(string.IsNullOrEmpty(social.localUser.userAlias));
+        Assert.Equal(social.localUser.userAlias, gsi.playerInfo.name);
 
         var net = f.World.FindFirst<NetControl>()!;
         Assert.NotNull(net.notifySuccess);
