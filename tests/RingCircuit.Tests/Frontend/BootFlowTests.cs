@@ -119,5 +119,15 @@ public class BootFlowTests
         Assert.Same(gsi.arenaInfo, main.arenaInfo);
         Assert.NotNull(main.matchMgr);
         Assert.Same(main, f.World.FindFirst<NetControl>()!.main);
+
+        // the player and one computer opponent, on two teams, and the first round is on
+        f.Until(() => main.mainFSM!.ActiveStateName == "GameOn", 900, "the first round did not start: " + main.mainFSM!.ActiveStateName);
+        var competitors = main.competitorMgr!.GetCompetitorList();
+        Assert.Equal(2, competitors.Count);
+        Assert.Equal(new[] { ControlType.HostUser, ControlType.HostAI }, competitors.Select(c => c.compInfo!.controlType).OrderBy(t => t));
+        Assert.NotSame(competitors[0].team, competitors[1].team);
+        Assert.NotNull(main.playerCompetitor);
+        Assert.True(main.youOutUIAllowed);
+        Assert.Equal(GameContent.Main, f.World.Scenes.CurrentName);
     }
 }
