@@ -100,18 +100,21 @@ public class BootFlowTests
         Assert.Contains(lines.texts, t => t.Text.Contains("> Music Half <", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void Play_singles_from_the_menu_starts_a_single_player_skirmish_in_the_arena()
+    [Theory]
+    [InlineData(0, GameSetupInfo.GameType.SkirmishSingles, 2)]
+    [InlineData(1, GameSetupInfo.GameType.SkirmishDoubles, 4)]
+    public void A_skirmish_chosen_in_the_menu_spawns_its_competitors_and_reaches_the_first_round(int downs, GameSetupInfo.GameType type, int count)
     {
         using var f = new FrontEndFixture();
         f.UntilScene(GameContent.MainMenu);
         f.Runner.Step(2);
+        for (int i = 0; i < downs; i++) f.Tap(Key.Down);
         f.Tap(Key.Enter);
         f.UntilScene(GameContent.Main);
         f.Runner.Step(2);
 
         var gsi = f.World.FindFirst<GameSetupInfo>()!;
-        Assert.Equal(GameSetupInfo.GameType.SkirmishSingles, gsi.gameType);
+        Assert.Equal(type, gsi.gameType);
         Assert.True(gsi.IsSkirmish());
         Assert.False(f.World.FindFirst<NetControl>()!.isMultiplayer);
         var main = f.World.FindFirst<Main>()!;
@@ -120,12 +123,13 @@ public class BootFlowTests
         Assert.NotNull(main.matchMgr);
         Assert.Same(main, f.World.FindFirst<NetControl>()!.main);
 
-        // the player and one computer opponent, on two teams, and the first round is on
+        // the player and computer competitors, on two teams of equal size, and the first round is on
         f.Until(() => main.mainFSM!.ActiveStateName == "GameOn", 900, "the first round did not start: " + main.mainFSM!.ActiveStateName);
         var competitors = main.competitorMgr!.GetCompetitorList();
-        Assert.Equal(2, competitors.Count);
-        Assert.Equal(new[] { ControlType.HostUser, ControlType.HostAI }, competitors.Select(c => c.compInfo!.controlType).OrderBy(t => t));
-        Assert.NotSame(competitors[0].team, competitors[1].team);
+        Assert.Equal(count, competitors.Count);
+        Assert.Single(competitors, c => c.compInfo!.controlType == ControlType.HostUser);
+        Assert.Equal(count - 1, competitors.Count(c => c.compInfo!.controlType == ControlType.HostAI));
+        Assert.All(competitors.GroupBy(c => c.team), t => Assert.Equal(count / 2, t.Count()));
         Assert.NotNull(main.playerCompetitor);
         Assert.True(main.youOutUIAllowed);
         Assert.Equal(GameContent.Main, f.World.Scenes.CurrentName);
