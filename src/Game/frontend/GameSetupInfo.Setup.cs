@@ -5,8 +5,6 @@ using RingCircuit.Platform.Engine;
 // player's record, the volume states and the arena instance that travels into the arena scene.
 public partial class GameSetupInfo
 {
-    public enum GameType { Unknown = 0, SkirmishSingles = 1, SkirmishDoubles = 2, Campaign = 3 }
-
     public string gameSceneName = "main";
     public string mainMenuSceneName = "mainmenu";
     [NotCopied] public SceneObject? arenaInstance;
@@ -15,8 +13,6 @@ public partial class GameSetupInfo
     public bool showTutorial = true;
     public int tutorialNum;
     [NotCopied] public CompetitorInfo playerInfo = new();
-    public int aiType;
-    public GameType gameType = GameType.Unknown;
     public int lastUsedSaveID = 1;
     [NotCopied] public bool createdNewGameForSaveSlot;
     public int musicVolumeState = 1;
@@ -38,10 +34,6 @@ public partial class GameSetupInfo
     protected override void OnCreated() => Load();
 
     protected override void Start() => Object.KeepAcrossLoads();
-
-    public void SetGameType(GameType type) => gameType = type;
-
-    public bool IsSkirmish() => gameType is GameType.SkirmishSingles or GameType.SkirmishDoubles;
 
     public int GetNumberOfPlayers() => compSetup == null ? 0 : compSetup.GetNumberOfPlayers();
 

@@ -160,6 +160,7 @@ public partial class Main
 
     public void AnnouncePlayerDisconnect(string playerName)
     {
+        Log.Info("MAIN: Player disconnected: " + playerName);
         playerDisconnectedUI?.SetActive(true);
         if (playerAnnounceText != null) playerAnnounceText.Text = playerName + " disconnected";
         playerDisconnectedTimer.Start();

@@ -12,7 +12,7 @@ using RingCircuit.Platform.Vr;
 /// options and wires the network controller's reports to the menu's state machine, whose steps it
 /// offers: options, game type, tutorial, arena selection and <see cref="LoadLevel"/>.
 /// </summary>
-public class MainMenu : Component
+public partial class MainMenu : Component
 {
     public const string logPrefix = "[MainMenu] ";
 
@@ -58,7 +58,6 @@ public class MainMenu : Component
             netControl.notifyBoltDied = () => Send("BoltDied");
             netControl.notifyAttemptConnection = () => Send("StartClient");
             netControl.notifyGameCancelled = () => Send("NetGameFailed");
-            netControl.photonErrorCallback = _ => Send("Failure");
             netControl.mainMenu = this;
         }
         backButtonCoolDown.Set(null, () => { backButtonValid = true; backButtonPressTime = 0f; });
@@ -79,7 +78,7 @@ public class MainMenu : Component
         var templates = useTestCompInfo ? testCompInfo : compInfoTemplates;
         // an empty list would leave the set-up without the templates it came with
         if (setup != null && templates.Count > 0) setup.AssignCompInfoTemplates(templates);
-        if (gameSetupInfo != null && socialMgr != null) gameSetupInfo.playerInfo.name = socialMgr.GetUserName();
+        if (gameSetupInfo != null && socialMgr != null) gameSetupInfo.playerInfo.name = ka.SocialMgr.GetUserName();
         gameSetupInfo?.Load();
 
         foreach (var template in arenaPrefabs)
@@ -287,6 +286,7 @@ public class MainMenu : Component
             kv.Value.Transform.SetParent(Object.Transform, false);
         }
         gameSetupInfo?.SetArenaInstance(arenaDict[index].Value, index);
+        selectedArenaIndex = index;
         if (broadcast) BroadcastGameInfo();
         return true;
     }
@@ -310,6 +310,5 @@ public class MainMenu : Component
 
     public void SelectArenaByNameAndNotify(string arenaName) => SelectArenaByName(arenaName, true);
 
-    // the other peers learn the arena through the session's game-info broadcast
-    private void BroadcastGameInfo() { }
+    private void BroadcastGameInfo() => (netControl ?? World.FindFirst<NetControl>())?.BroadcastGameInfo();
 }

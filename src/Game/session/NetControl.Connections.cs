@@ -15,8 +15,7 @@ public partial class NetControl
     {
         refreshSessionsTimer.Kill();
         socialMgr ??= World.FindFirst<ka.SocialMgr>();
-        var user = socialMgr?.GetLocalUser() ?? new ka.SocialUser("local", socialMgr?.GetUserName() ?? "Player");
-        var token = new ka.UserToken(user);
+        var token = new ka.UserToken(ka.SocialMgr.GetLocalUser());
         Kit.Connect(endpoint, token);
         notifyAttemptConnection?.Invoke();
     }
@@ -187,13 +186,10 @@ public partial class NetControl
         ev.Send();
     }
 
-    /// <summary>The party's users; empty until party rooms are kept.</summary>
-    public List<ka.SocialUser> partyUsers = new();
-
     /// <summary>Party play: every user of the party has a record of exactly its alias.</summary>
     public bool AllPlayersConnected()
     {
-        var users = partyUsers;
+        var users = ka.SocialMgr.GetUserList();
         if (users.Count == 0) return false;
         var records = SetupOrNull()?.GetCompInfoList();
         if (records == null) return false;

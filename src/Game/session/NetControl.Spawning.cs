@@ -35,8 +35,7 @@ public partial class NetControl
                     }
                     break;
                 case GameSetupInfo.GameType.Campaign:
-                    // the campaign's level teams are not kept yet: its game loads as set up
-                    Log.Warning("[NetControl] A campaign level starts with the set-up as it is");
+                    mainMenu?.PrepCampaign();
                     break;
             }
         }

@@ -307,10 +307,9 @@ public partial class NetControl : Bolt.GlobalEventListener
         if (!isClient)
         {
             refreshSessionsTimer.Kill();
-            kit.SetHostInfo(socialMgr?.GetHostName() ?? ka.SocialMgr.DefaultHostName, null);
+            kit.SetHostInfo(ka.SocialMgr.GetHostName(), null);
             netNodeDataDict.Clear();
-            string userName = socialMgr?.GetUserName() ?? "";
-            hostNetConx = new NetConx(null, userName.Length > 0 ? userName : "Player");
+            hostNetConx = new NetConx(null, ka.SocialMgr.GetUserName());
             if (setup != null && (socialMgr == null || socialMgr.makeHostPlayer))
             {
                 var player = setup.MakeAndAddNewCompetitor(ControlType.HostUser, hostNetConx.conxName);

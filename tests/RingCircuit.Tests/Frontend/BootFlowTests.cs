@@ -26,8 +26,8 @@ public class BootFlowTests
         var social = f.World.FindFirst<ka.SocialMgr>()!;
         Assert.False(social.pureHostMode);
         Assert.True(social.makeHostPlayer);
-        Assert.False(string.IsNullOrEmpty(social.GetUserName()));
-        Assert.Equal(social.GetUserName(), gsi.playerInfo.name);
+        Assert.False(string.IsNullOrEmpty(social.localUser.userAlias));
+        Assert.Equal(social.localUser.userAlias, gsi.playerInfo.name);
 
         var net = f.World.FindFirst<NetControl>()!;
         Assert.NotNull(net.notifySuccess);
@@ -100,18 +100,21 @@ public class BootFlowTests
         Assert.Contains(lines.texts, t => t.Text.Contains("> Music Half <", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void Play_singles_from_the_menu_starts_a_single_player_skirmish_in_the_arena()
+    [Theory]
+    [InlineData(0, GameSetupInfo.GameType.SkirmishSingles, 2)]
+    [InlineData(1, GameSetupInfo.GameType.SkirmishDoubles, 4)]
+    public void A_skirmish_chosen_in_the_menu_spawns_its_competitors_and_reaches_the_first_round(int downs, GameSetupInfo.GameType type, int count)
     {
         using var f = new FrontEndFixture();
         f.UntilScene(GameContent.MainMenu);
         f.Runner.Step(2);
+        for (int i = 0; i < downs; i++) f.Tap(Key.Down);
         f.Tap(Key.Enter);
         f.UntilScene(GameContent.Main);
         f.Runner.Step(2);
 
         var gsi = f.World.FindFirst<GameSetupInfo>()!;
-        Assert.Equal(GameSetupInfo.GameType.SkirmishSingles, gsi.gameType);
+        Assert.Equal(type, gsi.gameType);
         Assert.True(gsi.IsSkirmish());
         Assert.False(f.World.FindFirst<NetControl>()!.isMultiplayer);
         var main = f.World.FindFirst<Main>()!;
@@ -119,5 +122,16 @@ public class BootFlowTests
         Assert.Same(gsi.arenaInfo, main.arenaInfo);
         Assert.NotNull(main.matchMgr);
         Assert.Same(main, f.World.FindFirst<NetControl>()!.main);
+
+        // the player and computer competitors, on two teams of equal size, and the first round is on
+        f.Until(() => main.mainFSM!.ActiveStateName == "GameOn", 900, "the first round did not start: " + main.mainFSM!.ActiveStateName);
+        var competitors = main.competitorMgr!.GetCompetitorList();
+        Assert.Equal(count, competitors.Count);
+        Assert.Single(competitors, c => c.compInfo!.controlType == ControlType.HostUser);
+        Assert.Equal(count - 1, competitors.Count(c => c.compInfo!.controlType == ControlType.HostAI));
+        Assert.All(competitors.GroupBy(c => c.team), t => Assert.Equal(count / 2, t.Count()));
+        Assert.NotNull(main.playerCompetitor);
+        Assert.True(main.youOutUIAllowed);
+        Assert.Equal(GameContent.Main, f.World.Scenes.CurrentName);
     }
 }

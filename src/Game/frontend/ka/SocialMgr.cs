@@ -3,41 +3,18 @@ using RingCircuit.Platform.Vr;
 
 namespace ka;
 
-public enum SocialPlayType { DontKnow = 0, WaitingOnCallback = 1, NormalPlay = 2, PartyPlay = 3 }
-
-public enum PartyPlayRole { DontKnow = 0, Host = 1, Client = 2, Observer = 3 }
-
-/// <summary>One user of the platform: its id and display alias.</summary>
-public sealed class SocialUser
-{
-    public string userID;
-    public string userAlias;
-
-    public SocialUser(string userID, string userAlias)
-    {
-        this.userID = userID;
-        this.userAlias = userAlias;
-    }
-}
-
 /// <summary>
 /// The scene-persistent keeper of the local user, how the game was launched (normal or party play)
 /// and the dedicated host's flags. The launch controller drives it at boot.
 /// </summary>
-public class SocialMgr : Component
+public partial class SocialMgr : Component
 {
-    public const string DefaultHostName = "Ring Circuit";
-
     public string[] tempNames =
     {
         "Ace", "Bolt", "Comet", "Dash", "Echo", "Flint", "Glide", "Halo", "Ion", "Jinx", "Kite",
         "Lumen", "Mako", "Nova", "Orbit", "Pike", "Quill", "Rook", "Spin", "Tango", "Vex",
     };
-    public bool pureHostMode;
-    public bool makeHostPlayer = true;
     [NotCopied] public bool launchInitialized;
-    [NotCopied] public SocialPlayType playType = SocialPlayType.DontKnow;
-    [NotCopied] public SocialUser? localUser;
     public bool forcePartyPlay;
     public bool randomizeUserName = true;
     [NotCopied] public bool userNameRandomDone;
@@ -51,7 +28,7 @@ public class SocialMgr : Component
         if (launchInitialized) return;
         launchDetailsCallback = callback;
         playType = SocialPlayType.NormalPlay;
-        localUser ??= new SocialUser("5", GetRandomName());
+        localUser = new SocialUser("5", GetRandomName());
         if (LaunchController.oculusPlatformEnabled)
         {
             var launch = VrPlatformServices.GetLaunchType();
@@ -81,7 +58,7 @@ public class SocialMgr : Component
 
     public void RandomizeNameIfNeeded()
     {
-        if (!randomizeUserName || userNameRandomDone || localUser == null) return;
+        if (!randomizeUserName || userNameRandomDone) return;
         localUser.userAlias = GetRandomName();
         userNameRandomDone = true;
     }
@@ -90,9 +67,4 @@ public class SocialMgr : Component
 
     public void DisableSocial() => playType = SocialPlayType.NormalPlay;
 
-    public SocialUser? GetLocalUser() => localUser;
-
-    public string GetUserName() => localUser?.userAlias ?? "";
-
-    public string GetHostName() => DefaultHostName;
 }
