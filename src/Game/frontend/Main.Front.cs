@@ -226,7 +226,8 @@ public partial class Main
     /// <summary>Whether a usable controller is connected; a dedicated host needs none.</summary>
     public static bool HaveController(GameWorld world)
     {
-        staticSocialMgr ??= world.FindFirst<ka.SocialMgr>();
+        // the cache is of this world's manager: one from another world or a destroyed one is found again
+        if (staticSocialMgr == null || staticSocialMgr.World != world) staticSocialMgr = world.FindFirst<ka.SocialMgr>();
         if (staticSocialMgr != null && staticSocialMgr.pureHostMode) return true;
         var names = world.GetService<InputSystem>()?.JoystickNames ?? Array.Empty<string>();
         var remaining = names.Where(n => !string.IsNullOrWhiteSpace(n) && !string.Equals(n, "Oculus Remote", StringComparison.OrdinalIgnoreCase)).ToList();

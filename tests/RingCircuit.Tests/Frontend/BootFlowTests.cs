@@ -134,4 +134,36 @@ public class BootFlowTests
         Assert.True(main.youOutUIAllowed);
         Assert.Equal(GameContent.Main, f.World.Scenes.CurrentName);
     }
+
+    [Fact]
+    public void Back_to_the_menu_after_a_skirmish_and_a_second_skirmish_starts_afresh()
+    {
+        using var f = new FrontEndFixture();
+        f.UntilScene(GameContent.MainMenu);
+        f.Runner.Step(2);
+        f.Tap(Key.Enter);
+        f.UntilScene(GameContent.Main);
+        f.Until(() => f.World.FindFirst<Main>()!.mainFSM!.ActiveStateName == "GameOn", 900, "the first match did not start");
+
+        using (f.World.MakeCurrent())
+        {
+            var main = f.World.FindFirst<Main>()!;
+            main.ShutdownAndNotify();
+            main.GoToMainMenu();
+        }
+        f.UntilScene(GameContent.MainMenu);
+        f.Runner.Step(2);
+        var gsi = f.World.FindFirst<GameSetupInfo>()!;
+        Assert.Single(f.World.FindAll<GameSetupInfo>());
+        Assert.NotNull(gsi.arenaInfo);
+        Assert.Equal("Ring", gsi.lastArenaLoaded);
+        Assert.Single(f.World.FindAll<ArenaInfo>());
+
+        f.Tap(Key.Enter);
+        f.UntilScene(GameContent.Main);
+        var second = f.World.FindFirst<Main>()!;
+        f.Until(() => second.mainFSM!.ActiveStateName == "GameOn", 900, "the second match did not start: " + second.mainFSM!.ActiveStateName);
+        Assert.Equal(2, second.competitorMgr!.GetCompetitorList().Count);
+        Assert.Equal(2, f.World.FindAll<Competitor>().Count);
+    }
 }
