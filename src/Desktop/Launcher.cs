@@ -2,15 +2,20 @@ using System.Runtime.InteropServices;
 using RingCircuit.Game.Content;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Input;
+using RingCircuit.Platform.Os;
 using RingCircuit.Platform.Vr;
 
 namespace RingCircuit.Desktop;
 
-/// <summary>Starts the game in a window, or headless for "-nographics", "-batchmode", "-purehost".</summary>
+/// <summary>
+/// Starts the game in a window, or headless for "-nographics", "-batchmode", "-purehost". The boot
+/// scene reads the rest of the command line (the dedicated host's "-port" and "-pipe").
+/// </summary>
 public static class Launcher
 {
     public static int Run(string[] args)
     {
+        CommandLine.Args = args;
         bool headless = args.Any(a => a is "-nographics" or "-batchmode" or "-purehost");
         using var cts = new CancellationTokenSource();
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; cts.Cancel(); });

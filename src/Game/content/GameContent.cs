@@ -12,5 +12,14 @@ public static class GameContent
     public static void RegisterScenes(GameWorld world)
     {
         world.Scenes.Register(Intro, IntroScene.Build);
+        world.Scenes.Register(MainMenu, MainMenuScene.Build);
+        world.Scenes.Register(Main, BuildMain);
+    }
+
+    /// <summary>The arena scene: the arena and its managers, then the match on top.</summary>
+    public static void BuildMain(GameWorld world)
+    {
+        ArenaScene.Build(world);
+        MatchStateMachine.AddToArena(world);
     }
 }

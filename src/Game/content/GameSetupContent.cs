@@ -31,6 +31,8 @@ public static class GameSetupContent
         cs.helmetPrefabs.Add(PuppetContent.BuildHelmet(world, "Helmet Visor", Mesh.Box, new(0.28f, 0.3f, 0.3f)));
         cs.discPrefabs.Add(PuppetContent.BuildDiscModel(world, "Disc Classic", 0.42f));
         cs.discPrefabs.Add(PuppetContent.BuildDiscModel(world, "Disc Wide", 0.5f));
+        // the set-up outlives the scenes, and so must the templates its records point at
+        foreach (var t in cs.puppetPrefabs.Concat(cs.helmetPrefabs).Concat(cs.discPrefabs)) t.KeepAcrossLoads();
         cs.defaultPuppet = cs.puppetPrefabs[0].GetComponent<CompetitorPuppet>();
         cs.defaultHelmet = cs.helmetPrefabs[0];
         cs.defaultDisc = cs.discPrefabs[0].GetComponent<DiscPuppet>();
@@ -38,6 +40,7 @@ public static class GameSetupContent
         cs.teamCompInfoList.Add(new TeamCompositionInfo());
         compSetupObj.SetActive(true);
         gsi.compSetup = cs;
+        gsi.matchInfo = world.CreateObject("MatchInfo", root.Transform).AddComponent<MatchInfo>();
         return gsi;
     }
 }

@@ -1,10 +1,15 @@
 using System.Numerics;
 using RingCircuit.Platform.Engine;
+using RingCircuit.Platform.Fsm;
 using RingCircuit.Platform.Render;
 
 namespace RingCircuit.Game.Content;
 
-/// <summary>The boot scene: a lit floor, the title and the camera.</summary>
+/// <summary>
+/// The boot scene: a lit floor, the title and the camera; the scene-persistent social manager and
+/// network controller (made once per run); the launch controller and the boot state machine that
+/// goes on to the menu.
+/// </summary>
 public static class IntroScene
 {
     public static void Build(GameWorld world)
@@ -34,5 +39,21 @@ public static class IntroScene
         t.Size = 0.09f;
         t.Centered = true;
         t.Color = new Color(0.9f, 0.95f, 1f);
+
+        if (world.FindFirst<ka.SocialMgr>() == null) world.CreateObject("SocialMgr").AddComponent<ka.SocialMgr>();
+        if (world.FindFirst<NetControl>() == null)
+        {
+            var net = world.CreateObject("NetControl");
+            net.KeepAcrossLoads();
+            net.AddComponent<NetControl>();
+        }
+
+        var boot = world.CreateObject("Boot");
+        boot.SetActive(false);
+        var launch = boot.AddComponent<LaunchController>();
+        var fsm = boot.AddComponent<StateMachine>();
+        fsm.Asset = BootStateMachine.Build();
+        launch.stateMachine = fsm;
+        boot.SetActive(true);
     }
 }

@@ -104,7 +104,9 @@ public static class MatchStateMachine
         if (gsi.teamsInfo != null)
         {
             var glow = BuildGlow(world);
-            foreach (var team in gsi.teamsInfo.teams) team.discGlow ??= glow;
+            // a glow made by an earlier visit of the arena went with that scene
+            foreach (var team in gsi.teamsInfo.teams)
+                if (team.discGlow == null) team.discGlow = glow;
         }
 
         var obj = world.CreateObject("MatchMgr");

@@ -28,6 +28,7 @@ public partial class Main
         if (mainMsgSys != null) msgProc.Register(mainMsgSys);
         msgProc.ListenFor("ShowingRematchUI", (ref object? d) => { if (d is true) SetPause(false); return true; });
         msgProc.ListenFor("MatchIsStarting", (ref object? _) => { pauseAllowed = true; return true; });
+        RegisterFrontEndCommands();
     }
 
     protected override void OnDestroyed() => msgProc.Dispose();
@@ -61,6 +62,7 @@ public partial class Main
     public void StartMatch()
     {
         Log.Info("MAIN: StartMatch - just before matchMgr.StartMatch.");
+        StartMusic();
         matchMgr?.StartMatchFirstTime();
         Log.Info("MAIN: StartMatch - just after matchMgr.StartMatch.");
     }
@@ -81,6 +83,7 @@ public partial class Main
     {
         if (!pauseAllowed || pause == gamePaused) return;
         gamePaused = pause;
+        SetPauseUIDisplay(pause);
         var kit = World.GetService<NetRuntime>();
         if (kit != null && kit.IsRunning && !kit.IsSinglePlayer) return;
         processedMsgRecs.Clear();

@@ -12,6 +12,7 @@ public class ArenaInfo : Component
     public SceneObject? arenaGeometry;
     public ScoreboardInfo? scoreboardInfo;
     public Material? skybox;
+    public RingCircuit.Platform.Audio.AudioClip? musicClip;
     public CrowdInfo crowdInfo;
     public List<ArenaTeamSlotDef> arenaTeamSlotList = new();
 }

@@ -6,8 +6,6 @@ public partial class NetControl
 {
     [NotCopied] public MatchMgr? matchMgr;
     [NotCopied] public GameSetupInfo? gameSetupInfo;
-    [NotCopied] public Action? successCallback;
-    [NotCopied] public Action? failureCallback;
 
     public void HandleEvent(MatchEvent evnt)
     {

@@ -1,15 +1,337 @@
+using System.Net;
+using RingCircuit.Game.Content;
 using RingCircuit.Platform.Engine;
+using RingCircuit.Platform.Net;
+
+/// <summary>The network controller's report to whichever state machine drives the game.</summary>
+public delegate void NotifyMainOfEvent();
 
 /// <summary>
-/// The network controller. Here the partner field the registry enters itself in and the routing of
-/// received throws; starting the kit, connections and spawning arrive with the network session.
+/// The network controller: the one scene-persistent owner of the networking kit. It starts the kit
+/// as single player, host, client or dedicated host, stops it, hears its session callbacks, keeps the
+/// connection table, spawns the competitors' entities and hands the global events to the managers.
+/// Every step is reported through the five callbacks the current driver (menu or match) sets.
 /// </summary>
-public partial class NetControl : Component
+public partial class NetControl : Bolt.GlobalEventListener
 {
+    public static int serverPort = 25000;
+
+    public string serverAddress = "127.0.0.1";
+    public int clientPort = 25000;
+    public int maxPlayersPerRoom = 4;
+    public int maxInternetRooms = 10;
+    [NotCopied] public bool isClient;
+    [NotCopied] public bool isMultiplayer;
+    [NotCopied] public bool isSceneReload;
+    public bool enableLANGames = true;
+    public bool enableMasterServerGames = true;
+    public string levelToLoad = GameContent.Main;
+
+    [NotCopied] public NotifyMainOfEvent? notifySuccess;
+    [NotCopied] public NotifyMainOfEvent? notifyFailure;
+    [NotCopied] public NotifyMainOfEvent? notifyBoltDied;
+    [NotCopied] public NotifyMainOfEvent? notifyAttemptConnection;
+    [NotCopied] public NotifyMainOfEvent? notifyGameCancelled;
+
+    public CurveTimer delayedServerStartTimer = new() { duration = 0.5f };
+    public CurveTimer shutdownNotifyTimer = new() { duration = 0.25f };
+    public CurveTimer refreshSessionsTimer = new() { duration = 2f };
+    public CurveTimer refreshGameRoomsTimer = new() { duration = 5f };
+    public CurveTimer checkIfGameEmptyTimer = new() { duration = 30f };
+
+    [NotCopied] public Dictionary<NetConx, NetNodeData> netNodeDataDict = new(ReferenceEqualityComparer.Instance);
+    [NotCopied] public Dictionary<NetConx, NetNodeData> disconnectedPlayers = new(ReferenceEqualityComparer.Instance);
+    [NotCopied] public ka.SocialMgr? socialMgr;
+    [NotCopied] public NetConx? hostNetConx;
+    [NotCopied] public NetNodeData? hostNetNodeData;
+    [NotCopied] public List<string> playerNames = new();
+    [NotCopied] public Main? main;
+    [NotCopied] public MainMenu? mainMenu;
+    [NotCopied] public CompetitorToken compToken = new();
+    /// <summary>The matchmaking client's error report; the menu sets it.</summary>
+    [NotCopied] public Action<string>? photonErrorCallback;
+
+    /// <summary>Names for clients that connect without a connect token.</summary>
+    public string[] tempNames = { "Ace", "Blaze", "Comet", "Dash", "Echo" };
+
     [NotCopied] public CompetitorMgr? compMgr;
 
     public void HandleEvent(ThrowDiscEvent evnt)
     {
         if (compMgr != null) compMgr.HandleEvent(evnt);
+    }
+
+    private readonly GameInfoUpdateEvent gameInfoEvent = new();
+    private readonly RefreshPlayerList playerUpdate = new();
+    private readonly RequestGameInfo requestGameInfo = new();
+
+    /// <summary>The match manager's name for the success report.</summary>
+    public NotifyMainOfEvent? successCallback { get => notifySuccess; set => notifySuccess = value; }
+    /// <summary>The match manager's name for the failure report.</summary>
+    public NotifyMainOfEvent? failureCallback { get => notifyFailure; set => notifyFailure = value; }
+
+    /// <summary>The world's networking kit, attached on first use with the game's listeners and rules.</summary>
+    public NetRuntime Kit
+    {
+        get
+        {
+            var kit = NetRuntime.Attach(World);
+            ConfigureKit(kit);
+            return kit;
+        }
+    }
+
+    protected override void OnCreated()
+    {
+        delayedServerStartTimer.Set(null, () => { if (!AttemptToStartServer()) delayedServerStartTimer.Start(); });
+        shutdownNotifyTimer.Set(null, ShutdownNotifyStep);
+        refreshSessionsTimer.Set(null, () => refreshSessionsTimer.Start());
+        refreshGameRoomsTimer.Set(null, () => refreshGameRoomsTimer.Start());
+        checkIfGameEmptyTimer.Set(null, () =>
+        {
+            if (GetNumConx() > 0) return;
+            Log.Info("[NetControl] The dedicated host is empty: quitting");
+            World.Quit(0);
+        });
+        socialMgr = World.FindFirst<ka.SocialMgr>();
+    }
+
+    protected override void Start() => ka.Helpers.EnsureOnlyOneGameObjExists(this);
+
+    protected override void FrameUpdate()
+    {
+        float dt = World.Time.DeltaTime;
+        delayedServerStartTimer.Update(dt);
+        shutdownNotifyTimer.Update(dt);
+        refreshSessionsTimer.Update(dt);
+        refreshGameRoomsTimer.Update(dt);
+        checkIfGameEmptyTimer.Update(dt);
+        if (gameSetupInfo == null) gameSetupInfo = World.FindFirst<GameSetupInfo>();
+        socialMgr ??= World.FindFirst<ka.SocialMgr>();
+    }
+
+    protected override void PhysicsStep()
+    {
+        if (ownsSession) ka.BoltNetworkCache.Refresh(NetRuntime.Of(World));
+    }
+
+    private void ShutdownNotifyStep()
+    {
+        if (KitRunning) shutdownNotifyTimer.Start();
+        else notifySuccess?.Invoke();
+    }
+
+    private bool KitRunning => NetRuntime.Of(World)?.IsRunning == true;
+
+    /// <summary>
+    /// This controller started the running kit. Only then are the kit's session callbacks its own:
+    /// a kit started by other code (a tool, a test rig) keeps its records to itself.
+    /// </summary>
+    [NotCopied] public bool ownsSession;
+
+    /// <summary>
+    /// Gives the kit the game's three listeners and the rule on who may raise throw and action events.
+    /// Settings are read at each start, so this runs before every start; it adds nothing twice.
+    /// </summary>
+    public void ConfigureKit(NetRuntime kit)
+    {
+        var s = kit.Settings;
+        AddListener<NetGameHost>(s, serverOnly: true);
+        AddListener<NetGlobalCallbackHandler>(s, serverOnly: false);
+        AddListener<NetDetectSceneLoad>(s, serverOnly: false);
+        s.EventAuthority = MayRaise;
+        s.EnvironmentSetup ??= BoltNetworkInternal_User.EnvironmentSetup;
+        if (!kit.HasTemplate(BoltPrefabs.Competitor)) kit.RegisterTemplate(BoltPrefabs.Competitor, CompetitorEntityContent.BuildCompetitor(World));
+        if (!kit.HasTemplate(BoltPrefabs.Mover)) kit.RegisterTemplate(BoltPrefabs.Mover, CompetitorEntityContent.BuildMover(World));
+        if (!kit.HasTemplate(BoltPrefabs.Disc)) kit.RegisterTemplate(BoltPrefabs.Disc, DiscEntityContent.BuildDisc(World));
+    }
+
+    private static void AddListener<T>(NetRuntimeSettings s, bool serverOnly) where T : Component, new()
+    {
+        foreach (var f in s.Listeners)
+            if (f.ComponentType == typeof(T)) return;
+        s.Listeners.Add(NetListenerFactory.Of<T>(serverOnly));
+    }
+
+    /// <summary>
+    /// The server's rule for throw and action events from a client: the raising connection must control
+    /// the competitor the event names; an unknown competitor speaks for nobody.
+    /// </summary>
+    public bool MayRaise(NetEvent evnt, INetConnection from)
+    {
+        int compID = evnt switch
+        {
+            ThrowDiscEvent t => t.CompID,
+            CompActionEvent a => a.CompID,
+            _ => int.MinValue,
+        };
+        if (compID == int.MinValue) return true;
+        var registry = compMgr ?? World.FindFirst<CompetitorMgr>();
+        var entity = registry?.GetCompetitor(compID)?.Entity as NetEntity;
+        return entity != null && entity.IsControlledBy(from);
+    }
+
+    // ---- start and shutdown -----------------------------------------------------------------------------
+
+    public void StartSinglePlayer()
+    {
+        isMultiplayer = false;
+        StartServer();
+    }
+
+    public void StartMultiPlayer() => isMultiplayer = true;
+
+    public void StartServer()
+    {
+        if (!KitRunning) StartServerRightNow();
+        else
+        {
+            ShutdownNetwork();
+            delayedServerStartTimer.Start();
+        }
+    }
+
+    public bool AttemptToStartServer()
+    {
+        if (KitRunning) return false;
+        StartServerRightNow();
+        return true;
+    }
+
+    /// <summary>
+    /// Starts the kit as the server. A single-player game runs its host without a transport, so it
+    /// listens on no port and is never listed; a dedicated host has no player of its own.
+    /// </summary>
+    public void StartServerRightNow()
+    {
+        Log.Info("STARTING SERVER TO HOST NEW GAME!");
+        isClient = false;
+        socialMgr ??= World.FindFirst<ka.SocialMgr>();
+        var kit = Kit;
+        bool ok;
+        if (IsPureHost())
+        {
+            if (socialMgr != null) socialMgr.makeHostPlayer = false;
+            ok = kit.StartDedicatedHost(serverPort);
+        }
+        else if (!isMultiplayer) ok = kit.StartSinglePlayer();
+        else ok = kit.StartServer(serverPort);
+        ownsSession = ok;
+        if (!ok)
+        {
+            Log.Error("[NetControl] The server could not start");
+            notifyFailure?.Invoke();
+        }
+    }
+
+    public void StartClient() => StartClient(serverAddress);
+
+    public void StartClient(string ipAddress)
+    {
+        isClient = true;
+        serverAddress = ipAddress;
+        var kit = Kit;
+        if (kit.IsRunning)
+        {
+            notifySuccess?.Invoke();
+            return;
+        }
+        ownsSession = kit.StartClient(clientPort);
+        if (!ownsSession)
+        {
+            Log.Error("[NetControl] The client could not start");
+            notifyFailure?.Invoke();
+        }
+    }
+
+    public void ShutdownNetwork()
+    {
+        var kit = NetRuntime.Of(World);
+        if (kit == null || !kit.IsRunning) return;
+        kit.Shutdown();
+        ownsSession = false;
+    }
+
+    public void ShutdownAndNotify()
+    {
+        ShutdownNetwork();
+        shutdownNotifyTimer.Set(null, ShutdownNotifyStep);
+        shutdownNotifyTimer.Start();
+    }
+
+    public void CheckBoltDied()
+    {
+        if (!KitRunning) notifyBoltDied?.Invoke();
+    }
+
+    public void CheckAnyConx()
+    {
+        if (GetNumConx() <= 0) notifyGameCancelled?.Invoke();
+    }
+
+    public bool IsServer() => NetRuntime.Of(World) is { IsRunning: true, IsServer: true };
+
+    public bool IsPureHost() => socialMgr != null && socialMgr.pureHostMode;
+
+    public int GetNumConx() => NetRuntime.Of(World) is { IsRunning: true } kit ? kit.Connections.Count : 0;
+
+    public void BoltFailedCB(string msg)
+    {
+        Log.Warning("[NetControl] Failure: " + msg);
+        notifyFailure?.Invoke();
+    }
+
+    public override void KitStarted()
+    {
+        if (ownsSession) BoltStartDone();
+    }
+
+    public override void KitShutdown() => ownsSession = false;
+
+    /// <summary>The kit has started: tokens registered, the set-up emptied, and on a server the host's own records made.</summary>
+    public void BoltStartDone()
+    {
+        var kit = Kit;
+        socialMgr ??= World.FindFirst<ka.SocialMgr>();
+        kit.RegisterTokenClass<DiscToken>();
+        kit.RegisterTokenClass<CompetitorToken>();
+        kit.RegisterTokenClass<MoverToken>();
+        kit.RegisterTokenClass<ka.UserToken>();
+        kit.RegisterTokenClass<VoiceChat.VChatToken>();
+
+        gameSetupInfo = World.FindFirst<GameSetupInfo>();
+        var setup = gameSetupInfo?.compSetup;
+        setup?.ClearCompetitors();
+        setup?.ClearLocalCompIDs();
+
+        if (!isClient)
+        {
+            refreshSessionsTimer.Kill();
+            kit.SetHostInfo(ka.SocialMgr.GetHostName(), null);
+            netNodeDataDict.Clear();
+            hostNetConx = new NetConx(null, ka.SocialMgr.GetUserName());
+            if (setup != null && (socialMgr == null || socialMgr.makeHostPlayer))
+            {
+                var player = setup.MakeAndAddNewCompetitor(ControlType.HostUser, hostNetConx.conxName);
+                setup.AddLocalCompID(player.competitorID);
+                hostNetNodeData = new NetNodeData(player);
+            }
+            else hostNetNodeData = new NetNodeData();
+            if (setup != null && !isMultiplayer && gameSetupInfo!.IsSkirmish())
+                hostNetNodeData.compInfoList.Add(MakeComputerCompetitor(setup, 0));
+            netNodeDataDict[hostNetConx] = hostNetNodeData;
+            BroadcastPlayerList();
+        }
+        notifySuccess?.Invoke();
+    }
+
+    /// <summary>Display names of the host's computer competitors.</summary>
+    public static readonly string[] computerNames = { "Circuit Bot", "Spark Bot", "Volt Bot" };
+
+    private CompetitorInfo MakeComputerCompetitor(CompetitionSetup setup, int nameIndex)
+    {
+        var ai = setup.MakeAndAddNewCompetitor(ControlType.HostAI, computerNames[nameIndex % computerNames.Length]);
+        ai.aiType = gameSetupInfo?.aiType ?? 0;
+        return ai;
     }
 }

@@ -1,0 +1,314 @@
+using RingCircuit.Platform.Audio;
+using RingCircuit.Platform.Engine;
+using RingCircuit.Platform.Fsm;
+using RingCircuit.Platform.Input;
+using RingCircuit.Platform.Os;
+using RingCircuit.Platform.Render;
+using RingCircuit.Platform.Vr;
+
+/// <summary>
+/// The menu scene's controller. When the scene starts it finds (or, on the first visit, makes) the
+/// set-up object, builds the arena instances and selects one, places the camera, applies the volume
+/// options and wires the network controller's reports to the menu's state machine, whose steps it
+/// offers: options, game type, tutorial, arena selection and <see cref="LoadLevel"/>.
+/// </summary>
+public partial class MainMenu : Component
+{
+    public const string logPrefix = "[MainMenu] ";
+
+    public MsgSys? msgSys;
+    [NotCopied] public MsgProc msgProc = new("MainMenu");
+    [NotCopied] public GameSetupInfo? gameSetupInfo;
+    public AudioSource? menuMusic;
+    public AudioSource? menuCrowd;
+    public StateMachine? stateMachine;
+    [NotCopied] public NetControl? netControl;
+    [NotCopied] public ka.SocialMgr? socialMgr;
+    public Transform? cameraUIPos;
+    /// <summary>Makes the set-up object with its children on the first visit of the menu.</summary>
+    [NotCopied] public Func<GameWorld, GameSetupInfo>? gameSetupInfoFactory;
+    public bool overrideRandomizeArenas;
+    public string defaultArena = "Arena01";
+    public List<SceneObject> arenaPrefabs = new();
+    public List<CompetitorInfo> compInfoTemplates = new();
+    public bool useTestCompInfo;
+    public List<CompetitorInfo> testCompInfo = new();
+    /// <summary>Arena instances by name, in the order of <see cref="arenaPrefabs"/>.</summary>
+    [NotCopied] public List<KeyValuePair<string, SceneObject>> arenaDict = new();
+    [NotCopied] public float backButtonPressTime;
+    [NotCopied] public bool backButtonValid = true;
+    public CurveTimer backButtonCoolDown = new() { duration = 0.5f };
+    [NotCopied] public bool controllerInitialized;
+    [NotCopied] public InputPlayer? playerInput;
+    [NotCopied] public bool networkReady;
+
+    protected override void OnCreated()
+    {
+        if (msgSys != null) msgProc.Register(msgSys);
+        msgProc.AddActionDesc("StartGame", (ref object? _) => { gameSetupInfo?.StartGame(); return true; });
+        msgProc.AddActionDesc("SelectArenaByName", (ref object? d) => { if (d is string n) SelectArenaByName(n, false); return true; });
+        msgProc.AddActionDesc("SelectArenaByPrefab", (ref object? d) => { if (d is SceneObject t) SelectArenaByPrefab(t, false); return true; });
+        socialMgr = World.FindFirst<ka.SocialMgr>();
+        netControl = World.FindFirst<NetControl>();
+        ka.D.AssertPrint(netControl != null, "COULD NOT FIND NET CONTROL in scene! Maybe happened to check at a bad time?");
+        if (netControl != null)
+        {
+            netControl.notifySuccess = () => Send("Success");
+            netControl.notifyFailure = NotifyFailure;
+            netControl.notifyBoltDied = () => Send("BoltDied");
+            netControl.notifyAttemptConnection = () => Send("StartClient");
+            netControl.notifyGameCancelled = () => Send("NetGameFailed");
+            netControl.mainMenu = this;
+        }
+        backButtonCoolDown.Set(null, () => { backButtonValid = true; backButtonPressTime = 0f; });
+    }
+
+    protected override void OnDestroyed() => msgProc.Dispose();
+
+    protected override void Start()
+    {
+        var existing = World.Find("GameSetupInfo");
+        if (existing != null)
+        {
+            gameSetupInfo = existing.GetComponent<GameSetupInfo>();
+            ka.D.AssertPrint(gameSetupInfo != null, "We have a GameSetupInfo game object, BUT it doesn't have GameSetupInfo component! Something very bad happened");
+        }
+        else if (gameSetupInfoFactory != null) gameSetupInfo = gameSetupInfoFactory(World);
+        var setup = gameSetupInfo?.compSetup;
+        var templates = useTestCompInfo ? testCompInfo : compInfoTemplates;
+        // an empty list would leave the set-up without the templates it came with
+        if (setup != null && templates.Count > 0) setup.AssignCompInfoTemplates(templates);
+        if (gameSetupInfo != null && socialMgr != null) gameSetupInfo.playerInfo.name = ka.SocialMgr.GetUserName();
+        gameSetupInfo?.Load();
+
+        foreach (var template in arenaPrefabs)
+        {
+            var copy = World.Instantiate(template, Object.Transform);
+            var info = copy.GetComponentInChildren<ArenaInfo>(true);
+            // keyed by the name it is looked up by, so an object named otherwise still selects
+            arenaDict.Add(new(info?.arenaName ?? copy.Name, copy));
+            copy.SetActive(false);
+        }
+        if (arenaPrefabs.Count > 0)
+        {
+            if (overrideRandomizeArenas) SelectArenaByPrefab(arenaPrefabs[World.Random.Range(0, arenaPrefabs.Count)], false);
+            else SelectArenaByIndex(0, false);
+        }
+
+        if (setup != null && msgSys != null) setup.msgProc.Register(msgSys);
+        var cam = Camera.Main;
+        if (cam != null && cameraUIPos != null)
+        {
+            cam.Transform.SetParent(cameraUIPos, false);
+            cam.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+            cam.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+            cam.Transform.LocalScale = System.Numerics.Vector3.One;
+        }
+        UpdateMusicVolume();
+        UpdateCrowdVolume();
+    }
+
+    private void Send(string evnt) => stateMachine?.SendEvent(evnt);
+
+    protected override void FrameUpdate()
+    {
+        if (!controllerInitialized)
+        {
+            playerInput = World.GetService<InputSystem>()?.Player0;
+            controllerInitialized = playerInput != null;
+            if (!controllerInitialized) return;
+        }
+        backButtonCoolDown.Update(World.Time.DeltaTime);
+        UpdateBackButton(playerInput!, World.Time.DeltaTime);
+    }
+
+    /// <summary>A long back press opens the platform's global menu; a short one, or "GoBack", goes back a step.</summary>
+    private void UpdateBackButton(InputPlayer input, float dt)
+    {
+        if (!backButtonValid) { backButtonPressTime = 0f; return; }
+        bool shortPress = false;
+        if (input.GetButton(InputActions.OculusBack))
+        {
+            float before = backButtonPressTime;
+            backButtonPressTime += dt;
+            if (before >= Main.LongBackPress)
+            {
+                DisableBackButton();
+                ShowGlobalMenu();
+                return;
+            }
+        }
+        else
+        {
+            if (input.GetButtonUp(InputActions.OculusBack) && backButtonPressTime < Main.LongBackPress) shortPress = true;
+            backButtonPressTime = 0f;
+        }
+        if (shortPress) DisableBackButton();
+        if (shortPress || input.GetButtonDown("GoBack")) Send("GoBack");
+    }
+
+    private void DisableBackButton()
+    {
+        backButtonValid = false;
+        backButtonCoolDown.Start();
+        backButtonPressTime = 0f;
+    }
+
+    // ---- options ---------------------------------------------------------------------------------
+
+    private static int Mod(int k, int n) => ka.Math.mod(k, n);
+
+    public void ToggleMusic()
+    {
+        if (gameSetupInfo == null) return;
+        gameSetupInfo.musicVolumeState = Mod(gameSetupInfo.musicVolumeState + 1, 4);
+        UpdateMusicVolume();
+        gameSetupInfo.Save();
+    }
+
+    public void UpdateMusicVolume()
+    {
+        if (gameSetupInfo == null) return;
+        if (menuMusic != null) menuMusic.Volume = GameSetupInfo.VolumeOf(gameSetupInfo.musicVolumeState);
+        gameSetupInfo.UpdateMusicVolume();
+    }
+
+    public string MusicText() => "Music " + GameSetupInfo.LabelOf(gameSetupInfo?.musicVolumeState ?? 1);
+
+    public void ToggleCrowd()
+    {
+        if (gameSetupInfo == null) return;
+        gameSetupInfo.crowdVolumeState = Mod(gameSetupInfo.crowdVolumeState + 1, 4);
+        UpdateCrowdVolume();
+        gameSetupInfo.Save();
+    }
+
+    public void UpdateCrowdVolume()
+    {
+        if (gameSetupInfo == null) return;
+        if (menuCrowd != null) menuCrowd.Volume = GameSetupInfo.VolumeOf(gameSetupInfo.crowdVolumeState);
+        gameSetupInfo.UpdateCrowdVolume();
+    }
+
+    public string CrowdText() => "Crowd " + GameSetupInfo.LabelOf(gameSetupInfo?.crowdVolumeState ?? 1);
+
+    public void ToggleDanceMode()
+    {
+        if (gameSetupInfo == null) return;
+        gameSetupInfo.danceMode = Mod(gameSetupInfo.danceMode + 1, 2);
+        gameSetupInfo.Save();
+    }
+
+    public string DanceModeText() => "Dance " + ((gameSetupInfo?.danceMode ?? 0) == 0 ? "3rd Person" : "1st Person");
+
+    // ---- the next game -----------------------------------------------------------------------------
+
+    public void PlaySingles() => gameSetupInfo?.SetGameType(GameSetupInfo.GameType.SkirmishSingles);
+
+    public void PlayDoubles() => gameSetupInfo?.SetGameType(GameSetupInfo.GameType.SkirmishDoubles);
+
+    public void PlayCampaign() => gameSetupInfo?.SetGameType(GameSetupInfo.GameType.Campaign);
+
+    public bool IsCampaign() => gameSetupInfo != null && gameSetupInfo.gameType == GameSetupInfo.GameType.Campaign;
+
+    public void SetAIType(int aiType) { if (gameSetupInfo != null) gameSetupInfo.aiType = aiType; }
+
+    public void EnableTutorial(int tutorialNum)
+    {
+        if (gameSetupInfo != null) gameSetupInfo.tutorialNum = tutorialNum;
+        EnableTutorial();
+    }
+
+    public void EnableTutorial()
+    {
+        if (gameSetupInfo != null) gameSetupInfo.showTutorial = true;
+        if (Main.SendAnalytics) Analytics.CustomEvent("GoToTutorial");
+    }
+
+    public void DisableTutorial() { if (gameSetupInfo != null) gameSetupInfo.showTutorial = false; }
+
+    public void ShowControlsMenu() { if (Main.SendAnalytics) Analytics.CustomEvent("ShowControlsMenu"); }
+
+    public void ShowRulesMenu() { if (Main.SendAnalytics) Analytics.CustomEvent("ShowRulesMenu"); }
+
+    /// <summary>A dedicated host runs no menu of its own: its machine goes straight to hosting.</summary>
+    public bool IsPureHost() => socialMgr != null && socialMgr.pureHostMode;
+
+    /// <summary>Starts the match: the network controller completes the competition and loads the arena on every peer.</summary>
+    public void LoadLevel()
+    {
+        netControl ??= World.FindFirst<NetControl>();
+        if (netControl == null)
+        {
+            Log.Error(logPrefix + "no network controller to load the level");
+            NotifyFailure();
+            return;
+        }
+        netControl.LoadAndStartLevel(netControl.levelToLoad);
+    }
+
+    public void NetworkIsReady() => networkReady = true;
+
+    public bool IsNetworkReady() => networkReady;
+
+    public void NotifyFailure() => Send("Failure");
+
+    public void ShowGlobalMenu()
+    {
+        Log.Info("[PlatformUI-Global] Showing @ " + World.Time.UnscaledTimeSinceStart);
+        World.GetService<VrRuntime>()?.ShowGlobalMenu();
+    }
+
+    public void ShowConfirmQuitMenu()
+    {
+        Log.Info("[PlatformUI-ConfirmQuit] Showing @ " + World.Time.UnscaledTimeSinceStart);
+        World.GetService<VrRuntime>()?.ShowConfirmQuitMenu();
+    }
+
+    // ---- arenas ---------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Takes back the arena selected before and hands the named one to the set-up. A name the menu
+    /// does not know is logged and leaves the selection as it was.
+    /// </summary>
+    public bool SelectArenaByName(string arenaName, bool broadcast)
+    {
+        int index = arenaDict.FindIndex(kv => string.Equals(kv.Key, arenaName, StringComparison.Ordinal));
+        ka.D.AssertPrint1(index >= 0, "UNKNOWN ARENA \"{0}\"! Did you add arena to arenaPrefabs in GameSetupInfo?", arenaName);
+        if (index < 0)
+        {
+            Log.Warning(logPrefix + $"unknown arena \"{arenaName}\"; the selection stays as it was");
+            return false;
+        }
+        foreach (var kv in arenaDict)
+        {
+            kv.Value.SetActive(false);
+            kv.Value.Transform.SetParent(Object.Transform, false);
+        }
+        gameSetupInfo?.SetArenaInstance(arenaDict[index].Value, index);
+        selectedArenaIndex = index;
+        if (broadcast) BroadcastGameInfo();
+        return true;
+    }
+
+    public bool SelectArenaByPrefab(SceneObject template, bool broadcast)
+    {
+        var info = template.GetComponentInChildren<ArenaInfo>(true);
+        return info != null && SelectArenaByName(info.arenaName, broadcast);
+    }
+
+    /// <summary>An index outside the arena list is logged and refused.</summary>
+    public bool SelectArenaByIndex(int arenaIndex, bool broadcast)
+    {
+        if (arenaIndex < 0 || arenaIndex >= arenaPrefabs.Count)
+        {
+            Log.Warning(logPrefix + $"arena index {arenaIndex} is outside the {arenaPrefabs.Count} arenas; the selection stays as it was");
+            return false;
+        }
+        return SelectArenaByPrefab(arenaPrefabs[arenaIndex], broadcast);
+    }
+
+    public void SelectArenaByNameAndNotify(string arenaName) => SelectArenaByName(arenaName, true);
+
+    private void BroadcastGameInfo() => (netControl ?? World.FindFirst<NetControl>())?.BroadcastGameInfo();
+}

@@ -1,0 +1,70 @@
+using RingCircuit.Platform.Engine;
+using RingCircuit.Platform.Vr;
+
+namespace ka;
+
+/// <summary>
+/// The scene-persistent keeper of the local user, how the game was launched (normal or party play)
+/// and the dedicated host's flags. The launch controller drives it at boot.
+/// </summary>
+public partial class SocialMgr : Component
+{
+    public string[] tempNames =
+    {
+        "Ace", "Bolt", "Comet", "Dash", "Echo", "Flint", "Glide", "Halo", "Ion", "Jinx", "Kite",
+        "Lumen", "Mako", "Nova", "Orbit", "Pike", "Quill", "Rook", "Spin", "Tango", "Vex",
+    };
+    [NotCopied] public bool launchInitialized;
+    public bool forcePartyPlay;
+    public bool randomizeUserName = true;
+    [NotCopied] public bool userNameRandomDone;
+    [NotCopied] public Action<SocialPlayType>? launchDetailsCallback;
+
+    protected override void OnCreated() => Helpers.EnsureOnlyOneGameObjExists(this);
+
+    /// <summary>Reads how the game was launched and who plays, once per run; the callback gets the play type.</summary>
+    public void LoadLaunchDetails(Action<SocialPlayType>? callback)
+    {
+        if (launchInitialized) return;
+        launchDetailsCallback = callback;
+        playType = SocialPlayType.NormalPlay;
+        localUser = new SocialUser("5", GetRandomName());
+        if (LaunchController.oculusPlatformEnabled)
+        {
+            var launch = VrPlatformServices.GetLaunchType();
+            Log.Info("Oculus Launch Type is: " + launch);
+            if (launch == VrLaunchType.Coordinated)
+            {
+                Log.Info("Starting a COORDINATED APP LAUNCH" + new string('!', 34));
+                playType = SocialPlayType.PartyPlay;
+            }
+            // the desktop's platform answers the user query at once
+            localUser = new SocialUser("5", VrPlatformServices.GetLoggedInUserName());
+        }
+        else
+        {
+            Log.Info("Launching non-Oculus platform game");
+            RandomizeNameIfNeeded();
+            if (forcePartyPlay) playType = SocialPlayType.PartyPlay;
+        }
+        launchInitialized = true;
+        launchDetailsCallback?.Invoke(playType);
+    }
+
+    /// <summary>The party room of a coordinated launch; the desktop platform never launches one.</summary>
+    public void SetupRoom() { }
+
+    public string GetRandomName() => tempNames[World.Random.Range(0, tempNames.Length)] + World.Random.Range(0, 1000);
+
+    public void RandomizeNameIfNeeded()
+    {
+        if (!randomizeUserName || userNameRandomDone) return;
+        localUser.userAlias = GetRandomName();
+        userNameRandomDone = true;
+    }
+
+    public SocialPlayType GetPlayType() => playType;
+
+    public void DisableSocial() => playType = SocialPlayType.NormalPlay;
+
+}
