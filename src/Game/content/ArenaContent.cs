@@ -41,12 +41,12 @@ public static class ArenaContent
         var ceiling = world.CreateObject("Ceiling", new Vector3(0, WallHeight + BarrierHeight + 0.25f, 0), null, geometry.Transform);
         ceiling.LayerName = EnvironmentLayer;
         ceiling.Transform.LocalScale = new Vector3(HalfWidth * 2, 0.5f, HalfLength * 2);
-        ceiling.AddComponent<BoxCollider>();
+        info.boundsColliders.Add(ceiling.AddComponent<BoxCollider>());
 
-        Wall(world, geometry, "Wall North", new Vector3(0, WallHeight / 2, HalfLength), HalfWidth * 2, -Vector3.UnitZ);
-        Wall(world, geometry, "Wall South", new Vector3(0, WallHeight / 2, -HalfLength), HalfWidth * 2, Vector3.UnitZ);
-        Wall(world, geometry, "Wall East", new Vector3(HalfWidth, WallHeight / 2, 0), HalfLength * 2, -Vector3.UnitX);
-        Wall(world, geometry, "Wall West", new Vector3(-HalfWidth, WallHeight / 2, 0), HalfLength * 2, Vector3.UnitX);
+        Wall(world, info, geometry, "Wall North", new Vector3(0, WallHeight / 2, HalfLength), HalfWidth * 2, -Vector3.UnitZ);
+        Wall(world, info, geometry, "Wall South", new Vector3(0, WallHeight / 2, -HalfLength), HalfWidth * 2, Vector3.UnitZ);
+        Wall(world, info, geometry, "Wall East", new Vector3(HalfWidth, WallHeight / 2, 0), HalfLength * 2, -Vector3.UnitX);
+        Wall(world, info, geometry, "Wall West", new Vector3(-HalfWidth, WallHeight / 2, 0), HalfLength * 2, Vector3.UnitX);
 
         var scoreboard = root.AddComponent<ScoreboardInfo>();
         info.arenaTeamSlotList.Add(Slot(world, root, "Slot South", -SlotDistance, scoreboard));
@@ -95,7 +95,7 @@ public static class ArenaContent
     }
 
     /// <summary>A wall whose up direction is its face normal, toward the floor's centre; the wall is its local X by Z.</summary>
-    private static void Wall(GameWorld world, SceneObject parent, string name, Vector3 at, float length, Vector3 inward)
+    private static void Wall(GameWorld world, ArenaInfo info, SceneObject parent, string name, Vector3 at, float length, Vector3 inward)
     {
         var wall = world.CreateObject(name, at, MathEx.LookRotation(Vector3.UnitY, inward), parent.Transform);
         wall.LayerName = EnvironmentLayer;
@@ -107,6 +107,7 @@ public static class ArenaContent
         var box = barrier.AddComponent<BoxCollider>();
         box.Center = new Vector3(0f, 0f, 0.5f + BarrierHeight / WallHeight / 2f);
         box.Size = new Vector3(1f, 1f, BarrierHeight / WallHeight);
+        info.boundsColliders.Add(box);
     }
 
     private static ArenaTeamSlotDef Slot(GameWorld world, SceneObject root, string name, float z, ScoreboardInfo scoreboard)

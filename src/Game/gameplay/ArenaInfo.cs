@@ -1,4 +1,5 @@
 using RingCircuit.Platform.Engine;
+using RingCircuit.Platform.Physics;
 using RingCircuit.Platform.Render;
 
 /// <summary>An arena template's description: names, geometry, sky, crowd levels, scoreboard places, battle positions and team slots.</summary>
@@ -15,6 +16,8 @@ public class ArenaInfo : Component
     public RingCircuit.Platform.Audio.AudioClip? musicClip;
     public CrowdInfo crowdInfo;
     public List<ArenaTeamSlotDef> arenaTeamSlotList = new();
+    /// <summary>The unseen barriers and ceiling that keep a bounced disc inside; a disc on its way home passes them.</summary>
+    public List<Collider> boundsColliders = new();
 }
 
 /// <summary>Crowd volumes of an arena: normal loop, peak loop and the least cheer on a hit.</summary>

@@ -65,6 +65,7 @@ public partial class Disc : Bolt.EntityEventListener<IDiscState>, ICollisionList
     [NotCopied] public bool goHomeRequested;
     [NotCopied] public bool drivingDiscHome;
     [NotCopied] public bool playerIsBlocking;
+    [NotCopied] private bool passingBounds;
     public Body? rb;
     [NotCopied] public Transform? myTransform;
 
@@ -173,6 +174,7 @@ public partial class Disc : Bolt.EntityEventListener<IDiscState>, ICollisionList
         curveDirection = new Vector3(curve.X, curve.Y, 0f);
         rb.AddForce(CalcCurvePenalty(throwVel, curve), ForceMode.Impulse);
         discStatus = DiscStatus.Thrown;
+        PassArenaBounds(false);
         throwTimer = allowedThrowTime;
         throwReleaseTimer = throwReleaseDuration;
         throwAudioMgr?.PlaySound("ThrowDisc");
@@ -189,6 +191,7 @@ public partial class Disc : Bolt.EntityEventListener<IDiscState>, ICollisionList
         drivingDiscHome = false;
         if (discStatus != DiscStatus.Holstered) holster?.DiscJustHolstered();
         discStatus = DiscStatus.Holstered;
+        PassArenaBounds(false);
     }
 
     public void GoHomeNOW()
@@ -205,6 +208,7 @@ public partial class Disc : Bolt.EntityEventListener<IDiscState>, ICollisionList
         residualRBVel = rb?.Velocity ?? Vector3.Zero;
         freeRotation = true;
         discStatus = DiscStatus.GoingHome;
+        PassArenaBounds(true);
         throwTimer = 0f;
         throwReleaseTimer = 0f;
         KeepGoingHome();
@@ -235,6 +239,7 @@ public partial class Disc : Bolt.EntityEventListener<IDiscState>, ICollisionList
         throwTimer = 0f;
         if (rb != null) rb.Velocity = actualVel;
         discStatus = DiscStatus.Dead;
+        PassArenaBounds(false);
         aligningDisc = false;
         drivingDiscHome = false;
         PowerDownDisc();
@@ -286,6 +291,24 @@ public partial class Disc : Bolt.EntityEventListener<IDiscState>, ICollisionList
         if (col != null && col.Object != Object) col.Object.SetActive(!blocking);
         if (blockingCol != null && blockingCol.Object != Object) blockingCol.Object.SetActive(blocking);
         UpdateIgnoreCollisions(blocking);
+    }
+
+    /// <summary>
+    /// A disc flying home passes the arena's unseen barriers and ceiling: a fresh disc comes in from
+    /// the holding point outside the arena, and its holster is always inside. Any other status meets them.
+    /// </summary>
+    private void PassArenaBounds(bool pass)
+    {
+        if (passingBounds == pass) return;
+        passingBounds = pass;
+        var arena = World.FindFirst<ArenaInfo>();
+        if (arena == null) return;
+        foreach (var b in arena.boundsColliders)
+        {
+            if (b == null) continue;
+            if (col != null) Physics.IgnoreCollision(col, b, pass);
+            if (blockingCol != null) Physics.IgnoreCollision(blockingCol, b, pass);
+        }
     }
 
     /// <summary>The collider in use ignores every collider of the owner, so a disc never strikes its thrower.</summary>
