@@ -98,8 +98,14 @@ internal sealed class SessionPeers : IDisposable
 
     public void Step(int frames = 1) => Runner.Step(frames);
 
-    public void Until(Func<bool> condition, int maxFrames, string what) =>
-        Assert.True(Runner.StepUntil(condition, maxFrames), what + Problems());
+    public void Until(Func<bool> condition, int maxFrames, string what) => Until(condition, maxFrames, () => what);
+
+    /// <summary>The message is built after the frames ran, so it tells the state that failed.</summary>
+    public void Until(Func<bool> condition, int maxFrames, Func<string> what)
+    {
+        bool met = Runner.StepUntil(condition, maxFrames);
+        Assert.True(met, met ? "" : what() + Problems());
+    }
 
     /// <summary>The warnings and errors logged so far, for a failure's message.</summary>
     public string Problems() => "\n" + string.Join("\n", Log.Lines.Concat(NetLog.Lines)

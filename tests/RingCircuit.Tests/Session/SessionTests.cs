@@ -31,7 +31,7 @@ public sealed class SessionTests
 
         using (host.World.MakeCurrent()) host.Net.LoadLevel();
         peers.Until(() => host.Main != null && records.All(r => host.CompetitorOf(r.competitorID)?.discHolster?.DiscReadyToThrow() == true), 300,
-            "both competitors ride their movers with their discs holstered: " + string.Join(",", records.Select(r => $"{r} {host.CompetitorOf(r.competitorID)?.IsInitialized} {host.CompetitorOf(r.competitorID)?.discHolster}")) + $" main {host.Main} entities {host.Kit.Entities.Count} scene {host.Kit.CurrentScene} {host.Kit.SceneLoadDone}");
+            () => "both competitors ride their movers with their discs holstered: " + string.Join(",", records.Select(r => $"{r} {host.CompetitorOf(r.competitorID)?.IsInitialized} {host.CompetitorOf(r.competitorID)?.discHolster?.discComponent?.discStatus}")) + $" main {host.Main} entities {host.Kit.Entities.Count} scene {host.Kit.CurrentScene} {host.Kit.SceneLoadDone}");
         foreach (var r in records) AssertFourEntities(host, r);
         Assert.Equal(8, host.Kit.Entities.Count);
         Assert.All(host.Kit.Entities, e => Assert.True(e.HasControl));
