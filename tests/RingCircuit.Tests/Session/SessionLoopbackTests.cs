@@ -159,4 +159,40 @@ public sealed class SessionLoopbackTests
         Assert.Equal(2, host.Setup.GetCompInfoList().Count);
         Assert.Equal(8, host.Kit.Entities.Count);
     }
+
+    [Fact]
+    public void ADedicatedHostSpawnsOnlyItsClientsAndQuitsOnceItStaysEmpty()
+    {
+        using var peers = new SessionPeers(network: true);
+        var host = peers.Host;
+        using (host.World.MakeCurrent())
+        {
+            host.World.CreateObject("SocialMgr").AddComponent<ka.SocialMgr>().pureHostMode = true;
+            host.Net.checkIfGameEmptyTimer.duration = 0.5f;
+            host.Net.StartMultiPlayer();
+            host.Net.StartServer();
+        }
+        peers.Step(2);
+        Assert.True(host.Kit.IsDedicatedHost);
+        Assert.Empty(host.Setup.GetCompInfoList());
+        Assert.Empty(host.Net.hostNetNodeData!.compInfoList);
+
+        var client = peers.AddClient();
+        using (client.World.MakeCurrent()) client.Net.StartClient();
+        peers.Step(2);
+        using (client.World.MakeCurrent()) client.Net.ConnectEndPoint(SessionPeers.HostEndPoint);
+        peers.Until(() => client.Setup.myCompIDs.Count == 1, 300, "the client joins");
+        // the host's empty entry counts, so the first client takes the second temporary name's place
+        Assert.Equal(2, host.Net.netNodeDataDict.Count);
+
+        using (host.World.MakeCurrent()) host.Net.LoadLevel();
+        peers.Until(() => client.CompetitorOf(client.Setup.myCompIDs[0])?.discHolster?.DiscReadyToThrow() == true, 300, "the client's competitor arrives");
+        Assert.Equal(4, host.Kit.Entities.Count);
+
+        client.Kit.Shutdown();
+        peers.Until(() => host.World.QuitRequested, 120, "the empty dedicated host quits");
+        // lost during the match: the entry is kept aside, the records leave the set-up
+        Assert.Single(host.Net.disconnectedPlayers);
+        Assert.Empty(host.Setup.GetCompInfoList());
+    }
 }

@@ -64,4 +64,32 @@ public sealed class SessionTests
         Assert.Equal(spawned, host.Setup.GetCompInfoList().Count);
         Assert.Equal(spawned, host.Net.hostNetNodeData!.compInfoList.Count);
     }
+
+    [Theory]
+    [InlineData("", "Ann,Bo", false)]
+    [InlineData("Ann,Bo", "Ann,Bo", true)]
+    [InlineData("Ann,Bo", "Ann,bo", false)]
+    [InlineData("Ann", "Ann,Bo", true)]
+    public void EveryPartyUserMustHaveARecordOfExactlyItsAlias(string users, string records, bool expected)
+    {
+        using var peers = new SessionPeers(network: false);
+        var host = peers.Host;
+        using var _ = host.World.MakeCurrent();
+        var social = host.World.CreateObject("SocialMgr").AddComponent<ka.SocialMgr>();
+        foreach (var u in users.Split(',', StringSplitOptions.RemoveEmptyEntries)) social.userList.Add(new ka.SocialUser(u, u));
+        foreach (var r in records.Split(',')) host.Setup.MakeAndAddNewCompetitor(ControlType.ClientUser, r);
+        Assert.Equal(expected, host.Net.AllPlayersConnected());
+    }
+
+    [Fact]
+    public void AConnectTokenCarriesIdAndAliasAndAnAliasFromTheWireIsCappedAndPrintable()
+    {
+        var w = new NetWriter(256);
+        new ka.UserToken(new ka.SocialUser("id-7", "Ann\u0001" + new string('x', 100))).Write(w);
+        var read = new ka.UserToken();
+        read.Read(new NetReader(w.ToArray()));
+        Assert.Equal("id-7", read.userID);
+        Assert.Equal("Ann" + new string('x', ka.UserToken.MaxLength - 4), read.userAlias);
+        Assert.Equal("Player", ka.UserToken.CleanAlias("\u0002 \n"));
+    }
 }
