@@ -32,6 +32,7 @@ public static class Launcher
         // player 0 and the VR runtime exist headless too, with no devices; a window gives them its own
         InputSystem.Install(world, NullInputDevices.Instance);
         VrRuntime.Install(world);
+        SaveFile.Install(world);
         GameContent.RegisterScenes(world);
         world.Scenes.LoadImmediate(GameContent.Intro);
 

@@ -75,4 +75,55 @@ public class MenuWindowTests
             }
         return n == 0 ? (0, 0, 0, 0) : (n, ys / (float)n, minY, maxY);
     }
+
+    [SkippableFact]
+    public void PlaySinglesFromTheMenuReachesTheFirstRoundInTheWindow()
+    {
+        Skip.IfNot(DisplayCheck.CanOpenDisplay(out var why), why);
+        CommandLine.Args = Array.Empty<string>();
+
+        var world = new GameWorld(4);
+        using var _ = world.MakeCurrent();
+        using var log = Log.Capture(silent: true);
+        using var window = new DesktopWindow(world, "skirmish", 640, 360, audio: false);
+        GameContent.RegisterScenes(world);
+        world.Scenes.LoadImmediate(GameContent.Intro);
+        for (int i = 0; i < 300 && world.Scenes.CurrentName != GameContent.MainMenu; i++) window.Frame();
+        window.Frame();
+        world.FindFirst<MenuLines>()!.ChooseSelected();
+        Main? main = null;
+        for (int i = 0; i < 900; i++)
+        {
+            window.Frame();
+            main = world.Scenes.CurrentName == GameContent.Main ? world.FindFirst<Main>() : null;
+            if (main?.mainFSM?.ActiveStateName == "GameOn") break;
+        }
+        Assert.Equal("GameOn", main?.mainFSM?.ActiveStateName);
+        Assert.Equal(2, main!.competitorMgr!.GetCompetitorList().Count);
+
+        Image shot = default;
+        window.Renderer.AfterDraw = () => shot = Raylib.LoadImageFromScreen();
+        window.Frame();
+        window.Renderer.AfterDraw = null;
+        try
+        {
+            Raylib.ExportImage(shot, Path.Combine(Path.GetTempPath(), $"rc-skirmish-{Environment.ProcessId}.png"));
+            // the arena's dark floor and walls, the blue player near the view and the red opponent across the floor
+            int blue = 0, red = 0;
+            for (int y = 0; y < shot.Height; y++)
+                for (int x = 0; x < shot.Width; x++)
+                {
+                    var c = Raylib.GetImageColor(shot, x, y);
+                    if (c.B > c.R + 80 && c.B > 120) blue++;
+                    if (c.R > c.B + 80 && c.R > 120) red++;
+                }
+            Assert.True(blue > 30, $"the player is not in view ({blue} blue pixels)");
+            Assert.True(red > 10, $"the opponent is not in view ({red} red pixels)");
+            Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+        }
+        finally
+        {
+            Raylib.UnloadImage(shot);
+        }
+    }
 }

@@ -1,4 +1,5 @@
 using RingCircuit.Platform.Engine;
+using RingCircuit.Platform.Render;
 
 namespace RingCircuit.Game.Content;
 
@@ -16,10 +17,32 @@ public static class GameContent
         world.Scenes.Register(Main, BuildMain);
     }
 
-    /// <summary>The arena scene: the arena and its managers, then the match on top.</summary>
+    /// <summary>The arena scene: the arena and its managers, the match on top, and the arena controller's displays.</summary>
     public static void BuildMain(GameWorld world)
     {
         ArenaScene.Build(world);
         MatchStateMachine.AddToArena(world);
+        var main = world.FindFirst<Main>();
+        if (main == null) return;
+        main.pauseCanvas = Banner(world, "Pause Canvas", "PAUSED  (P to play on)", 0.45f, new Color(0.9f, 0.95f, 1f));
+        main.youAreOutUI = Banner(world, "You Are Out", "YOU ARE OUT", 0.3f, new Color(1f, 0.45f, 0.35f));
+        main.hostDisconnectedUI = Banner(world, "Host Disconnected", "The host left the game", 0.45f, new Color(1f, 0.8f, 0.4f));
+        main.hostDisconnectedUIQuit = Banner(world, "Host Disconnected Quit", "The host left the game; the party is over", 0.45f, new Color(1f, 0.8f, 0.4f));
+        main.playerDisconnectedUI = Banner(world, "Player Disconnected", "", 0.2f, new Color(1f, 0.8f, 0.4f));
+        main.playerAnnounceText = main.playerDisconnectedUI.GetComponent<ScreenText>();
+    }
+
+    /// <summary>A line of text across the view, hidden until its owner shows it.</summary>
+    private static SceneObject Banner(GameWorld world, string name, string text, float y, Color color)
+    {
+        var obj = world.CreateObject(name);
+        var t = obj.AddComponent<ScreenText>();
+        t.Text = text;
+        t.Position = new System.Numerics.Vector2(0.5f, y);
+        t.Size = 0.06f;
+        t.Centered = true;
+        t.Color = color;
+        obj.SetActive(false);
+        return obj;
     }
 }

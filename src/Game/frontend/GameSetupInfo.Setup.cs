@@ -37,11 +37,6 @@ public partial class GameSetupInfo
 
     public int GetNumberOfPlayers() => compSetup == null ? 0 : compSetup.GetNumberOfPlayers();
 
-    // The save file is not kept yet: the options start from their defaults and last for the run.
-    public void Save() { }
-
-    public void Load() { }
-
     public void UpdateMusicVolume()
     {
         if (musicSource != null) musicSource.Volume = VolumeOf(musicVolumeState);

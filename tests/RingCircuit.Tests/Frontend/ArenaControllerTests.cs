@@ -66,8 +66,10 @@ public class ArenaControllerTests
         using var a = new Arena();
         a.Hold(Key.P, 0.1f);
         Assert.True(a.Main.gamePaused);
+        Assert.True(a.Main.pauseCanvas!.ActiveSelf);
         a.Hold(Key.P, 0.1f);
         Assert.False(a.Main.gamePaused);
+        Assert.False(a.Main.pauseCanvas.ActiveSelf);
         Assert.Equal(new[] { true, false }, a.Heard);
 
         a.Hold(Key.Escape, 0.2f);

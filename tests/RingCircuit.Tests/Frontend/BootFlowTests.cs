@@ -72,11 +72,13 @@ public class BootFlowTests
     [Fact]
     public void A_dedicated_host_with_a_pipe_goes_to_the_menu_and_hosts_without_a_player()
     {
-        using var f = new FrontEndFixture("-purehost", "-port", "26000", "-pipe", "ring-host-1");
+        using var f = new FrontEndFixture("-purehost", "-port", "47311", "-pipe", "ring-host-1");
         f.UntilScene(GameContent.MainMenu);
-        f.Until(() => f.World.FindFirst<MainMenu>()!.stateMachine!.IsInState("Hosting"), 60, "the host did not start hosting");
+        var menuFsm = f.World.FindFirst<MainMenu>()!.stateMachine!;
+        bool hosting = f.Runner.StepUntil(() => menuFsm.IsInState("Hosting"), 60);
+        Assert.True(hosting, $"the host is in {menuFsm.ActiveStateName}: " + string.Join(" / ", f.Log.Texts.TakeLast(8)));
         Assert.False(f.World.FindFirst<ka.SocialMgr>()!.makeHostPlayer);
-        Assert.Equal(26000, NetControl.serverPort);
+        Assert.Equal(47311, NetControl.serverPort);
         Assert.False(f.World.QuitRequested);
     }
 

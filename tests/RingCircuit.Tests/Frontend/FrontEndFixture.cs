@@ -50,6 +50,7 @@ internal sealed class FrontEndFixture : IDisposable
 
     public void Dispose()
     {
+        RingCircuit.Platform.Net.NetRuntime.Of(World)?.Shutdown();
         NetControl.serverPort = savedPort;
         CommandLine.Args = Array.Empty<string>();
         Log.Dispose();

@@ -1,0 +1,116 @@
+using RingCircuit.Platform.Engine;
+using RingCircuit.Platform.Os;
+
+// The save file: the options under their keys, then the save slots; and the slots' operations.
+// The slot list only grows, so a slot index of 0 or more is valid everywhere.
+public partial class GameSetupInfo
+{
+    [NotCopied] public List<ka.SaveSlotInfo> saveSlotInfoList = new();
+
+    public ka.SaveSlotInfo GetSaveSlotInfo(int slotIndex)
+    {
+        AllocSlots(slotIndex);
+        return saveSlotInfoList[System.Math.Max(0, slotIndex)];
+    }
+
+    public ka.SaveSlotInfo GetCurrentSaveSlotInfo() => GetSaveSlotInfo(currentSaveSlotIndex);
+
+    public int GetCurrentCampaignIndex() => GetCurrentSaveSlotInfo().currentCampIndex;
+
+    public void SetCurrentCampaignIndex(int campIndex) => GetCurrentSaveSlotInfo().currentCampIndex = campIndex;
+
+    public ka.SaveSlotInfo PickSaveSlot(int slotIndex)
+    {
+        var slot = GetSaveSlotInfo(slotIndex);
+        currentSaveSlotIndex = System.Math.Max(0, slotIndex);
+        createdNewGameForSaveSlot = slot.CreateOrLoad(playerInfo.name ?? "");
+        Save();
+        return slot;
+    }
+
+    public bool DeleteSaveSlot(int slotIndex)
+    {
+        GetSaveSlotInfo(slotIndex).Invalidate();
+        Save();
+        return true;
+    }
+
+    /// <summary>Appends empty slots until the list holds the index (a negative index is taken as 0).</summary>
+    public void AllocSlots(int slotIndex)
+    {
+        while (saveSlotInfoList.Count <= slotIndex || saveSlotInfoList.Count == 0) saveSlotInfoList.Add(new ka.SaveSlotInfo());
+    }
+
+    /// <summary>Writes the options and every slot; a world without a save file keeps nothing.</summary>
+    public void Save()
+    {
+        var file = SaveFile.Of(World);
+        if (file == null) return;
+        file.Set("gameVersion", gameVersion);
+        file.Set("musicVolumeState", musicVolumeState);
+        file.Set("crowdVolumeState", crowdVolumeState);
+        file.Set("voiceChatState", voiceChatState);
+        file.Set("chatIconsState", chatIconsState);
+        file.Set("danceMode", danceMode);
+        file.Set("preferredCameraMode", preferredCameraMode);
+        file.Set("aimAssistType", (int)aimAssistType);
+        file.Set("currentSaveSlotIndex", currentSaveSlotIndex);
+        file.Set("saveSlotInfoListCount", saveSlotInfoList.Count);
+        for (int i = 0; i < saveSlotInfoList.Count; i++)
+        {
+            var slot = saveSlotInfoList[i];
+            file.SetRecord("ss" + i, w => ES2UserType_kaSaveSlotInfo.Write(slot, w));
+        }
+        file.Commit();
+    }
+
+    /// <summary>
+    /// Reads the file again: a missing key leaves its field as it is. A slot record that is missing
+    /// or cannot be read ends the list there, logged, so the slots read before it are kept.
+    /// </summary>
+    public void Load()
+    {
+        var file = SaveFile.Of(World);
+        if (file == null) return;
+        file.Reload();
+        SafeLoad(file, ref gameVersion, "gameVersion");
+        SafeLoad(file, ref musicVolumeState, "musicVolumeState");
+        SafeLoad(file, ref crowdVolumeState, "crowdVolumeState");
+        SafeLoad(file, ref voiceChatState, "voiceChatState");
+        SafeLoad(file, ref chatIconsState, "chatIconsState");
+        SafeLoad(file, ref danceMode, "danceMode");
+        SafeLoad(file, ref preferredCameraMode, "preferredCameraMode");
+        int aim = (int)aimAssistType;
+        SafeLoad(file, ref aim, "aimAssistType");
+        aimAssistType = Enum.IsDefined(typeof(AimAssistType), aim) ? (AimAssistType)aim : AimAssistType.AutoAim;
+        SafeLoad(file, ref currentSaveSlotIndex, "currentSaveSlotIndex");
+        if (currentSaveSlotIndex < 0) currentSaveSlotIndex = 0;
+        int count = 0;
+        SafeLoad(file, ref count, "saveSlotInfoListCount");
+        saveSlotInfoList.Clear();
+        for (int i = 0; i < count; i++)
+        {
+            var record = file.GetRecord("ss" + i);
+            try
+            {
+                if (record == null) throw new FormatException("missing");
+                saveSlotInfoList.Add(ES2UserType_kaSaveSlotInfo.Read(record));
+            }
+            catch (FormatException e)
+            {
+                Log.Warning($"Save slot {i} of {count} could not be read ({e.Message}); the slots end before it");
+                break;
+            }
+        }
+    }
+
+    public static void SafeLoad(SaveFile file, ref int var, string nm)
+    {
+        if (file.TryGet(nm, out int v)) var = v;
+    }
+
+    public static void SafeLoad(SaveFile file, ref string var, string nm)
+    {
+        if (file.TryGet(nm, out string v)) var = v;
+    }
+}
