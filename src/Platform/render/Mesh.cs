@@ -18,6 +18,8 @@ public sealed class Mesh
     public Vector3[] Vertices { get; set; } = Array.Empty<Vector3>();
     public int[] Triangles { get; set; } = Array.Empty<int>();
     public Color[] Colors { get; set; } = Array.Empty<Color>();
+    /// <summary>Texture coordinates of a custom mesh, one per vertex, or none.</summary>
+    public Vector2[] Uvs { get; set; } = Array.Empty<Vector2>();
     /// <summary>Bumped on every change so a renderer can re-upload.</summary>
     public int Version { get; private set; }
 

@@ -30,6 +30,8 @@ public sealed class ParticleSystem : Component
     public bool Looping = true;
     public bool PlayOnAwake = true;
     public bool ColorOverLifetimeEnabled = true;
+    /// <summary>Particles emitted at once by every Play; a system that does not loop shows only these.</summary>
+    public int BurstCount;
     /// <summary>Single-gradient colour over each particle's life.</summary>
     public Gradient ColorOverLifetime = new();
 
@@ -42,7 +44,11 @@ public sealed class ParticleSystem : Component
 
     protected internal override void OnCreated() => playing = PlayOnAwake;
 
-    public void Play() => playing = true;
+    public void Play()
+    {
+        playing = true;
+        if (BurstCount > 0) Emit(BurstCount);
+    }
 
     public void Stop(bool clear = false)
     {
