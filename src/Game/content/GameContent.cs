@@ -22,6 +22,7 @@ public static class GameContent
     {
         ArenaScene.Build(world);
         MatchStateMachine.AddToArena(world);
+        EffectsContent.AddToArena(world);
         var main = world.FindFirst<Main>();
         if (main == null) return;
         main.pauseCanvas = Banner(world, "Pause Canvas", "PAUSED  (P to play on)", 0.45f, new Color(0.9f, 0.95f, 1f));

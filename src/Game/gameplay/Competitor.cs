@@ -186,6 +186,7 @@ public partial class Competitor : Bolt.EntityEventListener<ICompetitorState>
             main.discMgr?.msgProc.Register(msgSys);
             main.competitorMgr?.msgProc.Register(msgSys);
             main.matchMgr?.msgProc.Register(msgSys);
+            main.flashMgr?.msgProc.Register(msgSys);
             msgSys.parentMsgSys = main.mainMsgSys;
         }
         Log.Info("Competitor: RegisterSystems: After all the initializations");

@@ -1,0 +1,163 @@
+using System.Numerics;
+using RingCircuit.Platform.Audio;
+using RingCircuit.Platform.Engine;
+using RingCircuit.Platform.Render;
+
+/// <summary>
+/// Confetti in the winners' colours over the arena when a round ends, bursting again and again
+/// until the next round is announced; the confetti objects are made once, when the manager is.
+/// </summary>
+public class ConfettiMgr : Component
+{
+    public MsgSys? msgSys;
+    [NotCopied] public MsgProc msgProc = new("ConfettiMgr");
+    [NotCopied] public AudioSource? audioSrc;
+    public Vector3 minSpawnArea = new(-4f, 0f, -8f);
+    public Vector3 maxSpawnArea = new(4f, 3f, 8f);
+    public int numConfetti = 10;
+    public float maxDelay = 3f;
+    public SceneObject? confettiPrefab;
+    public CurveTimer killConfettiTimer = new();
+    [NotCopied] public List<Confetti> confettiList = new();
+
+    protected override void OnCreated()
+    {
+        if (msgSys != null) msgProc.Register(msgSys);
+        msgProc.ListenFor("RoundIsOver", (ref object? _) => { RoundIsOver(); return true; });
+        msgProc.ListenFor("WarnAboutNewRound", (ref object? _) => { WarnAboutNewRound(); return true; });
+        killConfettiTimer.Set(null, HideAll);
+        audioSrc = GetComponent<AudioSource>();
+        if (confettiPrefab == null) return;
+        for (int i = 0; i < numConfetti; i++)
+        {
+            var copy = World.Instantiate(confettiPrefab);
+            copy.Transform.SetParent(Transform, false);
+            copy.Transform.LocalScale = Transform.LocalScale;
+            var r = new Vector3(
+                Rng.Range(minSpawnArea.X, maxSpawnArea.X),
+                Rng.Range(minSpawnArea.Y, maxSpawnArea.Y),
+                Rng.Range(minSpawnArea.Z, maxSpawnArea.Z));
+            var p = r + Transform.Position;
+            copy.Transform.LocalPosition = p;
+            // lean each piece toward the manager's vertical axis, the further out the more
+            var dir = new Vector3(0f, p.Y, 0f) - p;
+            if (dir.LengthSquared() > 1e-12f)
+                copy.Transform.LocalRotation *= RotateTowards(Quaternion.Identity, MathEx.LookRotation(dir, Vector3.UnitY), dir.Length() * 45f * 0.1f);
+            var confetti = copy.GetComponent<Confetti>();
+            if (confetti == null) continue;
+            confetti.delayTimer.duration = Rng.Range(0f, maxDelay);
+            confetti.audioSrc = audioSrc;
+            confettiList.Add(confetti);
+        }
+    }
+
+    protected override void OnDestroyed() => msgProc.Dispose();
+
+    protected override void FrameUpdate() => killConfettiTimer.Update(Time.DeltaTime);
+
+    public void RoundIsOver()
+    {
+        foreach (var c in confettiList)
+        {
+            c.Object.SetActive(true);
+            object? teams = null;
+            msgProc.GetMsgSys()?.doThis("MatchMgr", "GetWinningTeams", ref teams);
+            c.Play(teams as List<TeamCompetitors>);
+        }
+    }
+
+    public void WarnAboutNewRound()
+    {
+        foreach (var c in confettiList) c.Stop();
+        killConfettiTimer.Start();
+    }
+
+    private void HideAll()
+    {
+        foreach (var c in confettiList) c.Object.SetActive(false);
+    }
+
+    /// <summary>from turned toward to by at most maxDegrees.</summary>
+    public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
+    {
+        float angle = MathEx.Angle(from, to);
+        if (angle <= 0f || angle <= maxDegrees) return to;
+        return Quaternion.Slerp(from, to, maxDegrees / angle);
+    }
+}
+
+/// <summary>One confetti burst with its own delay, replay loop and sound.</summary>
+public class Confetti : Component, ITeamColorable
+{
+    [NotCopied] public ParticleSystem? particles;
+    public AudioSource? audioSrc;
+    public CurveTimer delayTimer = new();
+    public CurveTimer replayTimer = new();
+
+    /// <summary>Grey for a round without winners.</summary>
+    public static readonly Color NoTeamColor = new(0.5f, 0.5f, 0.5f, 1f);
+
+    protected override void Start() => Setup();
+
+    /// <summary>Takes the particle system and wires the timers; safe to run again.</summary>
+    public void Setup()
+    {
+        particles = GetComponent<ParticleSystem>();
+        delayTimer.Set(null, Burst);
+        replayTimer.Set(null, Play);
+    }
+
+    public void Play(List<TeamCompetitors>? teams)
+    {
+        var team = teams is { Count: > 0 } ? teams[0].teamColorDef : null;
+        ApplyTeamColor(team);
+        Play();
+    }
+
+    public void Play()
+    {
+        if (delayTimer.doneFunc == null) Setup(); // played before its first frame
+        delayTimer.Start();
+    }
+
+    public virtual bool ApplyTeamColor(TeamColorDef? team)
+    {
+        if (particles == null) particles = GetComponent<ParticleSystem>();
+        if (particles == null) return true;
+        particles.StartColor = team == null ? NoTeamColor : ka.Helpers.RandomPick(team.discColor, team.uniformColor);
+        return true;
+    }
+
+    private void Burst()
+    {
+        particles?.Play();
+        PlaySound();
+        Replay();
+    }
+
+    public void Replay()
+    {
+        replayTimer.duration = Rng.Range(2f, 4f);
+        replayTimer.Start();
+    }
+
+    public void PlaySound()
+    {
+        if (audioSrc == null) return;
+        audioSrc.Volume = Rng.Range(0.7f, 1f);
+        audioSrc.Stop();
+        audioSrc.Play();
+    }
+
+    public void Stop()
+    {
+        delayTimer.Kill();
+        replayTimer.Kill();
+    }
+
+    protected override void FrameUpdate()
+    {
+        delayTimer.Update(Time.DeltaTime);
+        replayTimer.Update(Time.DeltaTime);
+    }
+}
