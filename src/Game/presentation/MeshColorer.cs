@@ -51,8 +51,10 @@ public class MeshColorer : Component
         for (int i = 0; i < vertColors.Length; i++)
         {
             var o = originalColors[i];
-            vertColors[i] = new Color(o.R + (specialColor.R - o.R) * t, o.G + (specialColor.G - o.G) * t,
-                o.B + (specialColor.B - o.B) * t, o.A + (specialColor.A - o.A) * t);
+            // weighted form of the lerp: lands exactly on both end colours
+            float u = 1f - t;
+            vertColors[i] = new Color(o.R * u + specialColor.R * t, o.G * u + specialColor.G * t,
+                o.B * u + specialColor.B * t, o.A * u + specialColor.A * t);
         }
         mesh.Colors = vertColors;
         mesh.MarkChanged();
