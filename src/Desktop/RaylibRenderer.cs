@@ -179,6 +179,9 @@ public sealed class RaylibRenderer : IFrameService
         var v = m.Vertices;
         var tri = m.Triangles;
         bool vc = mat.UseVertexColors && m.Colors.Length == v.Length;
+        // culling is GL state but triangles are batched: flush on both sides so the switch covers
+        // exactly this mesh, seen from either side
+        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.Begin(DrawMode.Triangles);
         for (int i = 0; i + 2 < tri.Length; i += 3)
@@ -194,6 +197,7 @@ public sealed class RaylibRenderer : IFrameService
             }
         }
         Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
 
