@@ -12,7 +12,7 @@ namespace RingCircuit.Game.Content;
 public static class EffectsContent
 {
     /// <summary>Side of the square pulse mesh a wall or floor hit lights up.</summary>
-    public const float PulseSize = 2.4f;
+    public const float PulseSize = 2f;
     /// <summary>How far the pulse stands off the struck face, so it is not hidden inside it.</summary>
     public const float PulseStandOff = 0.03f;
 
