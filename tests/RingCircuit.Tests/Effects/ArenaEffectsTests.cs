@@ -65,3 +65,29 @@ public class ArenaEffectsTests
         Assert.All(flash.pulseMeshFilter!.Mesh.Colors, c => Assert.Equal(0f, c.A));
     }
 }
+
+/// <summary>Confetti wired into the arena hear the match manager's real round end.</summary>
+public class ArenaConfettiTests
+{
+    [Fact]
+    public void The_winners_of_a_round_get_confetti_in_their_colours_and_the_next_round_hides_them()
+    {
+        var fx = new RingCircuit.Tests.Match.MatchFixture(1, 1);
+        var world = fx.Arena.World;
+        using (world.MakeCurrent()) EffectsContent.AddToArena(world);
+        var confetti = fx.Arena.Main.confettiMgr!;
+        Assert.Equal(confetti.numConfetti, confetti.confettiList.Count);
+        fx.StartRound();
+        fx.Defeat(fx.Competitors[1]);
+        fx.Step(2);
+        using (world.MakeCurrent()) fx.Mgr.RoundIsOver();
+        var winner = fx.Teams[0].teamColorDef;
+        Assert.All(confetti.confettiList, c => Assert.Contains(c.particles!.StartColor, new[] { winner.discColor, winner.uniformColor }));
+        fx.Step(60 * 4);
+        Assert.Contains(confetti.confettiList, c => c.particles!.Particles.Count > 0);
+
+        using (world.MakeCurrent()) fx.Mgr.WarnAboutNewRound();
+        fx.Step((int)(confetti.killConfettiTimer.duration * 60) + 2);
+        Assert.All(confetti.confettiList, c => Assert.False(c.Object.ActiveSelf));
+    }
+}
