@@ -68,13 +68,15 @@ public class WallFlashMgr : Component
     /// <summary>Plays the team's next flash; a team without a pool (not set up, or no template) shows nothing.</summary>
     public void Flash(TeamColorDef? team, SceneObject? hitObj, Vector3 pos, Quaternion rot)
     {
-        if (team == null || flashesPerTeam <= 0) return;
+        if (team == null) return;
         int t = Array.FindIndex(teams, x => ReferenceEquals(x, team));
         if (t < 0 || !teamFlashInstances.TryGetValue(team, out var pool)) return;
-        int k = flashCounters[t];
+        if (pool.Length == 0) return;
+        // the pool's own length bounds the turn, so a pool size changed after set-up cannot overrun it
+        int k = flashCounters[t] % pool.Length;
         flashCounters[t] = k + 1;
         bool wallFlash = hitObj != null && environmentLayer >= 0 && hitObj.Layer == environmentLayer;
-        pool[k].Flash(hitObj, pos, rot, wallFlash);
-        flashCounters[t] %= flashesPerTeam;
+        if (pool[k] != null) pool[k].Flash(hitObj, pos, rot, wallFlash);
+        flashCounters[t] %= pool.Length;
     }
 }

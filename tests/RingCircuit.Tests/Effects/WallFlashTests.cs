@@ -142,6 +142,11 @@ public class WallFlashTests
         s.Mgr.Flash(stranger, s.Wall, Vector3.Zero, Quaternion.Identity);
         s.Mgr.Flash(null, s.Wall, Vector3.Zero, Quaternion.Identity);
         Assert.Equal(new[] { 1, 0 }, s.Mgr.flashCounters);
+
+        // a pool size raised after the pools were made still turns within the pool made
+        s.Mgr.flashesPerTeam = 8;
+        for (int i = 0; i < 6; i++) s.Mgr.Flash(s.Red, s.Wall, Vector3.Zero, Quaternion.Identity);
+        Assert.Equal(1, s.Mgr.flashCounters[1]);
     }
 
     [Theory]
