@@ -31,7 +31,7 @@ public class SupervisorPipeTests
         public void UntilQuit()
         {
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (!World.QuitRequested && clock.Elapsed < TestSupervisor.Patience)
+            while (!World.QuitRequested && clock.Elapsed < TestSupervisor.DefaultPatience)
             {
                 Runner.Step();
                 Thread.Sleep(5);
@@ -78,13 +78,13 @@ public class SupervisorPipeTests
 
         // the quit waits in the world's queue until its next frame: the pipe thread never sets it
         var queue = h.World.GetService<MainThreadQueue>()!;
-        Assert.True(SpinWait.SpinUntil(() => queue.PendingCount > 0, TestSupervisor.Patience));
+        Assert.True(SpinWait.SpinUntil(() => queue.PendingCount > 0, TestSupervisor.DefaultPatience));
         Assert.False(h.World.QuitRequested);
         h.Runner.Step();
         Assert.True(h.World.QuitRequested);
         Assert.Equal(0, h.World.ExitCode);
         Assert.True(h.Log.Contains("[PhotonFlockSupervisorClient] Got exit command"));
-        Assert.True(h.Client.PipeThread!.Join(TestSupervisor.Patience));
+        Assert.True(h.Client.PipeThread!.Join(TestSupervisor.DefaultPatience));
     }
 
     public static TheoryData<byte[], string> Endings => new()
@@ -174,7 +174,7 @@ public class SupervisorPipeTests
         Thread.Sleep(50);
         Assert.True(client.PipeThread!.IsAlive, "no supervisor yet: the thread waits for it");
         world.DestroyImmediate(client.Object);
-        Assert.True(client.PipeThread.Join(TestSupervisor.Patience));
+        Assert.True(client.PipeThread.Join(TestSupervisor.DefaultPatience));
         Assert.False(world.QuitRequested);
     }
 

@@ -9,15 +9,20 @@ namespace RingCircuit.Tests.Session;
 /// </summary>
 internal sealed class TestSupervisor : IDisposable
 {
-    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan DefaultPatience = TimeSpan.FromSeconds(10);
 
     public readonly string Name = "ring-sv-" + Guid.NewGuid().ToString("N")[..16];
     private readonly NamedPipeServerStream fromGame;
     private readonly NamedPipeServerStream toGame;
     private readonly Task connected;
 
-    public TestSupervisor()
+    public TimeSpan Patience { get; }
+
+    public bool GameConnected => connected.IsCompletedSuccessfully;
+
+    public TestSupervisor(TimeSpan? patience = null)
     {
+        Patience = patience ?? DefaultPatience;
         fromGame = new NamedPipeServerStream(Name, PipeDirection.In, 1, PipeTransmissionMode.Byte, PipeOptions.Asynchronous);
         toGame = new NamedPipeServerStream(Name + "-", PipeDirection.Out, 1, PipeTransmissionMode.Byte, PipeOptions.Asynchronous);
         connected = Task.WhenAll(fromGame.WaitForConnectionAsync(), toGame.WaitForConnectionAsync());
