@@ -39,6 +39,40 @@ public class SupervisorHostTests
         Assert.True(f.Log.Contains("[PhotonFlockSupervisorClient] Got exit command"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_dedicated_host_whose_supervisor_client_cannot_start_logs_it_and_quits(bool secondStart)
+    {
+        using var sv = new TestSupervisor();
+        var saved = LaunchController.cmdLineArgs;
+        LaunchController.cmdLineArgs = secondStart ? new[] { "-purehost", "-pipe", sv.Name } : new[] { "-purehost" };
+        try
+        {
+            using var peers = new SessionPeers(network: true);
+            var host = peers.Host;
+            using (host.World.MakeCurrent())
+            {
+                host.World.CreateObject("SocialMgr").AddComponent<ka.SocialMgr>().pureHostMode = true;
+                host.Net.StartMultiPlayer();
+                host.Net.StartServerRightNow();
+                Assert.Equal(!secondStart, host.World.QuitRequested);
+                if (secondStart)
+                {
+                    host.Net.ShutdownNetwork();
+                    host.Net.StartServerRightNow();
+                }
+            }
+            Assert.True(host.World.QuitRequested);
+            Assert.Equal(1, host.World.ExitCode);
+            Assert.True(peers.Log.Contains("[NetControl] PhotonFlockSupervisorClient initialization error"));
+            Assert.True(peers.Log.Contains(secondStart ? "[PhotonFlockSupervisorClient] Already initialized" : "[PhotonFlockSupervisorClient] -pipe command line argument missing"));
+            using (host.World.MakeCurrent())
+                foreach (var c in host.World.FindAll<PhotonFlockSupervisorClient>()) host.World.DestroyImmediate(c.Object);
+        }
+        finally { LaunchController.cmdLineArgs = saved; }
+    }
+
     [Fact]
     public void The_built_dedicated_host_answers_a_ping_and_exits_with_0_on_exit()
     {
