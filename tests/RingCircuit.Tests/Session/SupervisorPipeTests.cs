@@ -138,7 +138,7 @@ public class SupervisorPipeTests
     [InlineData("-purehost")]
     [InlineData("-purehost|-pipe")]
     [InlineData("-pipe|../elsewhere")]
-    [InlineData("-pipe|/tmp/socket")]
+    [InlineData("-pipe|/abs/socket")]
     [InlineData("-pipe|")]
     public void Init_without_a_usable_pipe_name_fails_with_its_reason_logged(string? argLine)
     {
