@@ -1,7 +1,9 @@
 namespace RingCircuit.Platform.Audio;
 
-/// <summary>A named sound of a known length. The desktop plays its samples; headless it is only a length.</summary>
-[Serializable]
+/// <summary>
+/// A named sound of a known length. The desktop plays its samples; headless it is only a length.
+/// A clip is a shared asset: copies of an object refer to the same clip rather than duplicating its samples.
+/// </summary>
 public sealed class AudioClip
 {
     public AudioClip() { }
