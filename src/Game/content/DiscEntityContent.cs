@@ -46,7 +46,6 @@ public static class DiscEntityContent
         var sounds = root.AddComponent<SoundClipMgr>();
         sounds.AddClip("Hum", EffectSounds.Hum);
         sounds.AddClip("Bounce", EffectSounds.Bounce);
-        sounds.AddClip("Hit", EffectSounds.Hit);
         // the throw plays on a source of its own, so it does not cut the hum off
         var throwSource = root.AddComponent<AudioSource>();
         var throwSounds = root.AddComponent<SoundClipMgr>();
