@@ -65,6 +65,8 @@ public static class ArenaScene
         discMgr.discGroup = world.CreateObject("Discs");
         main.discMgr = discMgr;
 
+        var announcerObj = AnnouncerContent.Build(world, mainBus);
+
         main.competitorAIPrefabs.Add(CompetitorEntityContent.BuildComputerCompetitor(world, "AI Easy"));
         main.competitorAIPrefabsNormal.Add(CompetitorEntityContent.BuildComputerCompetitor(world, "AI Normal"));
 
@@ -99,5 +101,6 @@ public static class ArenaScene
         registryObj.SetActive(true);
         arenaMgrObj.SetActive(true);
         discMgrObj.SetActive(true);
+        announcerObj.SetActive(true);
     }
 }
