@@ -43,15 +43,17 @@ public class StatMgr : Component
         msgProc.AddActionDescInOut("GetHits", (object? i, ref object? o) => { o = i is int id ? GetHits(id) : 0; return true; });
         msgProc.ListenFor("MatchIsStarting", (ref object? _) => { ResetStats(); return true; });
 
+        // installed first, so a competitor that joins later can still be entered
+        playerStatDictList.SetListToDictFunc((kvp, dict) => dict[kvp.compID] = kvp);
+        playerStatDictList.SetDictToListFunc((key, _, list) => list.Add(new PlayerStatKVP(key)));
+        playerStatDictList.SetKVPFunctions((key, value, kvp) => { kvp.compID = key; kvp.hits = value.hits; }, (kvp, key) => kvp.compID == key);
+
         gameSetupInfo = World.FindFirst<GameSetupInfo>();
         if (gameSetupInfo == null)
         {
             D.AssertPrint(false, "GameSetupInfo not found! Unable to setup StatMgr. No stats can be recorded!");
             return;
         }
-        playerStatDictList.SetListToDictFunc((kvp, dict) => dict[kvp.compID] = kvp);
-        playerStatDictList.SetDictToListFunc((key, _, list) => list.Add(new PlayerStatKVP(key)));
-        playerStatDictList.SetKVPFunctions((key, value, kvp) => { kvp.compID = key; kvp.hits = value.hits; }, (kvp, key) => kvp.compID == key);
         var infos = gameSetupInfo.compSetup?.GetCompInfoList();
         if (infos == null) return;
         foreach (var info in infos)
@@ -71,10 +73,14 @@ public class StatMgr : Component
         if (netControl != null) netControl.statMgr = this;
     }
 
-    /// <summary>A hit by a competitor the set-up did not have when the match began is not counted.</summary>
+    /// <summary>A competitor the set-up did not have when the manager was made is entered at its first hit.</summary>
     public void ProcessDiscHit(int compID)
     {
-        if (!playerStatDictList.dict.TryGetValue(compID, out var stat)) return;
+        if (!playerStatDictList.dict.TryGetValue(compID, out var stat))
+        {
+            stat = new PlayerStat();
+            playerStatDictList.AddItem(compID, stat);
+        }
         stat.hits += 1;
         playerStatDictList.RefreshListItem(compID);
     }
