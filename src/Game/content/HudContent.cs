@@ -13,7 +13,7 @@ public static class HudContent
 {
     public static readonly Color MarkerColor = new(0.85f, 0.87f, 0.92f);
     public static readonly Color OutColor = new(0.18f, 0.18f, 0.22f);
-    public const float LabelSize = 0.8f;
+    public const float LabelSize = 0.5f;
 
     /// <summary>The scoreboard, inactive until the caller has its buses live; it joins mainBus when activated.</summary>
     public static Scoreboard BuildScoreboard(GameWorld world, MsgSys mainBus)
@@ -101,7 +101,7 @@ public static class HudContent
         var points = root.AddComponent<TeamPointsDisplay>();
         points.centerTrans = world.CreateObject("Center", root.Transform).Transform;
         points.roundPrefab = MarkerTemplate(world, "Round Marker", 0.25f, MarkerColor);
-        points.label = Label(world, root, new Vector3(0f, 0.4f, 0f), new Color(1f, 0.92f, 0.6f));
+        points.label = Label(world, root, new Vector3(0f, 0.7f, 0f), new Color(1f, 0.92f, 0.6f));
         return points;
     }
 
@@ -111,7 +111,7 @@ public static class HudContent
         var display = root.AddComponent<PlayersRemainingDisplay>();
         display.centerTrans = world.CreateObject("Center", root.Transform).Transform;
         display.prefab = MarkerTemplate(world, "Player Indicator", 0.32f, MarkerColor);
-        display.label = Label(world, root, new Vector3(0f, 0.45f, 0f), new Color(0.75f, 0.9f, 1f));
+        display.label = Label(world, root, new Vector3(0f, 0.7f, 0f), new Color(0.75f, 0.9f, 1f));
         return display;
     }
 
