@@ -92,6 +92,7 @@ public class MeshColorer : Component
         {
             new(-0.5f, -0.5f, 0f), new(0.5f, -0.5f, 0f), new(0.5f, 0.5f, 0f), new(-0.5f, 0.5f, 0f),
         };
-        return Mesh.Custom(v, new[] { 0, 1, 2, 0, 2, 3 }, new[] { color, color, color, color });
+        // both windings: a board seen from behind shows too
+        return Mesh.Custom(v, new[] { 0, 1, 2, 0, 2, 3, 0, 2, 1, 0, 3, 2 }, new[] { color, color, color, color });
     }
 }
