@@ -186,6 +186,73 @@ public sealed class HudDisplayTests : IDisposable
         Assert.Equal(1, Hits(999));
     }
 
+    [Fact]
+    public void Indicators_re_centre_as_competitors_register_and_only_the_one_out_fades()
+    {
+        // competitors on inactive objects: only their identity is wanted
+        Competitor Comp(string name)
+        {
+            var o = World.CreateObject(name);
+            o.SetActive(false);
+            return o.AddComponent<Competitor>();
+        }
+        var display = World.Instantiate(LiveScoreboard().playersRemainingDisplayPrefab!);
+        display.displayScale = 2f;
+        var team = new[] { Comp("A"), Comp("B"), Comp("C") };
+        foreach (var c in team) display.RegisterPlayer(c);
+        var xs = display.centerTrans!.Children.Select(t => MathF.Round(t.Position.X, 4)).ToArray();
+        Assert.Equal(new[] { -0.9f, 0f, 0.9f }, xs);
+
+        display.Die(team[1]);
+        display.Die(Comp("Other team"));
+        runner.Step(60);
+        ArenaHudTests.AssertNear(HudContent.OutColor, display.playerIndicators[team[1]].CurrentColors[0]);
+        ArenaHudTests.AssertNear(HudContent.MarkerColor, display.playerIndicators[team[0]].CurrentColors[0]);
+        Assert.Equal("2 of 3 in", display.label!.Text);
+
+        display.ResurrectAll();
+        runner.Step(60);
+        Assert.All(team, c => ArenaHudTests.AssertNear(HudContent.MarkerColor, display.playerIndicators[c].CurrentColors[0]));
+        Assert.Equal(3, display.PlayersRemaining);
+    }
+
+    [Fact]
+    public void The_end_screen_shows_each_members_hits_and_fills_empty_rows_when_the_rematch_menu_shows()
+    {
+        var gsi = GameSetupContent.Build(World);
+        var a = gsi.compSetup!.MakeAndAddNewCompetitor(ControlType.HostUser, "Ada");
+        var composition = new List<TeamCompositionInfo> { new() { teamMembers = { a } }, new() };
+        Answer("CompetitorMgr", "GetTeamCompositionInfoList", () => composition);
+        Answer("MatchMgr", "GetWinningTeamName", () => "Cobalt");
+        var statsObj = World.CreateObject("Stats");
+        statsObj.SetActive(false);
+        var stats = statsObj.AddComponent<ka.StatMgr>();
+        stats.msgSys = bus;
+        statsObj.SetActive(true);
+        stats.ProcessDiscHit(a.competitorID);
+        stats.ProcessDiscHit(a.competitorID);
+
+        var obj = World.CreateObject("End Screen");
+        obj.SetActive(false);
+        var screen = obj.AddComponent<UIGameOverStats>();
+        screen.msgSys = bus;
+        RingCircuit.Platform.Render.ScreenText Text() => World.CreateObject("t").AddComponent<RingCircuit.Platform.Render.ScreenText>();
+        for (int t = 0; t < 2; t++)
+            screen.teamSlotUIList.Add(new TeamSlotUI { nameUIList = { Text(), Text() }, scoreUIList = { Text(), Text() } });
+        screen.winnerText = Text();
+        obj.SetActive(true);
+        Assert.Equal("Cobalt Wins!", screen.winnerText.Text);
+        Assert.Equal(("Ada", "points: 2"), (screen.teamSlotUIList[0].nameUIList[0].Text, screen.teamSlotUIList[0].scoreUIList[0].Text));
+        Assert.Equal(("N/A", ""), (screen.teamSlotUIList[0].nameUIList[1].Text, screen.teamSlotUIList[0].scoreUIList[1].Text));
+        Assert.Equal("N/A", screen.teamSlotUIList[1].nameUIList[0].Text);
+
+        stats.ProcessDiscHit(a.competitorID);
+        bus.NotifyAll("ShowingRematchUI", false);
+        Assert.Equal("points: 2", screen.teamSlotUIList[0].scoreUIList[0].Text);
+        bus.NotifyAll("ShowingRematchUI", true);
+        Assert.Equal("points: 3", screen.teamSlotUIList[0].scoreUIList[0].Text);
+    }
+
     public void Dispose()
     {
         foreach (var p in standIns) p.Dispose();
