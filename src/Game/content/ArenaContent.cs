@@ -131,6 +131,8 @@ public static class ArenaContent
             logoLocation = world.CreateObject("Logo", new Vector3(0, WallHeight + 1.5f, side * HalfLength), null, slotObj.Transform).Transform,
             pointsLocation = world.CreateObject("Points", new Vector3(-2.5f, WallHeight + 0.8f, side * HalfLength), null, slotObj.Transform).Transform,
             playersRemainingLocation = world.CreateObject("Players Remaining", new Vector3(2.5f, WallHeight + 0.8f, side * HalfLength), null, slotObj.Transform).Transform,
+            // read from across the arena
+            displayScale = 2f,
         });
         return def;
     }

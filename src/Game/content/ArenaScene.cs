@@ -45,7 +45,7 @@ public static class ArenaScene
         moveInputHandler.msgSys = inputBus;
         moveInputHandler.rightStickInputCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
 
-        var scoreboard = world.CreateObject("Scoreboard").AddComponent<Scoreboard>();
+        var scoreboard = HudContent.BuildScoreboard(world, mainBus);
 
         var registryObj = world.CreateObject("CompetitorMgr");
         registryObj.SetActive(false);
@@ -98,6 +98,7 @@ public static class ArenaScene
         inputObj.SetActive(true);
 
         mainObj.SetActive(true);
+        scoreboard.Object.SetActive(true);
         registryObj.SetActive(true);
         arenaMgrObj.SetActive(true);
         discMgrObj.SetActive(true);

@@ -30,6 +30,7 @@ public static class GameContent
         main.hostDisconnectedUIQuit = Banner(world, "Host Disconnected Quit", "The host left the game; the party is over", 0.45f, new Color(1f, 0.8f, 0.4f));
         main.playerDisconnectedUI = Banner(world, "Player Disconnected", "", 0.2f, new Color(1f, 0.8f, 0.4f));
         main.playerAnnounceText = main.playerDisconnectedUI.GetComponent<ScreenText>();
+        HudContent.BuildDisplays(world, main);
     }
 
     /// <summary>A line of text across the view, hidden until its owner shows it.</summary>
