@@ -95,7 +95,7 @@ public class CameraMgr : Component
         msgProc.ListenFor("LevelLoaded", (ref object? _) =>
         {
             FindSetupInfo();
-            if (gameSetupInfo != null) SetMode((CameraMode)gameSetupInfo.preferredCameraMode);
+            if (gameSetupInfo != null) RestorePreferredMode();
             return true;
         });
         msgProc.ListenFor("RoundIsOver", (ref object? _) => { PopToSafeCameraIf1stPerson(); return true; });
@@ -113,6 +113,14 @@ public class CameraMgr : Component
     protected override void OnDestroyed() => msgProc.Dispose();
 
     private MsgSys? Bus => msgProc.GetMsgSys();
+
+    [NotCopied] private bool levelModeRestored;
+
+    private void RestorePreferredMode()
+    {
+        levelModeRestored = true;
+        SetMode((CameraMode)gameSetupInfo!.preferredCameraMode);
+    }
 
     private CameraPosition? Position(CameraView view) => cameraDict.TryGetValue(view, out var cp) ? cp : null;
 
@@ -222,6 +230,10 @@ public class CameraMgr : Component
             if (stunned || !firstPersonCameraViews.Contains(target)) ShowPlayer3rdPerson();
             else ShowPlayer1stPerson();
             if (Position(target) != null) ApplyView(target);
+            // the arena sends "LevelLoaded" before the player's competitor arrives to carry the
+            // manager, so the stored mode is restored here when that broadcast was not heard
+            FindSetupInfo();
+            if (!levelModeRestored && gameSetupInfo != null) RestorePreferredMode();
         }
         return cameraViewsReady;
     }
