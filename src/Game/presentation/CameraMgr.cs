@@ -225,15 +225,17 @@ public class CameraMgr : Component
         {
             // the camera has not been placed yet: put it in the view asked for meanwhile, else the
             // current one, so a player whose preferred view is the starting one is not left outside
-            var target = cachedCameraView != CameraView.Unknown ? cachedCameraView : cameraView;
+            bool asked = cachedCameraView != CameraView.Unknown;
+            var target = asked ? cachedCameraView : cameraView;
             cachedCameraView = CameraView.Unknown;
             if (stunned || !firstPersonCameraViews.Contains(target)) ShowPlayer3rdPerson();
             else ShowPlayer1stPerson();
             if (Position(target) != null) ApplyView(target);
             // the arena sends "LevelLoaded" before the player's competitor arrives to carry the
-            // manager, so the stored mode is restored here when that broadcast was not heard
+            // manager, so the stored mode is restored here when that broadcast was not heard and
+            // no view was asked for meanwhile
             FindSetupInfo();
-            if (!levelModeRestored && gameSetupInfo != null) RestorePreferredMode();
+            if (!asked && !levelModeRestored && gameSetupInfo != null) RestorePreferredMode();
         }
         return cameraViewsReady;
     }
