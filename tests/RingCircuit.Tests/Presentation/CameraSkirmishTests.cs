@@ -1,3 +1,4 @@
+using System.Numerics;
 using RingCircuit.Game.Content;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Input;
@@ -57,6 +58,13 @@ public class CameraSkirmishTests
             Assert.Equal(!first, puppet.playerMesh3rdPerson!.ActiveSelf);
             var torso = puppet.renderers.First(r => r.Object.Name == "Torso");
             Assert.Equal(!first, torso.Enabled);
+            if (first)
+            {
+                // the eyes ride the player's body
+                var eyes = player.firstPersonCamLoc!.Position;
+                var body = player.bodyTransform!.Position;
+                Assert.True(new Vector2(eyes.X - body.X, eyes.Z - body.Z).Length() < 0.5f, $"eyes at {eyes}, body at {body}");
+            }
         }
     }
 }
