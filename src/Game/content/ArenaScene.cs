@@ -95,6 +95,7 @@ public static class ArenaScene
         // the head camera is the player's facing; the aim target hangs in front of it
         moveInputHandler.facingTransform = cam.Transform;
         moveInputHandler.targetTransform = world.CreateObject("Aim Target", cam.Transform.TransformPoint(new Vector3(0f, 0f, 10f)), null, cam.Transform).Transform;
+        ArenaCameraContent.Build(world, main, cam);
         inputObj.SetActive(true);
 
         mainObj.SetActive(true);

@@ -29,6 +29,7 @@ public partial class Main : Component
         gameSetupInfo ??= World.FindFirst<GameSetupInfo>();
         arenaInfo = gameSetupInfo?.arenaInfo;
         arenaInfo?.arenaGeometry?.SetActive(true);
+        StartCamera();
         StartFrontEnd();
     }
 
