@@ -58,6 +58,13 @@ public static class PauseMenuContent
             title.Position = new Vector2(0.5f, 0.3f);
         }
 
+        var hint = world.CreateObject("Pause Hint", canvas.Transform).AddComponent<ScreenText>();
+        hint.Text = "W/S or arrows to move, E or Enter to choose, P to play on";
+        hint.Position = new Vector2(0.5f, 0.72f);
+        hint.Size = 0.03f;
+        hint.Centered = true;
+        hint.Color = new Color(0.55f, 0.6f, 0.7f);
+
         var fsm = canvas.AddComponent<StateMachine>();
         fsm.Asset = BuildMachine();
         var menu = canvas.AddComponent<ka.UIPauseMenu>();
