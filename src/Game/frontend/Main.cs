@@ -47,6 +47,7 @@ public partial class Main : Component
         if (arenaMgr == null || arena == null) return;
         arenaInfo = arena;
         arenaMgr.RegisterArena(arena);
+        ApplyArenaCrowd(arena);
         Log.Info("MAIN: Registered Arena: " + arena.Object.Name);
     }
 
