@@ -40,6 +40,8 @@ public sealed class DesktopWindow : IDisposable
     public InputSystem Input { get; }
     public VrRuntime Vr { get; }
     public bool AudioAvailable { get; private set; }
+    /// <summary>The sound output, present only while a sound device is open.</summary>
+    public RaylibAudioOutput? Audio { get; private set; }
 
     private void InitAudio()
     {
@@ -50,6 +52,9 @@ public sealed class DesktopWindow : IDisposable
             audioWarned = true;
             Log.Warning("Audio device not available; running without sound");
         }
+        if (!AudioAvailable) return;
+        Audio = new RaylibAudioOutput();
+        World.AddService(Audio);
     }
 
     /// <summary>One frame with the real frame time.</summary>
@@ -91,6 +96,11 @@ public sealed class DesktopWindow : IDisposable
         Devices.Release();
         // the world may run on headless: its input keeps answering, with nothing pressed
         if (ReferenceEquals(Input.InputDevices, Devices)) Input.InputDevices = NullInputDevices.Instance;
+        if (Audio != null)
+        {
+            World.RemoveService(Audio);
+            Audio.Dispose();
+        }
         if (AudioAvailable) Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
     }

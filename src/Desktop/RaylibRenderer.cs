@@ -13,7 +13,7 @@ namespace RingCircuit.Desktop;
 
 /// <summary>
 /// Draws the current scene through its main camera: opaque meshes, then transparent ones far
-/// to near, then the 2D text layer. Our world is left-handed (+Z forward); Raylib's is
+/// to near, then full-screen overlays and the 2D text layer. Our world is left-handed (+Z forward); Raylib's is
 /// right-handed, so Z is negated here and nowhere else.
 /// </summary>
 public sealed class RaylibRenderer : IFrameService
@@ -64,6 +64,7 @@ public sealed class RaylibRenderer : IFrameService
             DrawMeshes(t.Position);
             Raylib.EndMode3D();
         }
+        DrawOverlays();
         DrawTexts();
         DrawPlatformMenu();
         if (AfterDraw != null)
@@ -199,6 +200,17 @@ public sealed class RaylibRenderer : IFrameService
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Full-screen colours over the scene (hit flashes, fades), under the text layer.</summary>
+    private void DrawOverlays()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        foreach (var o in world.FindAll<ScreenOverlay>())
+        {
+            if (!o.Enabled || o.Color.A <= 0f) continue;
+            Raylib.DrawRectangle(0, 0, w, h, ToRl(o.Color));
+        }
     }
 
     private void DrawPlatformMenu()

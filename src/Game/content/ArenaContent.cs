@@ -27,6 +27,7 @@ public static class ArenaContent
         info.arenaName = "Ring";
         info.arenaDisplayName = "The Ring";
         info.skybox = new Material(new Color(0.05f, 0.06f, 0.12f));
+        info.crowdInfo = new CrowdInfo { crowdLoopMinVolume = 0.2f, crowdLoopMaxVolume = 0.7f, crowdCheerMinVolume = 0.5f };
 
         var geometry = world.CreateObject("Geometry", root.Transform);
         info.arenaGeometry = geometry;
@@ -131,6 +132,8 @@ public static class ArenaContent
             logoLocation = world.CreateObject("Logo", new Vector3(0, WallHeight + 1.5f, side * HalfLength), null, slotObj.Transform).Transform,
             pointsLocation = world.CreateObject("Points", new Vector3(-2.5f, WallHeight + 0.8f, side * HalfLength), null, slotObj.Transform).Transform,
             playersRemainingLocation = world.CreateObject("Players Remaining", new Vector3(2.5f, WallHeight + 0.8f, side * HalfLength), null, slotObj.Transform).Transform,
+            // read from across the arena
+            displayScale = 2f,
         });
         return def;
     }

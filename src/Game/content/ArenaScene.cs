@@ -45,7 +45,7 @@ public static class ArenaScene
         moveInputHandler.msgSys = inputBus;
         moveInputHandler.rightStickInputCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
 
-        var scoreboard = world.CreateObject("Scoreboard").AddComponent<Scoreboard>();
+        var scoreboard = HudContent.BuildScoreboard(world, mainBus);
 
         var registryObj = world.CreateObject("CompetitorMgr");
         registryObj.SetActive(false);
@@ -64,6 +64,8 @@ public static class ArenaScene
         discMgr.msgSys = mainBus;
         discMgr.discGroup = world.CreateObject("Discs");
         main.discMgr = discMgr;
+
+        var announcerObj = AnnouncerContent.Build(world, mainBus);
 
         main.competitorAIPrefabs.Add(CompetitorEntityContent.BuildComputerCompetitor(world, "AI Easy"));
         main.competitorAIPrefabsNormal.Add(CompetitorEntityContent.BuildComputerCompetitor(world, "AI Normal"));
@@ -93,11 +95,14 @@ public static class ArenaScene
         // the head camera is the player's facing; the aim target hangs in front of it
         moveInputHandler.facingTransform = cam.Transform;
         moveInputHandler.targetTransform = world.CreateObject("Aim Target", cam.Transform.TransformPoint(new Vector3(0f, 0f, 10f)), null, cam.Transform).Transform;
+        ArenaCameraContent.Build(world, main, cam);
         inputObj.SetActive(true);
 
         mainObj.SetActive(true);
+        scoreboard.Object.SetActive(true);
         registryObj.SetActive(true);
         arenaMgrObj.SetActive(true);
         discMgrObj.SetActive(true);
+        announcerObj.SetActive(true);
     }
 }

@@ -48,7 +48,10 @@ public static class CompetitorEntityContent
         // the mover, so the values written into them are not carried off by the body's motion
         var target = world.CreateObject("Target", new Vector3(0, 1.2f, 5f), null, head.Transform);
         var facing = world.CreateObject("Facing", head.Transform);
-        var eyes = world.CreateObject("FirstPersonCam", head.Transform);
+        // the first-person camera rides the mover with the body, upright whatever the body's pivot
+        // does; the view resets its place's local pose, so it hangs at zero under the eye point
+        var eyePoint = world.CreateObject("Eye Point", new Vector3(0, 1.7f, 0), null, ground.Transform);
+        var eyes = world.CreateObject("FirstPersonCam", eyePoint.Transform);
 
         var move = root.AddComponent<PlayerMoveInput>();
         move.msgSys = bus;

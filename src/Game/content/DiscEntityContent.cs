@@ -44,14 +44,21 @@ public static class DiscEntityContent
         root.AddComponent<ka.MoveController>();
         root.AddComponent<AudioSource>();
         var sounds = root.AddComponent<SoundClipMgr>();
-        sounds.AddClip("Hum", new AudioClip("disc hum", 1.2f));
-        sounds.AddClip("Bounce", new AudioClip("disc bounce", 0.25f));
+        sounds.AddClip("Hum", EffectSounds.Hum);
+        sounds.AddClip("Bounce", EffectSounds.Bounce);
+        // the throw plays on a source of its own, so it does not cut the hum off
+        var throwSource = root.AddComponent<AudioSource>();
+        var throwSounds = root.AddComponent<SoundClipMgr>();
+        throwSounds.audioSource = throwSource;
+        throwSounds.allowPreEmpting = true;
+        throwSounds.AddClip("ThrowDisc", EffectSounds.Throw);
 
         var disc = root.AddComponent<Disc>();
         disc.rb = rb;
         disc.col = col;
         disc.blockingCol = shield;
         disc.soundClipMgr = sounds;
+        disc.throwAudioMgr = throwSounds;
         disc.normalPhysicsMat = Powered;
         disc.deadPhysicsMat = Dead;
         disc.curveForceMax = 30f;
@@ -72,8 +79,8 @@ public static class DiscEntityContent
         at.AddComponent<AudioSource>();
         var sounds = at.AddComponent<SoundClipMgr>();
         sounds.preempt = true;
-        sounds.AddClip("DiscReady", new AudioClip("disc ready", 0.3f));
-        sounds.AddClip("Recall", new AudioClip("disc recall", 0.5f));
+        sounds.AddClip("DiscReady", EffectSounds.DiscReady);
+        sounds.AddClip("Recall", EffectSounds.Recall);
         var holster = at.AddComponent<DiscHolster>();
         holster.puppet = puppet;
         holster.soundClipMgr = sounds;

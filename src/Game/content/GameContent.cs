@@ -26,11 +26,14 @@ public static class GameContent
         var main = world.FindFirst<Main>();
         if (main == null) return;
         main.pauseCanvas = Banner(world, "Pause Canvas", "PAUSED  (P to play on)", 0.45f, new Color(0.9f, 0.95f, 1f));
+        PauseMenuContent.Build(world, main);
+        CrowdContent.Build(world, main);
         main.youAreOutUI = Banner(world, "You Are Out", "YOU ARE OUT", 0.3f, new Color(1f, 0.45f, 0.35f));
         main.hostDisconnectedUI = Banner(world, "Host Disconnected", "The host left the game", 0.45f, new Color(1f, 0.8f, 0.4f));
         main.hostDisconnectedUIQuit = Banner(world, "Host Disconnected Quit", "The host left the game; the party is over", 0.45f, new Color(1f, 0.8f, 0.4f));
         main.playerDisconnectedUI = Banner(world, "Player Disconnected", "", 0.2f, new Color(1f, 0.8f, 0.4f));
         main.playerAnnounceText = main.playerDisconnectedUI.GetComponent<ScreenText>();
+        HudContent.BuildDisplays(world, main);
     }
 
     /// <summary>A line of text across the view, hidden until its owner shows it.</summary>

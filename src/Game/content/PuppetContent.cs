@@ -40,7 +40,15 @@ public static class PuppetContent
         puppet.holsterPositions.Add(holsterR);
         puppet.leftHandBlockingRotation = new Vector3(0, 0, 90f);
         puppet.shoulderPoint = new Vector3(0, 0, 0.1f);
-        puppet.playerMesh3rdPerson = root;
+        // the camera shows one model at a time; the first-person one leaves out the torso, neck and
+        // helmet the eyes sit in (the segments stay: they are the animated bones)
+        var full = world.CreateObject("Model 3rd Person", root.Transform).AddComponent<ModelRenderers>();
+        full.renderers.AddRange(puppet.renderers);
+        var own = world.CreateObject("Model 1st Person", root.Transform).AddComponent<ModelRenderers>();
+        foreach (var r in puppet.renderers)
+            if (r.Object.Name is not ("Torso" or "Neck")) own.renderers.Add(r);
+        puppet.playerMesh3rdPerson = full.Object;
+        puppet.playerMesh1stPerson = own.Object;
         return root;
     }
 

@@ -29,6 +29,7 @@ public partial class Main : Component
         gameSetupInfo ??= World.FindFirst<GameSetupInfo>();
         arenaInfo = gameSetupInfo?.arenaInfo;
         arenaInfo?.arenaGeometry?.SetActive(true);
+        StartCamera();
         SetupEffects();
         StartFrontEnd();
     }
@@ -47,6 +48,7 @@ public partial class Main : Component
         if (arenaMgr == null || arena == null) return;
         arenaInfo = arena;
         arenaMgr.RegisterArena(arena);
+        ApplyArenaCrowd(arena);
         Log.Info("MAIN: Registered Arena: " + arena.Object.Name);
     }
 

@@ -273,9 +273,11 @@ public partial class Competitor : Bolt.EntityEventListener<ICompetitorState>
         if (!localPlayer) return;
         if (msgSys != null)
         {
-            // only the local player's bus carries the crosshair and the prediction path
+            // only the local player's bus carries the crosshair, the camera, the prediction path and the screen flash
             if (main.crosshair != null) main.crosshair.msgProc.Register(msgSys);
+            if (main.cameraMgr != null) main.cameraMgr.msgProc.Register(msgSys);
             if (main.discPath != null) main.discPath.msgProc.Register(msgSys);
+            if (main.fullScreenFlash != null) main.fullScreenFlash.msgProc.Register(msgSys);
         }
         int from = Layers.NameToLayer(main.replacementLayer);
         int to = Layers.NameToLayer(main.playerLayer, create: true);

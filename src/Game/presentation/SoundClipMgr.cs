@@ -6,7 +6,7 @@ using RingCircuit.Platform.Engine;
 public class SoundClipPair
 {
     public string name = "";
-    public AudioClip? clip;
+    public AudioClip? audio;
 }
 
 /// <summary>One named pack of clips; playing its name picks one of them at random.</summary>
@@ -14,53 +14,155 @@ public class SoundClipPair
 public class SoundClipPack
 {
     public string name = "";
-    public List<AudioClip> clips = new();
+    public List<AudioClip> audio = new();
 }
 
 /// <summary>
-/// The sound-clip player on a body or disc: plays its clips by name on its audio source.
+/// The sound-clip player on a body, disc or holster: plays its clips by name on its audio source.
+/// A name is a single clip or a pack of which one is picked at random; a second set of names
+/// serves a body that speaks with the other voice.
 /// </summary>
 public partial class SoundClipMgr : Component
 {
-    public AudioSource? audioSource;
-    public List<SoundClipPair> soundClips = new();
-    public List<SoundClipPack> soundClipPacks = new();
+    /// <summary>A request to rebuild the lookups from the arrays, served in the next frame.</summary>
+    public bool updateDictionary;
     /// <summary>When set, asking for the clip that is playing starts it again; otherwise it plays on.</summary>
-    public bool preempt;
+    public bool allowPreEmpting;
+    public bool usingAlternateSounds;
+    public AudioSource? audioSource;
+    public SoundClipPair[] soundPairs = Array.Empty<SoundClipPair>();
+    public SoundClipPair[] alternateSoundPairs = Array.Empty<SoundClipPair>();
+    public List<SoundClipPack> randomizedSounds = new();
+    public List<SoundClipPack> randomizedSounds2 = new();
+    [NotCopied] public Dictionary<string, AudioClip?> soundPairDict = new();
+    [NotCopied] public Dictionary<string, List<AudioClip>> soundPackDict = new();
+
+    /// <summary>The older name of <see cref="allowPreEmpting"/>.</summary>
+    public bool preempt { get => allowPreEmpting; set => allowPreEmpting = value; }
 
     protected override void OnCreated()
     {
         audioSource ??= GetComponent<AudioSource>();
+        // built now as well as at start, so a sound asked for before the first frame is found
+        RefreshSoundDict(usingAlternateSounds);
     }
 
-    /// <summary>Plays the named clip from its start; an unknown name, or the same clip still playing without pre-empting, does nothing.</summary>
-    public void PlaySound(string name)
+    protected override void Start()
     {
-        if (audioSource == null) return;
-        var clip = FindClip(name);
-        if (clip == null) return;
-        if (!preempt && audioSource.IsPlaying && ReferenceEquals(audioSource.Clip, clip)) return;
-        audioSource.Clip = clip;
-        audioSource.Play();
+        audioSource ??= GetComponent<AudioSource>();
+        RefreshSoundDict(usingAlternateSounds);
+    }
+
+    protected override void FrameUpdate()
+    {
+        if (!updateDictionary) return;
+        RefreshSoundDict(usingAlternateSounds);
+        updateDictionary = false;
     }
 
     public bool isPlaying() => audioSource != null && audioSource.IsPlaying;
 
-    /// <summary>Whether the manager holds a clip or pack of this name.</summary>
-    public bool HasSound(string name) => FindClip(name, pick: false) != null;
-
-    private AudioClip? FindClip(string name, bool pick = true)
+    /// <summary>
+    /// Plays the named clip from its start: a single clip before a pack of the same name. An unknown
+    /// name, or the same clip still playing without pre-empting, does nothing.
+    /// </summary>
+    public void PlaySound(string name)
     {
-        foreach (var p in soundClips)
-            if (p.name == name && p.clip != null) return p.clip;
-        foreach (var pack in soundClipPacks)
-        {
-            if (pack.name != name || pack.clips.Count == 0) continue;
-            return pick ? pack.clips[World.Random.Range(0, pack.clips.Count)] : pack.clips[0];
-        }
-        return null;
+        if (audioSource == null) return;
+        AudioClip? clip;
+        if (soundPairDict.TryGetValue(name, out var single)) clip = single;
+        else if (soundPackDict.TryGetValue(name, out var pack) && pack.Count > 0) clip = pack[World.Random.Range(0, pack.Count)];
+        else return;
+        // a pair with no clip set would only stop what plays
+        if (clip == null) return;
+        if (!allowPreEmpting && ReferenceEquals(audioSource.Clip, clip) && audioSource.IsPlaying) return;
+        audioSource.Clip = clip;
+        audioSource.Play();
     }
 
-    /// <summary>Adds a single clip under a name (content set-up).</summary>
-    public void AddClip(string name, AudioClip clip) => soundClips.Add(new SoundClipPair { name = name, clip = clip });
+    public void UseAlternateSoundPairs()
+    {
+        usingAlternateSounds = true;
+        RefreshSoundDict(true);
+    }
+
+    public void RefreshSoundDict(bool useAlternateSounds)
+    {
+        if (useAlternateSounds) RefreshSoundDict(alternateSoundPairs, randomizedSounds2);
+        else RefreshSoundDict(soundPairs, randomizedSounds);
+    }
+
+    /// <summary>
+    /// Rebuilds both lookups. A name given twice keeps its first entry and is reported, rather
+    /// than stopping the rebuild half way.
+    /// </summary>
+    public void RefreshSoundDict(SoundClipPair[] newSoundPairs, List<SoundClipPack> newRandomizedSounds)
+    {
+        soundPairDict.Clear();
+        soundPackDict.Clear();
+        foreach (var pair in newSoundPairs)
+            if (!soundPairDict.TryAdd(pair.name, pair.audio))
+                ka.D.AssertPrint1(false, "SoundClipMgr: sound {0} is named twice", pair.name);
+        foreach (var pack in newRandomizedSounds)
+            if (!soundPackDict.TryAdd(pack.name, pack.audio))
+                ka.D.AssertPrint1(false, "SoundClipMgr: sound pack {0} is named twice", pack.name);
+    }
+
+    /// <summary>Whether the active set holds a clip or pack of this name.</summary>
+    public bool HasSound(string name) => soundPairDict.ContainsKey(name) || soundPackDict.ContainsKey(name);
+
+    /// <summary>Adds a single clip to the normal set under a name (content set-up).</summary>
+    public void AddClip(string name, AudioClip clip)
+    {
+        soundPairs = [.. soundPairs, new SoundClipPair { name = name, audio = clip }];
+        if (!usingAlternateSounds) RefreshSoundDict(false);
+    }
+
+    /// <summary>Adds a pack of clips to the normal set under a name (content set-up).</summary>
+    public void AddPack(string name, params AudioClip[] clips)
+    {
+        randomizedSounds.Add(new SoundClipPack { name = name, audio = new List<AudioClip>(clips) });
+        if (!usingAlternateSounds) RefreshSoundDict(false);
+    }
+}
+
+/// <summary>One named audio source of a sound manager.</summary>
+[Serializable]
+public class SoundPair
+{
+    public string name = "";
+    public AudioSource? audio;
+}
+
+/// <summary>Plays whole audio sources by name.</summary>
+public class SoundMgr : Component
+{
+    public bool updateDictionary;
+    public SoundPair[] soundPairs = Array.Empty<SoundPair>();
+    [NotCopied] public Dictionary<string, AudioSource?> soundPairDict = new();
+
+    protected override void Start() => Refresh();
+
+    protected override void FrameUpdate()
+    {
+        if (!updateDictionary) return;
+        Refresh();
+        // served once: rebuilding every frame would only redo the same work
+        updateDictionary = false;
+    }
+
+    private void Refresh()
+    {
+        soundPairDict.Clear();
+        foreach (var pair in soundPairs)
+            if (!soundPairDict.TryAdd(pair.name, pair.audio))
+                ka.D.AssertPrint1(false, "SoundMgr: sound {0} is named twice", pair.name);
+    }
+
+    /// <summary>Plays the source of that name; an unknown name is reported and plays nothing.</summary>
+    public void PlaySound(string name)
+    {
+        if (soundPairDict.TryGetValue(name, out var source)) source?.Play();
+        else ka.D.AssertPrint1(false, "SoundMgr: no sound named {0}", name);
+    }
 }

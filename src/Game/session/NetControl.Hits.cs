@@ -12,6 +12,8 @@ public partial class NetControl
     public void HandleEvent(DiscHitEvent evnt)
     {
         if (discMgr != null) discMgr.OnDiscHitEvent(evnt);
+        // a hit the host did not raise is dropped by the disc manager and not counted either
+        if (statMgr != null && RaisedByHost(evnt)) statMgr.ProcessDiscHit(evnt.DiscID);
     }
 
     public void HandleEvent(CompHitEvent evnt)

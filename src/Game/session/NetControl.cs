@@ -222,6 +222,7 @@ public partial class NetControl : Bolt.GlobalEventListener
             Log.Error("[NetControl] The server could not start");
             notifyFailure?.Invoke();
         }
+        if (IsPureHost()) StartSupervisorClient();
     }
 
     public void StartClient() => StartClient(serverAddress);

@@ -1,7 +1,9 @@
 namespace RingCircuit.Platform.Audio;
 
-/// <summary>A named sound of a known length. The desktop loads its samples; headless it is only a length.</summary>
-[Serializable]
+/// <summary>
+/// A named sound of a known length. The desktop plays its samples; headless it is only a length.
+/// A clip is a shared asset: copies of an object refer to the same clip rather than duplicating its samples.
+/// </summary>
 public sealed class AudioClip
 {
     public AudioClip() { }
@@ -12,9 +14,21 @@ public sealed class AudioClip
         Length = length;
     }
 
+    /// <summary>A clip with its mono samples in -1..1; its length follows from them.</summary>
+    public AudioClip(string name, float[] samples, int sampleRate)
+    {
+        Name = name;
+        Samples = samples;
+        SampleRate = Math.Max(1, sampleRate);
+        Length = samples.Length / (float)SampleRate;
+    }
+
     public string Name = "clip";
     /// <summary>Seconds; a clip of length 0 or less ends on the frame after it starts.</summary>
     public float Length = 1f;
+    /// <summary>Mono samples in -1..1, or none for a clip that is only a length.</summary>
+    public float[]? Samples;
+    public int SampleRate = 16000;
 
     public override string ToString() => Name;
 }

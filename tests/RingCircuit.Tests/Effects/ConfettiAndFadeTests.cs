@@ -138,14 +138,14 @@ public class ConfettiAndFadeTests
         fade.FadeToColor(gold);
         for (int i = 0; i < 15; i++) loop.RunFrame(Dt);
         var start = meshHasColors ? own[1] : Color.White;
-        var mid = mesh.Colors[1];
+        var mid = r.Mesh.Colors[1];
         Assert.Equal(start.G + (gold.G - start.G) * 0.5f, mid.G, 3);
         for (int i = 0; i < 20; i++) loop.RunFrame(Dt);
-        Assert.All(mesh.Colors, c => Assert.Equal(gold, c));
+        Assert.All(r.Mesh.Colors, c => Assert.Equal(gold, c));
 
         fade.FadeToOriginal();
         for (int i = 0; i < 40; i++) loop.RunFrame(Dt);
-        Assert.Equal(meshHasColors ? own : new[] { Color.White, Color.White, Color.White }, mesh.Colors);
+        Assert.Equal(meshHasColors ? own : new[] { Color.White, Color.White, Color.White }, r.Mesh.Colors);
     }
 
     [Fact]

@@ -165,6 +165,8 @@ public sealed class SessionLoopbackTests
     {
         using var peers = new SessionPeers(network: true);
         var host = peers.Host;
+        // a dedicated host needs its supervisor's pipe named; none answers here, so it waits for one
+        LaunchController.cmdLineArgs = new[] { "-purehost", "-pipe", "ring-loopback-" + Guid.NewGuid().ToString("N") };
         using (host.World.MakeCurrent())
         {
             host.World.CreateObject("SocialMgr").AddComponent<ka.SocialMgr>().pureHostMode = true;

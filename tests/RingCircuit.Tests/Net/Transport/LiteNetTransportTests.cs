@@ -113,7 +113,9 @@ public class LiteNetTransportTests
         Assert.Equal(Enumerable.Range(0, count), atServer);
         Assert.Equal(Enumerable.Range(0, count), atClient);
         Assert.True(relay.Lost > 0, "the relay lost nothing");
-        Assert.InRange(unreliableAtServer, 1, count - 1);
+        // the relay's losses fall on whichever datagrams the threads' interleaving gives it, so
+        // a run may lose no unreliable one: what matters is that they are never repeated
+        Assert.InRange(unreliableAtServer, 1, count);
         PumpUntil(() => c.RoundTripTime > 0 && server.Connections[0].RoundTripTime > 0, 5, both); // measured by pings
         Assert.InRange(c.RoundTripTime, 0.15f, 1.5f);
         Assert.InRange(server.Connections[0].RoundTripTime, 0.15f, 1.5f);
