@@ -21,7 +21,7 @@ public static class GameContent
     public static void BuildMain(GameWorld world)
     {
         ArenaScene.Build(world);
-        MatchStateMachine.AddToArena(world);
+        var mgr = MatchStateMachine.AddToArena(world);
         EffectsContent.AddToArena(world);
         var main = world.FindFirst<Main>();
         if (main == null) return;
@@ -33,6 +33,7 @@ public static class GameContent
         main.hostDisconnectedUIQuit = Banner(world, "Host Disconnected Quit", "The host left the game; the party is over", 0.45f, new Color(1f, 0.8f, 0.4f));
         main.playerDisconnectedUI = Banner(world, "Player Disconnected", "", 0.2f, new Color(1f, 0.8f, 0.4f));
         main.playerAnnounceText = main.playerDisconnectedUI.GetComponent<ScreenText>();
+        RematchContent.Build(world, main, mgr);
         HudContent.BuildDisplays(world, main);
     }
 

@@ -150,7 +150,13 @@ public partial class Main
 
     public bool IsCampaign() => gameSetupInfo != null && gameSetupInfo.gameType == GameSetupInfo.GameType.Campaign;
 
-    public void SetPauseUIDisplay(bool show) => pauseCanvas?.SetActive(show);
+    public void SetPauseUIDisplay(bool show)
+    {
+        // the floating placement shows it where it fits; without one the canvas simply shows
+        var placer = smartUI?.GetComponent<ka.SmartUI>();
+        if (placer != null) placer.UpdateCanvasStatus(pauseCanvas, show);
+        else pauseCanvas?.SetActive(show);
+    }
 
     public void StartMusic() => gameSetupInfo?.StartMusic();
 

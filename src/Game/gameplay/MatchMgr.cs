@@ -21,7 +21,9 @@ public class MatchMgr : Component
     [NotCopied] public MsgProc msgProc = new("MatchMgr");
     [NotCopied] public bool terminatingTheGame;
     [NotCopied] public bool showingRematchUI;
-    /// <summary>The rematch canvas; shown and hidden here until the floating-canvas placement arrives with the front end.</summary>
+    /// <summary>Places the rematch canvas in front of the viewer; without one the canvas simply shows.</summary>
+    public ka.SmartUI? smartUI;
+    /// <summary>The rematch canvas.</summary>
     public SceneObject? rematchUI;
     public CompetitorMgr? competitorMgr;
     [NotCopied] public List<Competitor> competitorsCache = new();
@@ -316,7 +318,8 @@ public class MatchMgr : Component
     public void SetRematchUIDisplay(bool show)
     {
         showingRematchUI = show;
-        rematchUI?.SetActive(show);
+        if (smartUI != null) smartUI.UpdateCanvasStatus(rematchUI, show);
+        else rematchUI?.SetActive(show);
         msgSys?.NotifyAll("ShowingRematchUI", show);
         if (Registry == null) return;
         foreach (var user in CompetitorMgr.GetLocalUsers(Registry.GetCompetitorList(competitorsCache), usersCache))

@@ -1,0 +1,76 @@
+using System.Numerics;
+using RingCircuit.Platform.Engine;
+using RingCircuit.Platform.Fsm;
+using RingCircuit.Platform.Render;
+
+namespace RingCircuit.Game.Content;
+
+/// <summary>
+/// The end-of-match canvas of the match manager: a title, the lines Rematch and Back to Menu and
+/// (added by the displays) the match's stats. Rematch marks the local player ready; the match's own
+/// machine starts the new match once the host sees everyone ready. Back to Menu stops the match and
+/// the session first, as the pause menu does.
+/// </summary>
+public static class RematchContent
+{
+    public const string MachineName = "RematchMenu";
+    public const string Rematch = "Rematch";
+    public const string BackToMenu = "Back to Menu";
+
+    private static readonly FsmTarget leave = FsmTarget.Self("UIPauseMenu");
+    private static readonly FsmTarget main = FsmTarget.On("Main", "Main");
+
+    public static StateMachineAsset BuildMachine() => StateMachineAsset.Create(MachineName)
+        .State("StartState", s => s
+            .Do(m => { var lines = m.Object.GetComponent<MenuLines>(); if (lines != null) lines.selected = 0; }, "select the first line")
+            .Do(m => { var t = m.Object.GetComponent<ScreenText>(); if (t != null) t.Text = "MATCH OVER"; }, "reset the title")
+            .On("Rematch", "WaitForRematch")
+            .On("BackToMenu", "LeaveForMenu"))
+        .State("WaitForRematch", s => s
+            .On("BackToMenu", "LeaveForMenu"))
+        .State("LeaveForMenu", s => s
+            .Call(leave, "ShutdownAndNotify")
+            .On("Success", "GoToMainMenu"))
+        .State("GoToMainMenu", s => s
+            .Call(main, "GoToMainMenu"))
+        .Build();
+
+    /// <summary>Builds the canvas, hidden, and hands it to the match manager.</summary>
+    public static SceneObject Build(GameWorld world, Main main, MatchMgr mgr)
+    {
+        var canvas = world.CreateObject("Rematch Canvas");
+        canvas.SetActive(false);
+        var title = canvas.AddComponent<ScreenText>();
+        title.Text = "MATCH OVER";
+        title.Position = new Vector2(0.5f, 0.1f);
+        title.Size = 0.06f;
+        title.Centered = true;
+        title.Color = new Color(0.9f, 0.95f, 1f);
+
+        var fsm = canvas.AddComponent<StateMachine>();
+        fsm.Asset = BuildMachine();
+        var menu = canvas.AddComponent<ka.UIPauseMenu>();
+        menu.main = main;
+        menu.myFSM = fsm;
+
+        var lines = canvas.AddComponent<MenuLines>();
+        lines.firstLinePos = new Vector2(0.5f, 0.62f);
+        lines.Add(() => fsm.ActiveStateName == "WaitForRematch" ? "Waiting for the others" : Rematch, () =>
+        {
+            if (fsm.ActiveStateName != "StartState") return;
+            mgr.FlipReadyStateForLocalUser();
+            fsm.SendEvent("Rematch");
+        });
+        lines.Add(BackToMenu, () => fsm.SendEvent("BackToMenu"));
+
+        var hint = world.CreateObject("Rematch Hint", canvas.Transform).AddComponent<ScreenText>();
+        hint.Text = "W/S or arrows to move, E or Enter to choose";
+        hint.Position = new Vector2(0.5f, 0.8f);
+        hint.Size = 0.03f;
+        hint.Centered = true;
+        hint.Color = new Color(0.55f, 0.6f, 0.7f);
+
+        mgr.rematchUI = canvas;
+        return canvas;
+    }
+}
