@@ -35,6 +35,22 @@ public static class RematchContent
             .Call(main, "GoToMainMenu"))
         .Build();
 
+    /// <summary>
+    /// The computer players have nobody to choose Rematch for them: the host, which waits for every
+    /// record to be ready, readies them with its own player, or it would wait for them for ever.
+    /// </summary>
+    private static void ReadyComputerPlayers(Main main)
+    {
+        var setup = main.gameSetupInfo?.compSetup;
+        if (setup == null || main.netControl is { isClient: true }) return;
+        foreach (var ci in setup.GetCompInfoList())
+        {
+            if (ci.controlType is not (ControlType.HostAI or ControlType.ClientAI) || ci.readyToStart) continue;
+            ci.readyToStart = true;
+            ci.BroadcastInfo(setup);
+        }
+    }
+
     /// <summary>Builds the canvas, hidden, and hands it to the match manager.</summary>
     public static SceneObject Build(GameWorld world, Main main, MatchMgr mgr)
     {
@@ -58,6 +74,7 @@ public static class RematchContent
         lines.Add(() => fsm.ActiveStateName == "WaitForRematch" ? "Waiting for the others" : Rematch, () =>
         {
             if (fsm.ActiveStateName != "StartState") return;
+            ReadyComputerPlayers(main);
             mgr.FlipReadyStateForLocalUser();
             fsm.SendEvent("Rematch");
         });
