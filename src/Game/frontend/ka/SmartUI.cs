@@ -102,7 +102,8 @@ public class SmartUI : Component
         bool show = Decide(viewer, rot);
 
         if (actuallyShowingCanvas && !show) HideCanvas();
-        else if (!actuallyShowingCanvas && show) ShowCanvas(activeCanvas);
+        // a request for another canvas while one is shown swaps them, or the newer one would never show
+        else if (show && (!actuallyShowingCanvas || canvas != activeCanvas)) ShowCanvas(activeCanvas);
         if (actuallyShowingCanvas && canvas != null)
         {
             canvas.Transform.Position = viewer + projVec * projectOutAmount + nudgeVec;
