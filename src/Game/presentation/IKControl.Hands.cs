@@ -13,12 +13,13 @@ public partial class IKControl
 
     public HandIK? GetMainHandIK() => !HandIKisSetup() ? null : IsLeftHanded() ? leftHandIK : rightHandIK;
 
-    private static VrRuntime? Vr => VrRuntime.Current;
+    // Our own world's runtime, not whichever world is current.
+    private VrRuntime? Vr => World.GetService<VrRuntime>();
 
-    private static bool LocalHaveController() => Vr?.IsControllerConnected(VrController.AnyHand) ?? false;
+    private bool LocalHaveController() => Vr?.IsControllerConnected(VrController.AnyHand) ?? false;
 
     // A player holding only a left controller throws left-handed.
-    private static bool LocalIsLeftHanded()
+    private bool LocalIsLeftHanded()
     {
         var vr = Vr;
         if (vr == null) return false;
@@ -26,8 +27,10 @@ public partial class IKControl
             && !vr.IsControllerConnected(VrController.RightTouch | VrController.RightTrackedRemote);
     }
 
-    private static Quaternion LocalControllerRot(bool rightHand) =>
-        Vr?.GetLocalControllerRotation(rightHand
+    private Quaternion LocalControllerRot(bool rightHand) => LocalControllerRot(Vr, rightHand);
+
+    internal static Quaternion LocalControllerRot(VrRuntime? vr, bool rightHand) =>
+        vr?.GetLocalControllerRotation(rightHand
             ? VrController.RightTouch | VrController.RightTrackedRemote
             : VrController.LeftTouch | VrController.LeftTrackedRemote) ?? Quaternion.Identity;
 

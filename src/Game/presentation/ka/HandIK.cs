@@ -57,6 +57,11 @@ public class HandIK : Component
 
     private const float Rad2Deg = 57.29578f;
 
+    // Where the controller rotation comes from when there is no competitor to ask (rig checks).
+    internal Func<bool, Quaternion>? handRotSource;
+
+    private Quaternion HandRot() => handRotSource?.Invoke(IsRightHand()) ?? ikControl?.GetLocalHandRot(IsRightHand()) ?? Quaternion.Identity;
+
     public bool IsRightHand() => ikChainType == FullBodyIK.Chain.RightArm;
 
     public void SetFBIK(FullBodyIK solver)
@@ -110,11 +115,11 @@ public class HandIK : Component
     {
         if (effector != null) effector.target = handTrans;
         if (touchTrans == null) return;
-        var handRot = ikControl?.GetLocalHandRot(IsRightHand()) ?? Quaternion.Identity;
+        var handRot = HandRot();
         touchTrans.LocalRotation = handRot;
         var body = myComp?.bodyTransform;
         if (useReverseBodyRotation && body != null)
-            touchTrans.LocalRotation = Quaternion.Inverse(body.LocalRotation) * (ikControl?.GetLocalHandRot(IsRightHand()) ?? Quaternion.Identity);
+            touchTrans.LocalRotation = Quaternion.Inverse(body.LocalRotation) * HandRot();
         var rawDir = touchTrans.Rotation;
         ShoulderAndElbowProcessing();
         if (handTrans != null && handOffsetTrans != null)
