@@ -138,4 +138,50 @@ public class ArmIKTests
         Assert.True(MathF.Abs(Quaternion.Dot(rot, arm.Hand.currentRawDir)) > 0.9999f);
         Assert.Equal(Quaternion.Identity, arm.Hand.lastRawDir);
     }
+
+    [Fact]
+    public void WithoutMotionControlTheLeftHandIsPinnedAndTheRightLeftToTheAnimation()
+    {
+        var r = new HeadlessRunner(seed: 1);
+        var ik = Control(r);
+        ik.leftHandIK = ik.Object.AddComponent<HandIK>();
+        ik.rightHandIK = ik.Object.AddComponent<HandIK>();
+        r.Step(1);
+        Assert.Equal(HandIK.TrackState.Pinned, ik.leftHandIK.trackState);
+        Assert.Equal(HandIK.TrackState.IK_Only, ik.rightHandIK.trackState);
+        Assert.False(ik.usingTouch);
+        Assert.Same(ik.rightHandIK, ik.GetMainHandIK());
+    }
+
+    [Fact]
+    public void ArmRangeHoldsTheBoundFirstCrossedUntilBackInside()
+    {
+        var r = new HeadlessRunner(seed: 1);
+        var w = r.World;
+        var compObj = w.CreateObject("Comp");
+        var comp = compObj.AddComponent<Competitor>();
+        comp.bodyTransform = w.CreateObject("BodyT", compObj.Transform).Transform;
+        var hand = compObj.AddComponent<HandIK>();
+        hand.myComp = comp;
+        hand.dynamicReachBody = false;
+        hand.touchTrans = w.CreateObject("Touch", compObj.Transform).Transform;
+        hand.shoulderPoint = w.CreateObject("Shoulder", new Vector3(0.2f, 1.5f, 0), null, compObj.Transform).Transform;
+        float yaw = 0;
+        hand.handRotSource = _ => MathEx.Euler(0, yaw, 0);
+        hand.SetTrackingOrPinning(HandIK.TrackState.Tracking);
+
+        float CarrierYaw()
+        {
+            var f = hand.touchTrans!.Forward;
+            return MathF.Atan2(f.X, f.Z) * 57.29578f;
+        }
+        foreach (var (raw, expected) in new[] { (-100f, -80f), (170f, -80f), (0f, 0f), (170f, 100f) })
+        {
+            yaw = raw;
+            hand.UpdateHandIK(Frame);
+            Assert.Equal(expected, CarrierYaw(), 1);
+            var e = hand.touchTrans!.Position - hand.shoulderPoint!.Position;
+            Assert.Equal(hand.shoulderExtendAmt, e.Length(), 3);
+        }
+    }
 }
