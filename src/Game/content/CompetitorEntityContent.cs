@@ -91,6 +91,7 @@ public static class CompetitorEntityContent
         ik.competitor = comp;
         DiscEntityContent.AddHitZones(root);
         CompetitorClips.AddToCompetitor(world, root);
+        ArmIKContent.AddToCompetitor(world, root);
         return root;
     }
 

@@ -5,7 +5,7 @@ using RingCircuit.Platform.Engine;
 /// weight, the arm mapping weights and the right hand's and right foot's effectors. The solving
 /// itself comes with the arm IK; until then these are the values it will read.
 /// </summary>
-public class FullBodyIK : Component
+public partial class FullBodyIK : Component
 {
     public float ikPositionWeight;
     public float rightArmMappingWeight;

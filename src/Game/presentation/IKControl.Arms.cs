@@ -56,15 +56,15 @@ public partial class IKControl
     protected override void OnDestroyed() => msgProc.Dispose();
 
     /// <summary>The hand the block and the throw use: without motion control the right hand's IK target.</summary>
-    public Transform? GetHandTrans() => pac?.GetBlockingTarget();
+    public Transform? GetHandTrans() => UsingMotionControl() ? GetMainHandIK()?.handTrans : pac?.GetBlockingTarget();
 
     public Vector3 GetHandPos() => GetHandTrans()?.Position ?? Vector3.Zero;
 
     /// <summary>The tracked controller's orientation carrier; none until the hands are set up.</summary>
-    public Transform? GetElbowTrans() => null;
+    public Transform? GetElbowTrans() => GetMainHandIK()?.touchTrans;
 
-    public Quaternion lastRawDir => Quaternion.Identity;
-    public Quaternion currentRawDir => Quaternion.Identity;
+    public Quaternion lastRawDir => GetMainHandIK()?.lastRawDir ?? Quaternion.Identity;
+    public Quaternion currentRawDir => GetMainHandIK()?.currentRawDir ?? Quaternion.Identity;
 
     public bool IsIKActive() => keepIKActiveTimer.StillRunning();
 
@@ -87,12 +87,48 @@ public partial class IKControl
     {
         if (fbIK == null && msgSys != null && msgSys.HasSystem("Puppet"))
             fbIK = msgSys.getObject("Puppet", "GetFullBodyIK") as FullBodyIK;
+        JoinHands();
         return fbIK != null;
     }
 
     public void UpdateIKWeight(float value)
     {
         if (SetupIK()) fbIK!.ikPositionWeight = value;
+    }
+
+    private bool handsJoined;
+
+    private void JoinHands()
+    {
+        if (handsJoined || fbIK == null) return;
+        handsJoined = true;
+        var body = competitor?.puppet;
+        if (leftHandIK != null)
+        {
+            leftHandIK.SetFBIK(fbIK);
+            if (body != null)
+            {
+                leftHandIK.shoulderExtendAmt = body.shoulderExtendAmt;
+                SetShoulderZ(leftHandIK, body.shoulderPoint.Z);
+                if (leftHandIK.handOffsetTrans != null) leftHandIK.handOffsetTrans.LocalRotation = MathEx.Euler(body.leftHandNormalRotation);
+            }
+        }
+        if (rightHandIK != null)
+        {
+            rightHandIK.SetFBIK(fbIK);
+            if (body != null)
+            {
+                rightHandIK.shoulderExtendAmt = body.shoulderExtendAmt;
+                SetShoulderZ(rightHandIK, body.shoulderPoint.Z);
+            }
+        }
+    }
+
+    private static void SetShoulderZ(ka.HandIK hand, float z)
+    {
+        if (hand.shoulderPoint == null) return;
+        var p = hand.shoulderPoint.LocalPosition;
+        hand.shoulderPoint.LocalPosition = new Vector3(p.X, p.Y, z);
     }
 
     public bool IsLocalUser() => competitor != null && competitor.IsLocalUser;
@@ -105,6 +141,6 @@ public partial class IKControl
         float dt = World.Time.DeltaTime;
         keepIKActiveTimer.Update(dt);
         enableIKTimer.Update(dt);
-        usingTouch = false;
+        UpdateHands(dt);
     }
 }

@@ -15,13 +15,14 @@ public partial class IKControl : Component
     public bool UsingMotionControl()
     {
         if (competitor == null) return false;
-        if (competitor.IsLocalUser) return false;
+        if (competitor.IsLocalUser) return LocalHaveController();
         return competitor.State?.InputType == 1;
     }
 
     public bool IsLeftHanded()
     {
         if (!UsingMotionControl() || competitor == null) return false;
+        if (competitor.IsLocalUser) return LocalIsLeftHanded();
         return competitor.State?.HandIndex == 0;
     }
 
@@ -30,6 +31,6 @@ public partial class IKControl : Component
     public Quaternion GetLocalHandRot(bool rightHand)
     {
         if (competitor == null) return Quaternion.Identity;
-        return competitor.IsLocalUser ? Quaternion.Identity : competitor.State?.HandQuat ?? Quaternion.Identity;
+        return competitor.IsLocalUser ? LocalControllerRot(rightHand) : competitor.State?.HandQuat ?? Quaternion.Identity;
     }
 }
