@@ -83,6 +83,8 @@ public static class TutorialContent
         t.main = main;
         t.textObj = text;
         t.tutorialBGM = obj.AddComponent<AudioSource>();
+        // the music loops; without a sound device only its clock runs
+        t.tutorialBGM.Clip = new AudioClip("Tutorial Music", 30f);
         t.tutorialBGM.Loop = true;
         t.mainMsgSys = main.mainMsgSys;
         main.tutorial = t;
