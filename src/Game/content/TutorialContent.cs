@@ -49,7 +49,6 @@ public static class TutorialContent
             .On("Next", "Stop"))
         .State("Stop", s => s
             .Call(tutorial, "StopTheAI")
-            .Call(tutorial, "AnnounceStop")
             .Call(tutorial, "SetText", StopText)
             .Wait(FinishTime, "Next")
             .On("Next", "Leave"))

@@ -36,6 +36,8 @@ public class TutorialTests
         try
         {
             var (main, tutorial) = StartTutorial(f);
+            // the steps are paced for a player; a faster clock walks them in fewer frames
+            f.World.Time.TimeScale = 8f;
             Assert.Contains("\"GoToTutorial\"", File.ReadAllText(path));
             Assert.True(main.gameSetupInfo!.showTutorial);
             Assert.Equal("Tutorial", main.mainFSM!.ActiveStateName);
@@ -63,7 +65,7 @@ public class TutorialTests
             var ai = tutorial.theAI.Object.GetComponentInChildren<MoveInputAI>(true) ?? f.World.FindFirst<MoveInputAI>()!;
             Assert.False(ai.dontMove);
 
-            f.Until(() => State(tutorial) == "Stop", 2400, "no stop step: " + State(tutorial));
+            f.Until(() => State(tutorial) == "Stop", 600, "no stop step: " + State(tutorial));
             Assert.True(ai.dontMove);
             Assert.All(competitors, c => Assert.Equal(Competitor.LifeState.Alive, c.lifeState));
             Assert.Equal(TutorialContent.StopText, tutorial.textObj.Text);
@@ -73,6 +75,7 @@ public class TutorialTests
             f.UntilScene(GameContent.MainMenu);
             Assert.False(NetRuntime.Of(f.World)?.IsRunning ?? false);
             Assert.False(f.World.QuitRequested);
+            Assert.DoesNotContain(f.Log.Texts, t => t.Contains("Unknown command", StringComparison.Ordinal));
         }
         finally { File.Delete(path); }
     }
