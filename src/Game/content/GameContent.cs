@@ -28,6 +28,7 @@ public static class GameContent
         main.pauseCanvas = Banner(world, "Pause Canvas", "PAUSED  (P to play on)", 0.45f, new Color(0.9f, 0.95f, 1f));
         PauseMenuContent.Build(world, main);
         CrowdContent.Build(world, main);
+        TutorialContent.Build(world, main);
         main.youAreOutUI = Banner(world, "You Are Out", "YOU ARE OUT", 0.3f, new Color(1f, 0.45f, 0.35f));
         main.hostDisconnectedUI = Banner(world, "Host Disconnected", "The host left the game", 0.45f, new Color(1f, 0.8f, 0.4f));
         main.hostDisconnectedUIQuit = Banner(world, "Host Disconnected Quit", "The host left the game; the party is over", 0.45f, new Color(1f, 0.8f, 0.4f));

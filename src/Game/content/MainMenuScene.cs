@@ -24,6 +24,7 @@ public static class MainMenuScene
             .On("PureHost", "HostDedicated")
             .On("PlaySingles", "StartSingles")
             .On("PlayDoubles", "StartDoubles")
+            .On("PlayTutorial", "StartTutorial")
             .On("Quit", "Quit"))
         .State("StartSingles", s => s
             .Call(menu, "PlaySingles")
@@ -35,6 +36,13 @@ public static class MainMenuScene
         .State("StartDoubles", s => s
             .Call(menu, "PlayDoubles")
             .Call(menu, "DisableTutorial")
+            .Call(net, "StartSinglePlayer")
+            .On("Success", "LoadLevel")
+            .On("Failure", "Idle")
+            .On("BoltDied", "Idle"))
+        .State("StartTutorial", s => s
+            .Call(menu, "PlaySingles")
+            .Call(menu, "EnableTutorial")
             .Call(net, "StartSinglePlayer")
             .On("Success", "LoadLevel")
             .On("Failure", "Idle")
@@ -93,6 +101,7 @@ public static class MainMenuScene
         lines.Add("Play Doubles", () => fsm.SendEvent("PlayDoubles"));
         lines.Add(mainMenu.MusicText, mainMenu.ToggleMusic);
         lines.Add(mainMenu.CrowdText, mainMenu.ToggleCrowd);
+        lines.Add("Tutorial", () => fsm.SendEvent("PlayTutorial"));
         lines.Add("Quit", () => fsm.SendEvent("Quit"));
     }
 

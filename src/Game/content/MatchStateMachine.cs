@@ -30,6 +30,7 @@ public static class MatchStateMachine
 
     public static StateMachineAsset Build() => StateMachineAsset.Create(MachineName)
         .Bool("NetworkReady")
+        .Bool("ShowTutorial")
         .State("SetupArena", s => s
             .Call(main, "RegisterArena")
             .Call(main, "RegisterTeams")
@@ -41,6 +42,16 @@ public static class MatchStateMachine
             .On("PlayersRegistered", "BeginMatch"))
         .State("BeginMatch", s => s
             .Call(match, "RegisterNetworkCallbacks")
+            .CallInto("ShowTutorial", main, "WillShowTutorial")
+            .WhenBool("ShowTutorial", true, "Tutorial")
+            .WhenBool("ShowTutorial", false, "NoTutorial")
+            .On("Tutorial", "Tutorial")
+            .On("NoTutorial", "PlayMatch"))
+        // the tutorial's end sends "StartMatch" (or the scene is left for the menu)
+        .State("Tutorial", s => s
+            .Call(main, "StartTutorial")
+            .On("StartMatch", "StartMatch"))
+        .State("PlayMatch", s => s
             .Call(main, "StartMatch")
             .On("StartMatch", "StartMatch"))
         .State("StartMatch", s => s
