@@ -24,19 +24,7 @@ public class HudWindowTests
         using var _ = world.MakeCurrent();
         using var log = Log.Capture(silent: true);
         using var window = new DesktopWindow(world, "hud", 640, 360, audio: false);
-        GameContent.RegisterScenes(world);
-        world.Scenes.LoadImmediate(GameContent.Intro);
-        for (int i = 0; i < 300 && world.Scenes.CurrentName != GameContent.MainMenu; i++) window.Frame();
-        window.Frame();
-        world.FindFirst<MenuLines>()!.ChooseSelected();
-        Main? main = null;
-        for (int i = 0; i < 900; i++)
-        {
-            window.Frame();
-            main = world.Scenes.CurrentName == GameContent.Main ? world.FindFirst<Main>() : null;
-            if (main?.mainFSM?.ActiveStateName == "GameOn") break;
-        }
-        Assert.Equal("GameOn", main?.mainFSM?.ActiveStateName);
+        var main = WindowSkirmish.BootToGameOn(world, window);
         window.Frame();
 
         var board = world.FindFirst<Scoreboard>()!;
