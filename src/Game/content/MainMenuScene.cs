@@ -50,7 +50,7 @@ public static class MainMenuScene
         .State("LoadLevel", s => s
             .Call(menu, "LoadLevel")
             .On("Failure", "Idle"))
-        // rooms and the supervisor's games come later; the host waits here for its players
+        // a dedicated host serves whoever connects; it waits in "Hosting" for its players
         .State("HostDedicated", s => s
             .Call(net, "StartMultiPlayer")
             .Call(net, "StartServer")

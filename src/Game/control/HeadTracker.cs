@@ -1,6 +1,8 @@
 using System.Numerics;
 using RingCircuit.Platform.Engine;
 
+namespace RingCircuit.Game.Control;
+
 /// <summary>
 /// Turns the body's head toward the competitor's aim target within yaw and pitch limits at a limited
 /// turn rate, after the frame's animation. In first person it also has the body snap to the facing

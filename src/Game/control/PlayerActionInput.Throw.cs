@@ -1,6 +1,8 @@
 using System.Numerics;
 using RingCircuit.Platform.Engine;
 
+namespace RingCircuit.Game.Control;
+
 // The throw: readiness, the hand-shake between the competitor's owner (the host) and its controller
 // (the player's device), the wind-up, the release with its velocity, aim assistance, and the two
 // events, the start ("CompActionEvent") and the release ("ThrowDiscEvent"), each made once.
@@ -313,7 +315,7 @@ public partial class PlayerActionInput
         return best;
     }
 
-    /// <summary>The aim marker of the device's own player; the gaze selector that shows it comes with the gaze input.</summary>
+    /// <summary>The aim marker of the device's own player; the gaze selector shows it.</summary>
     private void UpdateAimAssist(float dt)
     {
         if (competitor == null || !competitor.IsLocalUser) return;

@@ -3,6 +3,8 @@ using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Physics;
 using RingCircuit.Platform.Render;
 
+namespace RingCircuit.Game.Control;
+
 /// <summary>
 /// The competitor's action controller ("PlayerAction"), on every peer: it reads only the competitor's
 /// replayed input and turns it into throws, blocks and kicks, plays death and revival (colour fade

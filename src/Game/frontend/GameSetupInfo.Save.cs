@@ -1,6 +1,8 @@
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Os;
 
+namespace RingCircuit.Game.Frontend;
+
 // The save file: the options under their keys, then the save slots; and the slots' operations.
 // The slot list only grows, so a slot index of 0 or more is valid everywhere.
 public partial class GameSetupInfo

@@ -4,6 +4,8 @@ using RingCircuit.Platform.Fsm;
 using RingCircuit.Platform.Os;
 using RingCircuit.Platform.Vr;
 
+namespace RingCircuit.Game.Frontend;
+
 /// <summary>
 /// The boot scene's steps, called in turn by its state machine: the VR platform's services, the
 /// dedicated host's command-line switches, the launch details and the social room, then the objects

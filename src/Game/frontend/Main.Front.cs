@@ -5,6 +5,8 @@ using RingCircuit.Platform.Input;
 using RingCircuit.Platform.Os;
 using RingCircuit.Platform.Vr;
 
+namespace RingCircuit.Game.Frontend;
+
 // The arena controller's front-end side: the back and pause buttons, the you-are-out display, the
 // lost host, and the ways out of the arena scene (back to the menu, reload, quit).
 public partial class Main

@@ -6,13 +6,15 @@ using RingCircuit.Platform.Os;
 using RingCircuit.Platform.Render;
 using RingCircuit.Platform.Vr;
 
+namespace RingCircuit.Game.Frontend;
+
 /// <summary>
 /// The menu scene's controller. When the scene starts it finds (or, on the first visit, makes) the
 /// set-up object, builds the arena instances and selects one, places the camera, applies the volume
 /// options and wires the network controller's reports to the menu's state machine, whose steps it
 /// offers: options, game type, tutorial, arena selection and <see cref="LoadLevel"/>.
 /// </summary>
-public partial class MainMenu : Component
+public class MainMenu : Component
 {
     public const string logPrefix = "[MainMenu] ";
 
@@ -311,4 +313,10 @@ public partial class MainMenu : Component
     public void SelectArenaByNameAndNotify(string arenaName) => SelectArenaByName(arenaName, true);
 
     private void BroadcastGameInfo() => (netControl ?? World.FindFirst<NetControl>())?.BroadcastGameInfo();
+
+    // What the network session reaches of the main menu: the scene-loaded flag, the campaign's teams and the arena choice.
+    [NotCopied] public int selectedArenaIndex;
+
+    /// <summary>Sets up the campaign level's teams before a campaign game loads.</summary>
+    public virtual void PrepCampaign() => Log.Info("MainMenu: PrepCampaign");
 }

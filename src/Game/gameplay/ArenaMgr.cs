@@ -1,5 +1,7 @@
 using RingCircuit.Platform.Engine;
 
+namespace RingCircuit.Game.Gameplay;
+
 /// <summary>
 /// Registers the arena for the match, gives each team colour a team slot of its own and answers
 /// where a competitor spawns.

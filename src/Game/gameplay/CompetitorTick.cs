@@ -2,6 +2,8 @@ using System.Numerics;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Net;
 
+namespace RingCircuit.Game.Gameplay;
+
 // The command tick: the controlling peer samples its input-handling bus once per simulation step
 // into a command from the ring; the controlling peer and the host each execute every command once
 // into the replay handlers, the host also into the replicated state, and every other peer replays

@@ -1,6 +1,8 @@
 using System.Numerics;
 using RingCircuit.Platform.Engine;
 
+namespace RingCircuit.Game.Gameplay;
+
 /// <summary>
 /// The holster on a competitor's body: it takes the owner's disc, throws it for every throw event,
 /// turns the owner's blocking into the disc's shield and recall, and plays the holster's cues.

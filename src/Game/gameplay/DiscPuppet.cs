@@ -1,8 +1,11 @@
+using RingCircuit.Platform.Anim;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Render;
 
+namespace RingCircuit.Game.Gameplay;
+
 /// <summary>The disc's model: its renderer takes the team's disc colour.</summary>
-public partial class DiscPuppet : Component, ITeamColorable
+public class DiscPuppet : Component, ITeamColorable
 {
     public MeshRenderer? geometry;
 
@@ -12,5 +15,15 @@ public partial class DiscPuppet : Component, ITeamColorable
     {
         if (geometry != null) geometry.Material.Color = team.discColor;
         return true;
+    }
+
+    // The disc model's open (shield) pose: the model's animator plays it from its "Opened" bool.
+    public Animator? animator;
+    public bool opened;
+
+    public void SetOpen(bool open)
+    {
+        opened = open;
+        animator?.SetBool("Opened", open);
     }
 }

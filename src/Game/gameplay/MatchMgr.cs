@@ -3,6 +3,8 @@ using RingCircuit.Platform.Fsm;
 using RingCircuit.Platform.Net;
 using RingCircuit.Platform.Os;
 
+namespace RingCircuit.Game.Gameplay;
+
 /// <summary>The match's per-frame state function; it takes the frame's time step in seconds.</summary>
 public delegate void MatchUpdateFunc(float deltaTime);
 
@@ -110,7 +112,7 @@ public class MatchMgr : Component
         currentRound = 0;
         foreach (var team in Teams) team.points = 0;
         Broadcast("MatchIsStarting");
-        // the scoreboard joins the bus with the front end; until then there is no board to set up
+        // an arena built without a scoreboard has no board to set up
         if (msgSys != null && msgSys.HasSystem("Scoreboard")) msgSys.doThis("Scoreboard", "SetupScoreboard");
     }
 
@@ -253,7 +255,6 @@ public class MatchMgr : Component
         info.BroadcastInfo(setup);
     }
 
-    /// <summary>Party play arrives with the social rooms; without them every game is a normal one.</summary>
     public void CheckPlayType() => SendFSM("Normal");
 
     public void RegisterNetworkCallbacks()

@@ -1,3 +1,5 @@
+namespace RingCircuit.Game.NetSchema;
+
 /// <summary>
 /// The scene table the kit loads scenes on all peers by. A scene index is a 16-bit prefix shifted
 /// left by 16, OR a 16-bit id.

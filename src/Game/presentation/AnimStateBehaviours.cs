@@ -1,6 +1,8 @@
 using RingCircuit.Platform.Anim;
 using RingCircuit.Platform.Engine;
 
+namespace RingCircuit.Game.Presentation;
+
 /// <summary>
 /// Fades its state's layer in along a timer when the state is entered. A layer that is far from
 /// the fade's start is set to the end at once; an important animation then holds the layer at the

@@ -3,6 +3,8 @@ using RingCircuit.Platform.Audio;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Render;
 
+namespace RingCircuit.Game.Presentation;
+
 /// <summary>
 /// Confetti in the winners' colours over the arena when a round ends, bursting again and again
 /// until the next round is announced; the confetti objects are made once, when the manager is.

@@ -2,6 +2,8 @@ using System.Numerics;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Render;
 
+namespace RingCircuit.Game.Presentation;
+
 /// <summary>The regular vertex grid the arena's floor, wall and pulse meshes are made of.</summary>
 public static class GridBuilder
 {

@@ -2,6 +2,8 @@ using System.Numerics;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Render;
 
+namespace RingCircuit.Game.Presentation;
+
 /// <summary>A highlight shown on every frame someone asks for it, removed on the first frame without a request.</summary>
 public class Highlighter : Component
 {

@@ -1,6 +1,8 @@
 using RingCircuit.Platform.Audio;
 using RingCircuit.Platform.Engine;
 
+namespace RingCircuit.Game.Presentation;
+
 /// <summary>One named clip of a sound-clip manager.</summary>
 [Serializable]
 public class SoundClipPair
@@ -22,7 +24,7 @@ public class SoundClipPack
 /// A name is a single clip or a pack of which one is picked at random; a second set of names
 /// serves a body that speaks with the other voice.
 /// </summary>
-public partial class SoundClipMgr : Component
+public class SoundClipMgr : Component
 {
     /// <summary>A request to rebuild the lookups from the arrays, served in the next frame.</summary>
     public bool updateDictionary;

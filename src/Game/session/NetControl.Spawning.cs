@@ -3,6 +3,8 @@ using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Net;
 using RingCircuit.Platform.Os;
 
+namespace RingCircuit.Game.Session;
+
 // Level loading and spawning: a single-player game is completed by its game type and the arena is
 // loaded on every peer through the kit; the host then makes each competitor's four entities.
 public partial class NetControl

@@ -3,6 +3,8 @@ using RingCircuit.Game.Content;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Net;
 
+namespace RingCircuit.Game.Session;
+
 /// <summary>The network controller's report to whichever state machine drives the game.</summary>
 public delegate void NotifyMainOfEvent();
 
@@ -334,5 +336,16 @@ public partial class NetControl : Bolt.GlobalEventListener
         var ai = setup.MakeAndAddNewCompetitor(ControlType.HostAI, computerNames[nameIndex % computerNames.Length]);
         ai.aiType = gameSetupInfo?.aiType ?? 0;
         return ai;
+    }
+
+    // The match statistics enter themselves here, so every disc hit this peer applies is counted.
+    [NotCopied] public ka.StatMgr? statMgr;
+
+    /// <summary>A dedicated host answers to its supervisor; without that line it quits.</summary>
+    private void StartSupervisorClient()
+    {
+        if (PhotonFlockSupervisorClient.Init(LaunchController.cmdLineArgs)) return;
+        Log.Error("[NetControl] PhotonFlockSupervisorClient initialization error");
+        World.Quit(1);
     }
 }

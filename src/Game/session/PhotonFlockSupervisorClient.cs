@@ -2,6 +2,8 @@ using System.Text;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Os;
 
+namespace RingCircuit.Game.Session;
+
 /// <summary>
 /// The dedicated host's line to its supervisor: two local pipes named on the command line, served
 /// from a thread of its own. It answers "ping" with "pong" and anything else with an empty message,

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using RingCircuit.Game.Content;
 using RingCircuit.Platform.Audio;
 using RingCircuit.Platform.Engine;
 

@@ -4,10 +4,9 @@ using RingCircuit.Platform.Engine;
 namespace ka;
 
 /// <summary>
-/// The headset-only move manager. Here the two facings the prediction path follows; the movement
-/// and its context actions arrive with the competitor control.
+/// The headset-only move manager: the two facings the prediction path follows.
 /// </summary>
-public partial class MoveInputMgr : Component
+public class MoveInputMgr : Component
 {
     /// <summary>The player's facing turned into the horizontal plane.</summary>
     [NotCopied] public Quaternion flatFacingQuat = Quaternion.Identity;

@@ -12,7 +12,7 @@ public delegate void SpecialAssignInstructions(MoveController moveController, Mo
 /// Links a competitor or disc object to its networked mover, which carries its body; the object's
 /// movement pushes the mover's rigid body through it.
 /// </summary>
-public partial class MoveController : Component
+public class MoveController : Component
 {
     public int moverID = -1;
     [NotCopied] public bool readyToAssign;

@@ -1,7 +1,7 @@
 using System.Numerics;
+using Body = RingCircuit.Platform.Physics.RigidBody;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Physics;
-using Body = RingCircuit.Platform.Physics.RigidBody;
 
 namespace ka;
 
@@ -11,7 +11,7 @@ namespace ka;
 /// its own physics for the body and, every physics step, converges it toward the host's state
 /// projected forward, compared with the body's own recorded past (its move stream).
 /// </summary>
-public partial class Mover : Bolt.EntityEventListener<IMoverState>, ICollisionListener
+public class Mover : Bolt.EntityEventListener<IMoverState>, ICollisionListener
 {
     public bool allowConvergence = true;
     [NotCopied] public bool paused;
@@ -282,4 +282,7 @@ public partial class Mover : Bolt.EntityEventListener<IMoverState>, ICollisionLi
     }
 
     public void OnCollisionEnter(Collision collision) => onCollisionFunc?.Invoke(collision);
+
+    // A body that rides the mover reports its collisions to whoever took the mover over.
+    void ICollisionListener.OnCollisionEnter(Collision collision) => onCollisionFunc?.Invoke(collision);
 }
