@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using RingCircuit.Game.Content;
 using RingCircuit.Tests.Game.Frontend;
+using static RingCircuit.Tests.Platform.Net.Transport.UdpTestKit;
 
 namespace RingCircuit.Tests.Game.Session;
 
@@ -14,7 +15,7 @@ public class SupervisorHostTests
     public void A_booted_dedicated_host_hosts_answers_its_supervisor_and_quits_on_exit()
     {
         using var sv = new TestSupervisor();
-        using var f = new FrontEndFixture("-purehost", "-port", "40311", "-pipe", sv.Name);
+        using var f = new FrontEndFixture("-purehost", "-port", FreePort().ToString(), "-pipe", sv.Name);
         f.UntilScene(GameContent.MainMenu);
         var clock = Stopwatch.StartNew();
         while (!sv.GameConnected && clock.Elapsed < sv.Patience)
@@ -84,7 +85,7 @@ public class SupervisorHostTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { dll, "-purehost", "-port", "40312", "-pipe", sv.Name }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { dll, "-purehost", "-port", FreePort().ToString(), "-pipe", sv.Name }) start.ArgumentList.Add(a);
         var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
         using var game = new Process { StartInfo = start };
         game.OutputDataReceived += (_, e) => { if (e.Data != null) output.Enqueue(e.Data); };

@@ -4,16 +4,17 @@ using System.Numerics;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Net;
 using RingCircuit.Platform.Net.Transport;
+using static RingCircuit.Tests.Platform.Net.Transport.UdpTestKit;
 
 namespace RingCircuit.Tests.Platform.Net.Runtime;
 
-/// <summary>The kit over LiteNetLib on 127.0.0.1 (ports 40200-40299).</summary>
+/// <summary>The kit over LiteNetLib on 127.0.0.1.</summary>
 public class UdpKitTests
 {
     [Fact]
     public void Server_and_two_clients_converge_through_a_relay_with_latency_and_loss()
     {
-        const int serverPort = 40200, relayPort = 40201;
+        int serverPort = FreePort(), relayPort = FreePort();
         using var p = new NetPeers(udp: true);
         p.StartServer(serverPort);
         p.Relay(relayPort, serverPort, latency: 0.1f, loss: 0.05f);
@@ -55,7 +56,7 @@ public class UdpKitTests
     [Fact]
     public void Random_and_truncated_datagrams_at_the_server_port_leave_it_serving_its_clients()
     {
-        const int serverPort = 40210;
+        int serverPort = FreePort();
         using var p = new NetPeers(udp: true);
         p.StartServer(serverPort);
         var a = p.AddClient(serverPort);

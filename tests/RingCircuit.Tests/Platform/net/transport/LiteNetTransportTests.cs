@@ -13,7 +13,7 @@ public class LiteNetTransportTests
     [Fact]
     public void ClientsConnectByTokenARefusalCarriesItsPayloadAndDiscoveryIsAnswered()
     {
-        const int port = 40100;
+        int port = FreePort();
         using var capture = Log.Capture();
         using var server = Server(port);
         using var alice = Client();
@@ -71,7 +71,7 @@ public class LiteNetTransportTests
     [Fact]
     public void ReliableTrafficConvergesThroughALossyDelayingRelay()
     {
-        const int port = 40110, relayPort = 40111;
+        int port = FreePort(), relayPort = FreePort();
         using var capture = Log.Capture();
         using var server = Server(port);
         using var relay = new UdpRelay(relayPort, Local(port), new UdpRelaySettings { Latency = 0.1f, Loss = 0.05f, Seed = 3 });

@@ -10,7 +10,7 @@ public class UdpFuzzTests
     [Fact]
     public void GarbageAtTheServerPortIsDroppedWhileARealClientKeepsTalking()
     {
-        const int port = 40120;
+        int port = FreePort();
         using var capture = Log.Capture();
         using var server = Server(port);
         using var client = Client();
