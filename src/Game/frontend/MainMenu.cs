@@ -37,6 +37,7 @@ public class MainMenu : Component
     public List<CompetitorInfo> testCompInfo = new();
     /// <summary>Arena instances by name, in the order of <see cref="arenaPrefabs"/>.</summary>
     [NotCopied] public List<KeyValuePair<string, SceneObject>> arenaDict = new();
+    [NotCopied] public int selectedArenaIndex;
     [NotCopied] public float backButtonPressTime;
     [NotCopied] public bool backButtonValid = true;
     public CurveTimer backButtonCoolDown = new() { duration = 0.5f };
@@ -156,6 +157,18 @@ public class MainMenu : Component
         backButtonPressTime = 0f;
     }
 
+    public void ShowGlobalMenu()
+    {
+        Log.Info("[PlatformUI-Global] Showing @ " + World.Time.UnscaledTimeSinceStart);
+        World.GetService<VrRuntime>()?.ShowGlobalMenu();
+    }
+
+    public void ShowConfirmQuitMenu()
+    {
+        Log.Info("[PlatformUI-ConfirmQuit] Showing @ " + World.Time.UnscaledTimeSinceStart);
+        World.GetService<VrRuntime>()?.ShowConfirmQuitMenu();
+    }
+
     // ---- options ---------------------------------------------------------------------------------
 
     private static int Mod(int k, int n) => ka.Math.mod(k, n);
@@ -255,17 +268,8 @@ public class MainMenu : Component
 
     public void NotifyFailure() => Send("Failure");
 
-    public void ShowGlobalMenu()
-    {
-        Log.Info("[PlatformUI-Global] Showing @ " + World.Time.UnscaledTimeSinceStart);
-        World.GetService<VrRuntime>()?.ShowGlobalMenu();
-    }
-
-    public void ShowConfirmQuitMenu()
-    {
-        Log.Info("[PlatformUI-ConfirmQuit] Showing @ " + World.Time.UnscaledTimeSinceStart);
-        World.GetService<VrRuntime>()?.ShowConfirmQuitMenu();
-    }
+    /// <summary>Sets up the campaign level's teams before a campaign game loads.</summary>
+    public virtual void PrepCampaign() => Log.Info("MainMenu: PrepCampaign");
 
     // ---- arenas ---------------------------------------------------------------------------------------
 
@@ -313,10 +317,4 @@ public class MainMenu : Component
     public void SelectArenaByNameAndNotify(string arenaName) => SelectArenaByName(arenaName, true);
 
     private void BroadcastGameInfo() => (netControl ?? World.FindFirst<NetControl>())?.BroadcastGameInfo();
-
-    // What the network session reaches of the main menu: the scene-loaded flag, the campaign's teams and the arena choice.
-    [NotCopied] public int selectedArenaIndex;
-
-    /// <summary>Sets up the campaign level's teams before a campaign game loads.</summary>
-    public virtual void PrepCampaign() => Log.Info("MainMenu: PrepCampaign");
 }
