@@ -173,12 +173,17 @@ public class MainMenu : Component
 
     private static int Mod(int k, int n) => ka.Math.mod(k, n);
 
+    /// <summary>Moves an option of the set-up to its next state (after the last, the first), applies it and saves.</summary>
+    private void NextOption(ref int state, int count, Action? apply = null)
+    {
+        state = Mod(state + 1, count);
+        apply?.Invoke();
+        gameSetupInfo!.Save();
+    }
+
     public void ToggleMusic()
     {
-        if (gameSetupInfo == null) return;
-        gameSetupInfo.musicVolumeState = Mod(gameSetupInfo.musicVolumeState + 1, 4);
-        UpdateMusicVolume();
-        gameSetupInfo.Save();
+        if (gameSetupInfo != null) NextOption(ref gameSetupInfo.musicVolumeState, 4, UpdateMusicVolume);
     }
 
     public void UpdateMusicVolume()
@@ -192,10 +197,7 @@ public class MainMenu : Component
 
     public void ToggleCrowd()
     {
-        if (gameSetupInfo == null) return;
-        gameSetupInfo.crowdVolumeState = Mod(gameSetupInfo.crowdVolumeState + 1, 4);
-        UpdateCrowdVolume();
-        gameSetupInfo.Save();
+        if (gameSetupInfo != null) NextOption(ref gameSetupInfo.crowdVolumeState, 4, UpdateCrowdVolume);
     }
 
     public void UpdateCrowdVolume()
@@ -209,9 +211,7 @@ public class MainMenu : Component
 
     public void ToggleDanceMode()
     {
-        if (gameSetupInfo == null) return;
-        gameSetupInfo.danceMode = Mod(gameSetupInfo.danceMode + 1, 2);
-        gameSetupInfo.Save();
+        if (gameSetupInfo != null) NextOption(ref gameSetupInfo.danceMode, 2);
     }
 
     public string DanceModeText() => "Dance " + ((gameSetupInfo?.danceMode ?? 0) == 0 ? "3rd Person" : "1st Person");
