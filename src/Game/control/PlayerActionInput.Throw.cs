@@ -3,9 +3,10 @@ using RingCircuit.Platform.Engine;
 
 namespace RingCircuit.Game.Control;
 
-// The throw: readiness, the hand-shake between the competitor's owner (the host) and its controller
-// (the player's device), the wind-up, the release with its velocity, aim assistance, and the two
-// events, the start ("CompActionEvent") and the release ("ThrowDiscEvent"), each made once.
+// The throw: the holster in the throwing hand, readiness, the hand-shake between the competitor's
+// owner (the host) and its controller (the player's device), the wind-up, the release with its
+// velocity, aim assistance, and the two events, the start ("CompActionEvent") and the release
+// ("ThrowDiscEvent"), each made once.
 public partial class PlayerActionInput
 {
     public enum ThrowType { Normal = 0, Instant = 1 }
