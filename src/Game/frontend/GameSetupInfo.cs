@@ -9,6 +9,9 @@ namespace RingCircuit.Game.Frontend;
 /// </summary>
 public partial class GameSetupInfo : Component
 {
+    public enum GameType { Unknown = 0, SkirmishSingles = 1, SkirmishDoubles = 2, Campaign = 3 }
+    public enum AimAssistType { AutoAim = 0, GazeAim = 1, FreeAim = 2 }
+
     public CompetitionSetup? compSetup;
     public TeamColorDefinitions? teamsInfo;
     public ArenaInfo? arenaInfo;
@@ -37,6 +40,14 @@ public partial class GameSetupInfo : Component
     public int danceMode;
     public int preferredCameraMode = 2;
     public int currentSaveSlotIndex;
+
+    // the network session reads the game type and the computer competitors' kind when it fills a single-player game
+    public GameType gameType = GameType.Unknown;
+    public int aiType;
+    // the rules of the matches played with this set-up
+    public MatchInfo? matchInfo;
+    // the player's choice of aim help for motion throws, stored as the option "aimAssistType"
+    public AimAssistType aimAssistType = AimAssistType.AutoAim;
 
     /// <summary>The loudness of a music or crowd state: Off, On, Half, and Quarter for anything else.</summary>
     public static float VolumeOf(int state) => state switch { 0 => 0f, 1 => 1f, 2 => 0.5f, _ => 0.25f };
@@ -96,27 +107,13 @@ public partial class GameSetupInfo : Component
         World.Scenes.Load(mainMenuSceneName);
     }
 
-    public void SomethingSpecial(int _) { }
-
-    public void PickTeam(TeamColorDef _) { }
-
-    // The game type and the computer competitors' kind, which the network session reads when it fills a single-player game.
-    public enum GameType { Unknown = 0, SkirmishSingles = 1, SkirmishDoubles = 2, Campaign = 3 }
-
-    public GameType gameType = GameType.Unknown;
-    public int aiType;
-
     public void SetGameType(GameType type) => gameType = type;
 
     public bool IsSkirmish() => gameType is GameType.SkirmishSingles or GameType.SkirmishDoubles;
 
-    // The rules of the matches played with this set-up.
-    public MatchInfo? matchInfo;
-
-    // The player's choice of aim help for motion throws, stored as the option "aimAssistType".
-    public enum AimAssistType { AutoAim = 0, GazeAim = 1, FreeAim = 2 }
-
-    public AimAssistType aimAssistType = AimAssistType.AutoAim;
-
     public AimAssistType GetAimAssistType() => aimAssistType;
+
+    public void SomethingSpecial(int _) { }
+
+    public void PickTeam(TeamColorDef _) { }
 }

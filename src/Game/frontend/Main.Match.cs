@@ -24,6 +24,8 @@ public partial class Main
     [NotCopied] public GameState gameState = GameState.PreSpawn;
     [NotCopied] public MsgProc msgProc = new("main");
     [NotCopied] public HashSet<MsgRec> processedMsgRecs = new(ReferenceEqualityComparer.Instance);
+    // woken when the set-up asks for the tutorial
+    public ka.Tutorial? tutorial;
 
     protected override void OnCreated()
     {
@@ -97,9 +99,6 @@ public partial class Main
             foreach (var d in discMgr.GetDiscList())
                 d.SetPause(pause);
     }
-
-    // The arena controller's part in the tutorial: it wakes the tutorial when the set-up asks for one.
-    public ka.Tutorial? tutorial;
 
     /// <summary>The set-up asks for the tutorial and the scene has one (an arena built without one just plays).</summary>
     public bool WillShowTutorial() => ShouldShowTutorial() && tutorial != null;

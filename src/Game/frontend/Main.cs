@@ -26,6 +26,14 @@ public partial class Main : Component
     public List<SceneObject> wallObjs = new();
     [NotCopied] public Competitor? playerCompetitor;
 
+    // the camera manager and the screen flash are joined to the local player's bus
+    public CameraMgr? cameraMgr;
+    public FullScreenFlash? fullScreenFlash;
+    public ka.Crowd? crowd;
+    public DiscMgr? discMgr;
+    public WallFlashMgr? flashMgr;
+    public ConfettiMgr? confettiMgr;
+
     protected override void Start()
     {
         gameSetupInfo ??= World.FindFirst<GameSetupInfo>();
@@ -60,10 +68,6 @@ public partial class Main : Component
         Log.Info("MAIN: GetReadyArena");
     }
 
-    // The arena controller's camera manager and screen flash, joined to the local player's bus.
-    public CameraMgr? cameraMgr;
-    public FullScreenFlash? fullScreenFlash;
-
     /// <summary>The spectator view looks from the arena's spectator camera place.</summary>
     private void StartCamera()
     {
@@ -73,9 +77,6 @@ public partial class Main : Component
         var spectatorBase = World.CreateObject("Spectator View", place).Transform;
         cameraMgr.SetViewTransform(CameraView.Spectator, spectatorBase);
     }
-
-    // The arena controller's hand in the crowd: the arena's crowd levels and the player's crowd option.
-    public ka.Crowd? crowd;
 
     /// <summary>The crowd takes the arena's cheer and loop volumes and the set-up's crowd multiplier.</summary>
     public void ApplyArenaCrowd(ArenaInfo arena)
@@ -87,14 +88,7 @@ public partial class Main : Component
         if (gameSetupInfo != null) crowd.crowdVolumeMultiplier = gameSetupInfo.crowdVolumeMultiplier;
     }
 
-    // The arena controller's disc manager and the state machine's step that lets the discs hurt.
-    public DiscMgr? discMgr;
-
     public void ActivateDiscs() => discMgr?.SetDiscDamageState(true);
-
-    // The arena's presentation effects: wall flashes and confetti.
-    public WallFlashMgr? flashMgr;
-    public ConfettiMgr? confettiMgr;
 
     /// <summary>Builds the wall-flash pools from the set-up's team colours; runs before any disc can collide.</summary>
     public void SetupEffects()

@@ -37,6 +37,7 @@ public class MainMenu : Component
     public List<CompetitorInfo> testCompInfo = new();
     /// <summary>Arena instances by name, in the order of <see cref="arenaPrefabs"/>.</summary>
     [NotCopied] public List<KeyValuePair<string, SceneObject>> arenaDict = new();
+    [NotCopied] public int selectedArenaIndex;
     [NotCopied] public float backButtonPressTime;
     [NotCopied] public bool backButtonValid = true;
     public CurveTimer backButtonCoolDown = new() { duration = 0.5f };
@@ -156,16 +157,33 @@ public class MainMenu : Component
         backButtonPressTime = 0f;
     }
 
+    public void ShowGlobalMenu()
+    {
+        Log.Info("[PlatformUI-Global] Showing @ " + World.Time.UnscaledTimeSinceStart);
+        World.GetService<VrRuntime>()?.ShowGlobalMenu();
+    }
+
+    public void ShowConfirmQuitMenu()
+    {
+        Log.Info("[PlatformUI-ConfirmQuit] Showing @ " + World.Time.UnscaledTimeSinceStart);
+        World.GetService<VrRuntime>()?.ShowConfirmQuitMenu();
+    }
+
     // ---- options ---------------------------------------------------------------------------------
 
     private static int Mod(int k, int n) => ka.Math.mod(k, n);
 
+    /// <summary>Moves an option of the set-up to its next state (after the last, the first), applies it and saves.</summary>
+    private void NextOption(ref int state, int count, Action? apply = null)
+    {
+        state = Mod(state + 1, count);
+        apply?.Invoke();
+        gameSetupInfo!.Save();
+    }
+
     public void ToggleMusic()
     {
-        if (gameSetupInfo == null) return;
-        gameSetupInfo.musicVolumeState = Mod(gameSetupInfo.musicVolumeState + 1, 4);
-        UpdateMusicVolume();
-        gameSetupInfo.Save();
+        if (gameSetupInfo != null) NextOption(ref gameSetupInfo.musicVolumeState, 4, UpdateMusicVolume);
     }
 
     public void UpdateMusicVolume()
@@ -179,10 +197,7 @@ public class MainMenu : Component
 
     public void ToggleCrowd()
     {
-        if (gameSetupInfo == null) return;
-        gameSetupInfo.crowdVolumeState = Mod(gameSetupInfo.crowdVolumeState + 1, 4);
-        UpdateCrowdVolume();
-        gameSetupInfo.Save();
+        if (gameSetupInfo != null) NextOption(ref gameSetupInfo.crowdVolumeState, 4, UpdateCrowdVolume);
     }
 
     public void UpdateCrowdVolume()
@@ -196,9 +211,7 @@ public class MainMenu : Component
 
     public void ToggleDanceMode()
     {
-        if (gameSetupInfo == null) return;
-        gameSetupInfo.danceMode = Mod(gameSetupInfo.danceMode + 1, 2);
-        gameSetupInfo.Save();
+        if (gameSetupInfo != null) NextOption(ref gameSetupInfo.danceMode, 2);
     }
 
     public string DanceModeText() => "Dance " + ((gameSetupInfo?.danceMode ?? 0) == 0 ? "3rd Person" : "1st Person");
@@ -255,17 +268,8 @@ public class MainMenu : Component
 
     public void NotifyFailure() => Send("Failure");
 
-    public void ShowGlobalMenu()
-    {
-        Log.Info("[PlatformUI-Global] Showing @ " + World.Time.UnscaledTimeSinceStart);
-        World.GetService<VrRuntime>()?.ShowGlobalMenu();
-    }
-
-    public void ShowConfirmQuitMenu()
-    {
-        Log.Info("[PlatformUI-ConfirmQuit] Showing @ " + World.Time.UnscaledTimeSinceStart);
-        World.GetService<VrRuntime>()?.ShowConfirmQuitMenu();
-    }
+    /// <summary>Sets up the campaign level's teams before a campaign game loads.</summary>
+    public virtual void PrepCampaign() => Log.Info("MainMenu: PrepCampaign");
 
     // ---- arenas ---------------------------------------------------------------------------------------
 
@@ -313,10 +317,4 @@ public class MainMenu : Component
     public void SelectArenaByNameAndNotify(string arenaName) => SelectArenaByName(arenaName, true);
 
     private void BroadcastGameInfo() => (netControl ?? World.FindFirst<NetControl>())?.BroadcastGameInfo();
-
-    // What the network session reaches of the main menu: the scene-loaded flag, the campaign's teams and the arena choice.
-    [NotCopied] public int selectedArenaIndex;
-
-    /// <summary>Sets up the campaign level's teams before a campaign game loads.</summary>
-    public virtual void PrepCampaign() => Log.Info("MainMenu: PrepCampaign");
 }

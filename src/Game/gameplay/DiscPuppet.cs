@@ -8,6 +8,9 @@ namespace RingCircuit.Game.Gameplay;
 public class DiscPuppet : Component, ITeamColorable
 {
     public MeshRenderer? geometry;
+    // the model's animator plays the open (shield) pose from its "Opened" bool
+    public Animator? animator;
+    public bool opened;
 
     public MeshRenderer? Geometry => geometry;
 
@@ -16,10 +19,6 @@ public class DiscPuppet : Component, ITeamColorable
         if (geometry != null) geometry.Material.Color = team.discColor;
         return true;
     }
-
-    // The disc model's open (shield) pose: the model's animator plays it from its "Opened" bool.
-    public Animator? animator;
-    public bool opened;
 
     public void SetOpen(bool open)
     {

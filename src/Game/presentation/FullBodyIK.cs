@@ -10,16 +10,15 @@ namespace RingCircuit.Game.Presentation;
 /// </summary>
 public class FullBodyIK : Component, IPoseSolver
 {
+    public enum Effector { LeftHand, RightHand }
+    public enum Chain { LeftArm, RightArm }
+
     public float ikPositionWeight;
     public float rightArmMappingWeight;
     public float leftArmMappingWeight;
     public Transform? rightHandTarget;
     public Transform? rightFootTarget;
     public float rightFootPositionWeight;
-
-    public enum Effector { LeftHand, RightHand }
-    public enum Chain { LeftArm, RightArm }
-
     [NotCopied] public readonly TwoBoneIK leftArm = new();
     [NotCopied] public readonly TwoBoneIK rightArm = new();
 

@@ -86,6 +86,18 @@ public class Mover : Bolt.EntityEventListener<IMoverState>, ICollisionListener
         }
     }
 
+    public void DiscardDefaultGeom()
+    {
+        if (myGeom != null) World.Destroy(myGeom);
+        myGeom = null;
+    }
+
+    public void AssignRigidbody(Body rb)
+    {
+        myRigidbody = rb;
+        if (myMoveStream != null) myMoveStream.rb = rb;
+    }
+
     public override void SimulateOwner()
     {
         if (myMoveController == null) Log.Info("Mover not have MoveController. MoverID: " + moverID);
@@ -139,18 +151,6 @@ public class Mover : Bolt.EntityEventListener<IMoverState>, ICollisionListener
         if (myRigidbody != null) RigidBody.Unfreeze(myRigidbody);
         pausedClientMovement.CopyIntoTransAndRB(myTransform, myRigidbody);
         paused = false;
-    }
-
-    public void DiscardDefaultGeom()
-    {
-        if (myGeom != null) World.Destroy(myGeom);
-        myGeom = null;
-    }
-
-    public void AssignRigidbody(Body rb)
-    {
-        myRigidbody = rb;
-        if (myMoveStream != null) myMoveStream.rb = rb;
     }
 
     public MovePacket GetMovePacketFromLocalTransAndRB(MovePacket packet)

@@ -13,6 +13,8 @@ public enum PartyPlayRole { DontKnow = 0, Host = 1, Client = 2, Observer = 3 }
 /// </summary>
 public class SocialMgr : Component
 {
+    public const string GameTitle = "Ring Circuit";
+
     public string[] tempNames =
     {
         "Ace", "Bolt", "Comet", "Dash", "Echo", "Flint", "Glide", "Halo", "Ion", "Jinx", "Kite",
@@ -23,6 +25,14 @@ public class SocialMgr : Component
     public bool randomizeUserName = true;
     [NotCopied] public bool userNameRandomDone;
     [NotCopied] public Action<SocialPlayType>? launchDetailsCallback;
+    public bool pureHostMode;
+    public bool makeHostPlayer = true;
+    public SocialPlayType playType = SocialPlayType.NormalPlay;
+    public PartyPlayRole partyRole = PartyPlayRole.DontKnow;
+    /// <summary>The party host's alias; the published host name in party play.</summary>
+    public string partyHostName = "";
+    public SocialUser localUser = new("local", "Player");
+    public List<SocialUser> userList = new();
 
     protected override void OnCreated() => Helpers.EnsureOnlyOneGameObjExists(this);
 
@@ -71,20 +81,7 @@ public class SocialMgr : Component
 
     public void DisableSocial() => playType = SocialPlayType.NormalPlay;
 
-
-    // The scene-persistent keeper of the local user, the play type and the dedicated-host flags. The
-    // network session asks it for the names it publishes; without one in the world the defaults hold.
-    public const string GameTitle = "Ring Circuit";
-
-    public bool pureHostMode;
-    public bool makeHostPlayer = true;
-    public SocialPlayType playType = SocialPlayType.NormalPlay;
-    public PartyPlayRole partyRole = PartyPlayRole.DontKnow;
-    /// <summary>The party host's alias; the published host name in party play.</summary>
-    public string partyHostName = "";
-    public SocialUser localUser = new("local", "Player");
-    public List<SocialUser> userList = new();
-
+    // The network session asks the keeper for the names it publishes; without one in the world the defaults hold.
     private static SocialMgr? Find() => GameWorld.HasCurrent ? GameWorld.Current.FindFirst<SocialMgr>() : null;
 
     /// <summary>The name sessions are published under: the title, or in party play the party host's alias.</summary>

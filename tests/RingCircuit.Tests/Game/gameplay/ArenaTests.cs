@@ -4,7 +4,7 @@ using RingCircuit.Platform.Physics;
 
 namespace RingCircuit.Tests.Game.Gameplay;
 
-/// <summary>Team slots, spawn points, the registry's queries and the arena's own content.</summary>
+/// <summary>Team slots, spawn points, the registry's queries and alignment of every competitor, and the arena's own content.</summary>
 public class ArenaTests
 {
     [Fact]
@@ -148,5 +148,30 @@ public class ArenaTests
         Assert.Equal(2, arena.scoreboardInfo!.teamScoreboardInfoList.Count);
         Assert.Equal(2, fx.Main.arenaMgr!.scoreboard!.remainingScoreboardInfoList.Count);
         Assert.All(arena.arenaTeamSlotList, s => Assert.Equal(3, s.spawnLocations.Count));
+    }
+
+    [Fact]
+    public void AligningThePlayersTurnsEveryBodyQuicklyToItsFacing()
+    {
+        var fx = new ArenaFixture(1, 1);
+        var competitors = fx.Setup.GetCompInfoList().Select(fx.Spawn).ToList();
+        fx.Step();
+        float OffFacing(Competitor c) => MathEx.Angle(c.bodyTransform!.Forward, c.facingTransform!.Forward);
+        foreach (var c in competitors)
+        {
+            Assert.True(OffFacing(c) < 1f, $"{c.compInfo!.name} starts {OffFacing(c)} degrees off its facing");
+            c.bodyTransform!.Rotation = MathEx.Euler(0, 120, 0) * c.bodyTransform.Rotation;
+        }
+
+        // left alone, a body that faces away turns at its own slow speed, a second for this angle
+        fx.Step(8);
+        Assert.All(competitors, c => Assert.True(OffFacing(c) > 90f, $"{c.compInfo!.name} is already {OffFacing(c)} degrees off"));
+
+        // the match's alignment step, on the main bus, turns every body at the quick speed
+        using var log = Log.Capture();
+        fx.Main.AlignPlayers();
+        Assert.Equal(competitors.Count, log.Texts.Count(t => t == "ForceAlignment: True"));
+        fx.Step(8);
+        Assert.All(competitors, c => Assert.True(OffFacing(c) < 1f, $"{c.compInfo!.name} is still {OffFacing(c)} degrees off"));
     }
 }
