@@ -156,7 +156,7 @@ public class MatchMgr : Component
             return;
         }
         Broadcast("MatchIsOver");
-        if (Main.SendAnalytics)
+        if (WorldSettings.Of(World).sendAnalytics)
         {
             float now = World.Time.TimeSinceStart;
             Analytics.SinkOf(World)?.CustomEvent("GameOver", new Dictionary<string, object>
@@ -218,7 +218,7 @@ public class MatchMgr : Component
 
     public void NotifyRematch()
     {
-        if (Main.SendAnalytics) Analytics.SinkOf(World)?.CustomEvent("Rematch");
+        if (WorldSettings.Of(World).sendAnalytics) Analytics.SinkOf(World)?.CustomEvent("Rematch");
         CompSetup?.ResetPlayerReadyStates();
         SendMatchEvent("Rematch");
     }
