@@ -44,7 +44,7 @@ public class MatchMgr : Component
     private readonly MatchUpdateFunc waitForRoundToComplete;
     private readonly MatchUpdateFunc showingRematchUIFunc;
 
-    private static readonly List<TeamCompetitors> noTeams = new();
+    [NotCopied] private readonly List<TeamCompetitors> noTeams = new();
 
     public MatchMgr()
     {
