@@ -11,8 +11,12 @@ public partial class Main
 {
     public enum GameState { Unknown = 0, PreSpawn = 1, GameOn = 2, GameEndScreen = 3 }
 
-    /// <summary>Analytics events are recorded while set.</summary>
-    public static bool SendAnalytics = true;
+    /// <summary>The current world's analytics switch (<see cref="WorldSettings.sendAnalytics"/>): events are recorded while set.</summary>
+    public static bool SendAnalytics
+    {
+        get => WorldSettings.Current.sendAnalytics;
+        set => WorldSettings.Current.sendAnalytics = value;
+    }
 
     public MatchMgr? matchMgr;
     public StateMachine? mainFSM;

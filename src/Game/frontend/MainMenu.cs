@@ -237,14 +237,14 @@ public class MainMenu : Component
     public void EnableTutorial()
     {
         if (gameSetupInfo != null) gameSetupInfo.showTutorial = true;
-        if (Main.SendAnalytics) Analytics.CustomEvent("GoToTutorial");
+        if (WorldSettings.Of(World).sendAnalytics) Analytics.CustomEvent("GoToTutorial");
     }
 
     public void DisableTutorial() { if (gameSetupInfo != null) gameSetupInfo.showTutorial = false; }
 
-    public void ShowControlsMenu() { if (Main.SendAnalytics) Analytics.CustomEvent("ShowControlsMenu"); }
+    public void ShowControlsMenu() { if (WorldSettings.Of(World).sendAnalytics) Analytics.CustomEvent("ShowControlsMenu"); }
 
-    public void ShowRulesMenu() { if (Main.SendAnalytics) Analytics.CustomEvent("ShowRulesMenu"); }
+    public void ShowRulesMenu() { if (WorldSettings.Of(World).sendAnalytics) Analytics.CustomEvent("ShowRulesMenu"); }
 
     /// <summary>A dedicated host runs no menu of its own: its machine goes straight to hosting.</summary>
     public bool IsPureHost() => socialMgr != null && socialMgr.pureHostMode;

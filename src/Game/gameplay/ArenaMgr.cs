@@ -16,7 +16,8 @@ public class ArenaMgr : Component
     public Scoreboard? scoreboard;
     [NotCopied] public Dictionary<TeamColorDef, ArenaTeamSlotInstance> activeTeamSlotDict = new(ReferenceEqualityComparer.Instance);
 
-    private static readonly List<Transform> noLocations = new();
+    // each manager's own: a caller may change the list it is handed
+    [NotCopied] private readonly List<Transform> noLocations = new();
 
     protected override void OnCreated()
     {

@@ -44,7 +44,7 @@ public class MatchMgr : Component
     private readonly MatchUpdateFunc waitForRoundToComplete;
     private readonly MatchUpdateFunc showingRematchUIFunc;
 
-    private static readonly List<TeamCompetitors> noTeams = new();
+    [NotCopied] private readonly List<TeamCompetitors> noTeams = new();
 
     public MatchMgr()
     {
@@ -156,7 +156,7 @@ public class MatchMgr : Component
             return;
         }
         Broadcast("MatchIsOver");
-        if (Main.SendAnalytics)
+        if (WorldSettings.Of(World).sendAnalytics)
         {
             float now = World.Time.TimeSinceStart;
             Analytics.SinkOf(World)?.CustomEvent("GameOver", new Dictionary<string, object>
@@ -218,7 +218,7 @@ public class MatchMgr : Component
 
     public void NotifyRematch()
     {
-        if (Main.SendAnalytics) Analytics.SinkOf(World)?.CustomEvent("Rematch");
+        if (WorldSettings.Of(World).sendAnalytics) Analytics.SinkOf(World)?.CustomEvent("Rematch");
         CompSetup?.ResetPlayerReadyStates();
         SendMatchEvent("Rematch");
     }

@@ -41,7 +41,7 @@ public partial class NetControl
                     break;
             }
         }
-        if (Main.SendAnalytics) Analytics.CustomEvent("StartNewGame");
+        if (WorldSettings.Of(World).sendAnalytics) Analytics.CustomEvent("StartNewGame");
         levelToLoad = sceneName;
         setup?.ResetPlayerReadyStates();
         var kit = NetRuntime.Of(World);

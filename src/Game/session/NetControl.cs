@@ -16,7 +16,12 @@ public delegate void NotifyMainOfEvent();
 /// </summary>
 public partial class NetControl : Bolt.GlobalEventListener
 {
-    public static int serverPort = 25000;
+    /// <summary>The current world's server port (<see cref="WorldSettings.serverPort"/>).</summary>
+    public static int serverPort
+    {
+        get => WorldSettings.Current.serverPort;
+        set => WorldSettings.Current.serverPort = value;
+    }
 
     public string serverAddress = "127.0.0.1";
     public int clientPort = 25000;
@@ -114,7 +119,7 @@ public partial class NetControl : Bolt.GlobalEventListener
 
     protected override void PhysicsStep()
     {
-        if (ownsSession) ka.BoltNetworkCache.Refresh(NetRuntime.Of(World));
+        if (ownsSession) ka.BoltNetworkCache.Of(World).Refresh(NetRuntime.Of(World));
     }
 
     private void ShutdownNotifyStep()
@@ -214,10 +219,10 @@ public partial class NetControl : Bolt.GlobalEventListener
         if (IsPureHost())
         {
             if (socialMgr != null) socialMgr.makeHostPlayer = false;
-            ok = kit.StartDedicatedHost(serverPort);
+            ok = kit.StartDedicatedHost(WorldSettings.Of(World).serverPort);
         }
         else if (!isMultiplayer) ok = kit.StartSinglePlayer();
-        else ok = kit.StartServer(serverPort);
+        else ok = kit.StartServer(WorldSettings.Of(World).serverPort);
         ownsSession = ok;
         if (!ok)
         {
@@ -344,7 +349,7 @@ public partial class NetControl : Bolt.GlobalEventListener
     /// <summary>A dedicated host answers to its supervisor; without that line it quits.</summary>
     private void StartSupervisorClient()
     {
-        if (PhotonFlockSupervisorClient.Init(LaunchController.cmdLineArgs)) return;
+        if (PhotonFlockSupervisorClient.Init(WorldSettings.Of(World).cmdLineArgs)) return;
         Log.Error("[NetControl] PhotonFlockSupervisorClient initialization error");
         World.Quit(1);
     }

@@ -61,10 +61,10 @@ public class Mover : Bolt.EntityEventListener<IMoverState>, ICollisionListener
 
     private INetworkClock? Clock => clock ??= NetworkClock.Of(World);
 
-    // This peer's own kit clock rather than the static cache: peers sharing a process (tests,
-    // a host with a local watcher) would otherwise stamp each other's times.
-    private float ServerTime => Clock?.ServerTime ?? BoltNetworkCache.serverTime;
-    private int ServerFrame => Clock?.ServerFrame ?? BoltNetworkCache.serverFrame;
+    // The kit's clock read at this step, so the stamp is this step's server time; the world's
+    // time cache, refreshed after the movers have written, answers only where no clock does.
+    private float ServerTime => Clock?.ServerTime ?? BoltNetworkCache.Of(World).ServerTime;
+    private int ServerFrame => Clock?.ServerFrame ?? BoltNetworkCache.Of(World).ServerFrame;
 
     public override void Attached()
     {

@@ -43,7 +43,7 @@ public class SocialMgr : Component
         launchDetailsCallback = callback;
         playType = SocialPlayType.NormalPlay;
         localUser = new SocialUser("5", GetRandomName());
-        if (LaunchController.oculusPlatformEnabled)
+        if (WorldSettings.Of(World).oculusPlatformEnabled)
         {
             var launch = VrPlatformServices.GetLaunchType();
             Log.Info("Oculus Launch Type is: " + launch);

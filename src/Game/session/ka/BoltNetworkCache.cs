@@ -1,21 +1,46 @@
+using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Net;
 
 namespace ka;
 
-/// <summary>Copies of the kit's server time and frame, refreshed every physics step while the kit runs.</summary>
-public static class BoltNetworkCache
+/// <summary>
+/// One world's copies of its kit's server connection, server time and server frame, refreshed by
+/// the network controller every physics step while the kit runs as server or connected client, and
+/// left as they were otherwise. Each peer has its own, so peers in one process never read each
+/// other's; the static names read the current world's.
+/// </summary>
+public sealed class BoltNetworkCache : IFrameService
 {
-    public static float serverTime;
-    public static int serverFrame;
+    /// <summary>The server time last copied, seconds.</summary>
+    public float ServerTime { get; private set; }
+    public int ServerFrame { get; private set; }
+    /// <summary>The kit's connection to the server when last copied; none on the server itself.</summary>
+    public NetConnection? Server { get; private set; }
 
-    // The network controller refreshes the cache every physics step while this peer is the server or connected.
-    public static NetConnection? server;
+    /// <summary>The world's cache, empty until its first refresh.</summary>
+    public static BoltNetworkCache Of(GameWorld world)
+    {
+        var c = world.GetService<BoltNetworkCache>();
+        if (c == null)
+        {
+            c = new BoltNetworkCache();
+            world.AddService(c);
+        }
+        return c;
+    }
 
-    public static void Refresh(NetRuntime? kit)
+    /// <summary>The current world's cached server time, seconds.</summary>
+    public static float serverTime => Of(GameWorld.Current).ServerTime;
+    /// <summary>The current world's cached server frame.</summary>
+    public static int serverFrame => Of(GameWorld.Current).ServerFrame;
+    /// <summary>The current world's cached connection to the server.</summary>
+    public static NetConnection? server => Of(GameWorld.Current).Server;
+
+    public void Refresh(NetRuntime? kit)
     {
         if (kit == null || !kit.IsRunning || !(kit.IsServer || kit.IsConnected)) return;
-        server = kit.Server;
-        serverFrame = kit.ServerFrame;
-        serverTime = kit.ServerTime;
+        Server = kit.Server;
+        ServerFrame = kit.ServerFrame;
+        ServerTime = kit.ServerTime;
     }
 }

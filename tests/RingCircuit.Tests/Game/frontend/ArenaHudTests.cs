@@ -7,7 +7,6 @@ using RingCircuit.Tests.Game.Frontend;
 namespace RingCircuit.Tests.Game.Frontend;
 
 /// <summary>A singles skirmish booted from the menu: the scoreboard, the player's hit points and the hit statistics as rounds are played.</summary>
-[Collection(CommandLineCollection.Name)]
 public class ArenaHudTests
 {
     private sealed class Skirmish : IDisposable

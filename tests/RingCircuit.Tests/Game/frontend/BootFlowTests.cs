@@ -1,10 +1,13 @@
+using System.Globalization;
 using RingCircuit.Game.Content;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Input;
+using RingCircuit.Tests.Game.Session;
+
+using RingCircuit.Tests.Platform.Net.Transport;
 
 namespace RingCircuit.Tests.Game.Frontend;
 
-[Collection(CommandLineCollection.Name)]
 public class BootFlowTests
 {
     [Fact]
@@ -72,13 +75,14 @@ public class BootFlowTests
     [Fact]
     public void A_dedicated_host_with_a_pipe_goes_to_the_menu_and_hosts_without_a_player()
     {
-        using var f = new FrontEndFixture("-purehost", "-port", "47311", "-pipe", "ring-host-1");
+        int port = FreeUdpPort.Next();
+        using var f = new FrontEndFixture("-purehost", "-port", port.ToString(CultureInfo.InvariantCulture), "-pipe", "ring-host-" + Guid.NewGuid().ToString("N"));
         f.UntilScene(GameContent.MainMenu);
         var menuFsm = f.World.FindFirst<MainMenu>()!.stateMachine!;
         bool hosting = f.Runner.StepUntil(() => menuFsm.IsInState("Hosting"), 60);
         Assert.True(hosting, $"the host is in {menuFsm.ActiveStateName}: " + string.Join(" / ", f.Log.Texts.TakeLast(8)));
         Assert.False(f.World.FindFirst<ka.SocialMgr>()!.makeHostPlayer);
-        Assert.Equal(47311, NetControl.serverPort);
+        Assert.Equal(port, f.Settings.serverPort);
         Assert.False(f.World.QuitRequested);
     }
 

@@ -6,25 +6,17 @@ using RingCircuit.Platform.Vr;
 
 namespace RingCircuit.Tests.Game.Frontend;
 
-/// <summary>The command line and the server port are the process's own: these tests take turns with them.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class CommandLineCollection
-{
-    public const string Name = "Command line";
-}
-
 /// <summary>The game as the launcher starts it, headless: scripted devices, the VR stand-in, the scenes, booted at "intro".</summary>
 internal sealed class FrontEndFixture : IDisposable
 {
     public readonly HeadlessRunner Runner = new(seed: 5);
     public readonly ScriptedInputDevices Devices = new();
     public readonly LogCapture Log = RingCircuit.Platform.Engine.Log.Capture(silent: true);
-    private readonly int savedPort = NetControl.serverPort;
 
     public FrontEndFixture(params string[] args)
     {
-        CommandLine.Args = args;
         using var _ = World.MakeCurrent();
+        CommandLine.Install(World, args);
         InputSystem.Install(World, Devices);
         VrRuntime.Install(World);
         GameContent.RegisterScenes(World);
@@ -32,6 +24,7 @@ internal sealed class FrontEndFixture : IDisposable
     }
 
     public GameWorld World => Runner.World;
+    public WorldSettings Settings => WorldSettings.Of(World);
 
     public void Until(Func<bool> condition, int maxFrames, string what) =>
         Assert.True(Runner.StepUntil(condition, maxFrames), what);
@@ -51,8 +44,6 @@ internal sealed class FrontEndFixture : IDisposable
     public void Dispose()
     {
         RingCircuit.Platform.Net.NetRuntime.Of(World)?.Shutdown();
-        NetControl.serverPort = savedPort;
-        CommandLine.Args = Array.Empty<string>();
         Log.Dispose();
     }
 }

@@ -3,7 +3,6 @@ using RingCircuit.Platform.Fsm;
 
 namespace RingCircuit.Tests.Game.Frontend;
 
-[Collection(CommandLineCollection.Name)]
 public class LaunchSwitchTests
 {
     /// <summary>A launch controller under a machine that records which event it got.</summary>
@@ -14,11 +13,9 @@ public class LaunchSwitchTests
         public readonly LaunchController Launch;
         public readonly ka.SocialMgr Social;
         public readonly StateMachine Fsm;
-        private readonly int savedPort = NetControl.serverPort;
 
         public Boot(bool forcePureHost = false)
         {
-            NetControl.serverPort = 25000;
             var w = Runner.World;
             using var _ = w.MakeCurrent();
             Social = w.CreateObject("SocialMgr").AddComponent<ka.SocialMgr>();
@@ -43,11 +40,9 @@ public class LaunchSwitchTests
             return Fsm.ActiveStateName;
         }
 
-        public void Dispose()
-        {
-            NetControl.serverPort = savedPort;
-            Log.Dispose();
-        }
+        public WorldSettings Settings => WorldSettings.Of(Runner.World);
+
+        public void Dispose() => Log.Dispose();
     }
 
     public static TheoryData<string[], string, int, string?> Switches => new()
@@ -78,12 +73,12 @@ public class LaunchSwitchTests
     {
         using var b = new Boot();
         Assert.Equal(expected, b.Check(args));
-        Assert.Equal(port, NetControl.serverPort);
+        Assert.Equal(port, b.Settings.serverPort);
         Assert.Equal(expected == "PureHost", b.Social.pureHostMode);
         Assert.Equal(expected != "PureHost", b.Social.makeHostPlayer);
         if (logged != null) Assert.True(b.Log.Contains(logged), $"no log line with {logged}");
         else Assert.DoesNotContain(b.Log.Lines, l => l.Level >= LogLevel.Warning);
-        if (args.Length > 0) Assert.Same(args, LaunchController.cmdLineArgs);
+        if (args.Length > 0) Assert.Same(args, b.Settings.cmdLineArgs);
     }
 
     [Fact]
@@ -91,7 +86,7 @@ public class LaunchSwitchTests
     {
         using var b = new Boot(forcePureHost: true);
         Assert.Equal("PureHost", b.Check(new[] { "-port", "26000" }));
-        Assert.Equal(7777, NetControl.serverPort);
+        Assert.Equal(7777, b.Settings.serverPort);
         Assert.False(b.Social.makeHostPlayer);
     }
 
@@ -103,5 +98,27 @@ public class LaunchSwitchTests
         using (b.Runner.World.MakeCurrent()) b.Launch.BroadcastSocialPlayType(ka.SocialPlayType.NormalPlay);
         b.Runner.Step();
         Assert.Equal("PartyPlay", b.Fsm.ActiveStateName);
+    }
+
+    [Fact]
+    public void Two_worlds_in_one_process_keep_their_own_command_line_and_port_and_the_static_names_read_the_current_one()
+    {
+        using var a = new Boot();
+        using var b = new Boot();
+        string[] aArgs = { "-port", "26000" }, bArgs = { "-purehost", "-port", "26001" };
+        Assert.Equal("NormalPlay", a.Check(aArgs));
+        Assert.Equal("PureHost", b.Check(bArgs));
+
+        Assert.Equal(26000, a.Settings.serverPort);
+        Assert.Equal(26001, b.Settings.serverPort);
+        Assert.Same(aArgs, a.Settings.cmdLineArgs);
+        Assert.Same(bArgs, b.Settings.cmdLineArgs);
+        Assert.False(a.Social.pureHostMode);
+        foreach (var (boot, port, args) in new[] { (a, 26000, aArgs), (b, 26001, bArgs) })
+            using (boot.Runner.World.MakeCurrent())
+            {
+                Assert.Equal(port, NetControl.serverPort);
+                Assert.Same(args, LaunchController.cmdLineArgs);
+            }
     }
 }

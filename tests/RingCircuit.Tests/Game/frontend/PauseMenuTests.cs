@@ -6,7 +6,6 @@ using RingCircuit.Platform.Net;
 
 namespace RingCircuit.Tests.Game.Frontend;
 
-[Collection(CommandLineCollection.Name)]
 public class PauseMenuTests
 {
     /// <summary>Boots, plays singles from the menu and waits for the first round.</summary>

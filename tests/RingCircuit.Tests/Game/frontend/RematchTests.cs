@@ -4,7 +4,6 @@ using RingCircuit.Platform.Input;
 
 namespace RingCircuit.Tests.Game.Frontend;
 
-[Collection(CommandLineCollection.Name)]
 public class RematchTests
 {
     /// <summary>Boots, plays singles from the menu and knocks the computer out every round until the end screen.</summary>

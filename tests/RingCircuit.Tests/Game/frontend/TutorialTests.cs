@@ -6,7 +6,6 @@ using RingCircuit.Platform.Os;
 
 namespace RingCircuit.Tests.Game.Frontend;
 
-[Collection(CommandLineCollection.Name)]
 public class TutorialTests
 {
     /// <summary>Boots, chooses "Tutorial" in the menu and waits for the tutorial's first step.</summary>

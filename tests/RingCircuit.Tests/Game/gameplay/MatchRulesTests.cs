@@ -146,4 +146,32 @@ public class MatchRulesTests
         Assert.True(fx.Mgr.IsRematchUIShowing());
         Assert.Equal(1, fx.Probe.Count("ShowingRematchUI"));
     }
+
+    [Fact]
+    public void EachWorldKeepsItsOwnAnalyticsSwitch()
+    {
+        string Temp() => Path.Combine(Path.GetTempPath(), "rc-rematch-" + Guid.NewGuid().ToString("N") + ".jsonl");
+        var (onPath, offPath) = (Temp(), Temp());
+        try
+        {
+            var on = new MatchFixture(1, 1);
+            var off = new MatchFixture(1, 1);
+            var onSink = Analytics.Install(on.Arena.World, onPath);
+            var offSink = Analytics.Install(off.Arena.World, offPath);
+            WorldSettings.Of(off.Arena.World).sendAnalytics = false;
+            foreach (var fx in new[] { on, off })
+                using (fx.Arena.World.MakeCurrent()) fx.Mgr.NotifyRematch();
+
+            Assert.Equal(1, onSink.EventsWritten);
+            Assert.Equal(0, offSink.EventsWritten);
+            Assert.True(WorldSettings.Of(on.Arena.World).sendAnalytics);
+            using (off.Arena.World.MakeCurrent()) Assert.False(Main.SendAnalytics);
+            using (on.Arena.World.MakeCurrent()) Assert.True(Main.SendAnalytics);
+        }
+        finally
+        {
+            foreach (var p in new[] { onPath, offPath })
+                if (File.Exists(p)) File.Delete(p);
+        }
+    }
 }

@@ -8,7 +8,6 @@ using RingCircuit.Tests.Game.Frontend;
 namespace RingCircuit.Tests.Game.Presentation;
 
 /// <summary>The camera in a real skirmish, headless: the player's bus carries it and C steps its modes.</summary>
-[Collection(CommandLineCollection.Name)]
 public class CameraSkirmishTests
 {
     [Fact]

@@ -1,11 +1,8 @@
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Net;
-using RingCircuit.Tests.Game.Frontend;
 
 namespace RingCircuit.Tests.Game.Session;
 
-/// <summary>The host listens on the process's server port, which the launch-switch tests change: they take turns.</summary>
-[Collection(CommandLineCollection.Name)]
 public sealed class SessionLoopbackTests
 {
     private static void Send(SessionPeer from, NetEvent evnt)
@@ -166,7 +163,7 @@ public sealed class SessionLoopbackTests
         using var peers = new SessionPeers(network: true);
         var host = peers.Host;
         // a dedicated host needs its supervisor's pipe named; none answers here, so it waits for one
-        LaunchController.cmdLineArgs = new[] { "-purehost", "-pipe", "ring-loopback-" + Guid.NewGuid().ToString("N") };
+        WorldSettings.Of(host.World).cmdLineArgs = new[] { "-purehost", "-pipe", "ring-loopback-" + Guid.NewGuid().ToString("N") };
         using (host.World.MakeCurrent())
         {
             host.World.CreateObject("SocialMgr").AddComponent<ka.SocialMgr>().pureHostMode = true;

@@ -1,12 +1,13 @@
 using System.Diagnostics;
+using System.Globalization;
 using RingCircuit.Game.Content;
 using RingCircuit.Tests.Game.Frontend;
-using static RingCircuit.Tests.Platform.Net.Transport.UdpTestKit;
+
+using RingCircuit.Tests.Platform.Net.Transport;
 
 namespace RingCircuit.Tests.Game.Session;
 
 /// <summary>The dedicated host as it is launched, under a test supervisor: booted in this process, and the built executable.</summary>
-[Collection(CommandLineCollection.Name)]
 public class SupervisorHostTests
 {
     private static readonly byte[] Pong = { 0, 4, (byte)'p', (byte)'o', (byte)'n', (byte)'g' };
@@ -15,7 +16,7 @@ public class SupervisorHostTests
     public void A_booted_dedicated_host_hosts_answers_its_supervisor_and_quits_on_exit()
     {
         using var sv = new TestSupervisor();
-        using var f = new FrontEndFixture("-purehost", "-port", FreePort().ToString(), "-pipe", sv.Name);
+        using var f = new FrontEndFixture("-purehost", "-port", FreeUdpPort.Next().ToString(CultureInfo.InvariantCulture), "-pipe", sv.Name);
         f.UntilScene(GameContent.MainMenu);
         var clock = Stopwatch.StartNew();
         while (!sv.GameConnected && clock.Elapsed < sv.Patience)
@@ -46,32 +47,27 @@ public class SupervisorHostTests
     public void A_dedicated_host_whose_supervisor_client_cannot_start_logs_it_and_quits(bool secondStart)
     {
         using var sv = new TestSupervisor();
-        var saved = LaunchController.cmdLineArgs;
-        LaunchController.cmdLineArgs = secondStart ? new[] { "-purehost", "-pipe", sv.Name } : new[] { "-purehost" };
-        try
+        using var peers = new SessionPeers(network: true);
+        var host = peers.Host;
+        WorldSettings.Of(host.World).cmdLineArgs = secondStart ? new[] { "-purehost", "-pipe", sv.Name } : new[] { "-purehost" };
+        using (host.World.MakeCurrent())
         {
-            using var peers = new SessionPeers(network: true);
-            var host = peers.Host;
-            using (host.World.MakeCurrent())
+            host.World.CreateObject("SocialMgr").AddComponent<ka.SocialMgr>().pureHostMode = true;
+            host.Net.StartMultiPlayer();
+            host.Net.StartServerRightNow();
+            Assert.Equal(!secondStart, host.World.QuitRequested);
+            if (secondStart)
             {
-                host.World.CreateObject("SocialMgr").AddComponent<ka.SocialMgr>().pureHostMode = true;
-                host.Net.StartMultiPlayer();
+                host.Net.ShutdownNetwork();
                 host.Net.StartServerRightNow();
-                Assert.Equal(!secondStart, host.World.QuitRequested);
-                if (secondStart)
-                {
-                    host.Net.ShutdownNetwork();
-                    host.Net.StartServerRightNow();
-                }
             }
-            Assert.True(host.World.QuitRequested);
-            Assert.Equal(1, host.World.ExitCode);
-            Assert.True(peers.Log.Contains("[NetControl] PhotonFlockSupervisorClient initialization error"));
-            Assert.True(peers.Log.Contains(secondStart ? "[PhotonFlockSupervisorClient] Already initialized" : "[PhotonFlockSupervisorClient] -pipe command line argument missing"));
-            using (host.World.MakeCurrent())
-                foreach (var c in host.World.FindAll<PhotonFlockSupervisorClient>()) host.World.DestroyImmediate(c.Object);
         }
-        finally { LaunchController.cmdLineArgs = saved; }
+        Assert.True(host.World.QuitRequested);
+        Assert.Equal(1, host.World.ExitCode);
+        Assert.True(peers.Log.Contains("[NetControl] PhotonFlockSupervisorClient initialization error"));
+        Assert.True(peers.Log.Contains(secondStart ? "[PhotonFlockSupervisorClient] Already initialized" : "[PhotonFlockSupervisorClient] -pipe command line argument missing"));
+        using (host.World.MakeCurrent())
+            foreach (var c in host.World.FindAll<PhotonFlockSupervisorClient>()) host.World.DestroyImmediate(c.Object);
     }
 
     [Fact]
@@ -85,7 +81,7 @@ public class SupervisorHostTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { dll, "-purehost", "-port", FreePort().ToString(), "-pipe", sv.Name }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { dll, "-purehost", "-port", FreeUdpPort.Next().ToString(CultureInfo.InvariantCulture), "-pipe", sv.Name }) start.ArgumentList.Add(a);
         var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
         using var game = new Process { StartInfo = start };
         game.OutputDataReceived += (_, e) => { if (e.Data != null) output.Enqueue(e.Data); };

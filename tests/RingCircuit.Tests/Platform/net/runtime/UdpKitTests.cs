@@ -4,7 +4,7 @@ using System.Numerics;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Net;
 using RingCircuit.Platform.Net.Transport;
-using static RingCircuit.Tests.Platform.Net.Transport.UdpTestKit;
+using RingCircuit.Tests.Platform.Net.Transport;
 
 namespace RingCircuit.Tests.Platform.Net.Runtime;
 
@@ -14,7 +14,7 @@ public class UdpKitTests
     [Fact]
     public void Server_and_two_clients_converge_through_a_relay_with_latency_and_loss()
     {
-        int serverPort = FreePort(), relayPort = FreePort();
+        int serverPort = FreeUdpPort.Next(), relayPort = FreeUdpPort.Next();
         using var p = new NetPeers(udp: true);
         p.StartServer(serverPort);
         p.Relay(relayPort, serverPort, latency: 0.1f, loss: 0.05f);
@@ -56,7 +56,7 @@ public class UdpKitTests
     [Fact]
     public void Random_and_truncated_datagrams_at_the_server_port_leave_it_serving_its_clients()
     {
-        int serverPort = FreePort();
+        int serverPort = FreeUdpPort.Next();
         using var p = new NetPeers(udp: true);
         p.StartServer(serverPort);
         var a = p.AddClient(serverPort);

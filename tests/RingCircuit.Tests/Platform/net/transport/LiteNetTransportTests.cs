@@ -13,7 +13,7 @@ public class LiteNetTransportTests
     [Fact]
     public void ClientsConnectByTokenARefusalCarriesItsPayloadAndDiscoveryIsAnswered()
     {
-        int port = FreePort();
+        int port = FreeUdpPort.Next();
         using var capture = Log.Capture();
         using var server = Server(port);
         using var alice = Client();
@@ -71,7 +71,7 @@ public class LiteNetTransportTests
     [Fact]
     public void ReliableTrafficConvergesThroughALossyDelayingRelay()
     {
-        int port = FreePort(), relayPort = FreePort();
+        int port = FreeUdpPort.Next(), relayPort = FreeUdpPort.Next();
         using var capture = Log.Capture();
         using var server = Server(port);
         using var relay = new UdpRelay(relayPort, Local(port), new UdpRelaySettings { Latency = 0.1f, Loss = 0.05f, Seed = 3 });

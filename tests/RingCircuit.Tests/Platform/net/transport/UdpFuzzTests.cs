@@ -10,7 +10,7 @@ public class UdpFuzzTests
     [Fact]
     public void GarbageAtTheServerPortIsDroppedWhileARealClientKeepsTalking()
     {
-        int port = FreePort();
+        int port = FreeUdpPort.Next();
         using var capture = Log.Capture();
         using var server = Server(port);
         using var client = Client();

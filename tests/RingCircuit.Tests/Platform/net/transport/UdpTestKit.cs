@@ -10,17 +10,6 @@ internal static class UdpTestKit
 {
     public static IPEndPoint Local(int port) => new(IPAddress.Loopback, port);
 
-    /// <summary>
-    /// A UDP port on 127.0.0.1 that the system just handed out, so two test runs on one machine
-    /// never fight over a fixed number.
-    /// </summary>
-    public static int FreePort()
-    {
-        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.LocalEndPoint!).Port;
-    }
-
     public static TransportSettings Settings() => new() { BindAddress = IPAddress.Loopback, ConnectTimeout = 5f, DisconnectTimeout = 5f };
 
     public static LiteNetTransport Server(int port)
