@@ -85,10 +85,6 @@ public class DiscHolster : Component
         discComponent.Throw(throwVel, pos, rot, curve, useThrowOffset);
     }
 
-    /// <summary>Applies a received throw: a normal throw is released at the offset point, an instant one at the hand.</summary>
-    public void Throw(ThrowDiscEvent evnt) =>
-        Throw(evnt.ThrowVel, evnt.StartPos, evnt.StartRot, new Vector2(evnt.ThrowCurve.X, evnt.ThrowCurve.Y), evnt.ThrowType == 0);
-
     public bool DiscReadyToThrow() => discComponent != null && discComponent.ReadyToThrow();
 
     public bool DiscIsRecallable() => discComponent != null && discComponent.IsRecallable();

@@ -18,15 +18,8 @@ public class MoverConvergenceTests
     {
         using var peers = new GamePeers(clients: 2, new LoopbackSettings { Latency = 0.1f, Loss = 0.05f, Seed = 4 });
         var (host, ann, watcher) = (peers.Host, peers.Clients[0], peers.Clients[1]);
-        CompetitorInfo hostRecord, annRecord;
-        using (host.World.MakeCurrent())
-        {
-            hostRecord = host.Setup.MakeAndAddNewCompetitor(ControlType.HostUser, "Host");
-            host.Setup.AddLocalCompID(hostRecord.competitorID);
-            annRecord = host.Setup.MakeAndAddNewCompetitor(ControlType.ClientUser, "Ann");
-        }
-        host.Input = new ScriptedInput(host.Main.inputHandlingMsgSys!);
-        ann.Input = new ScriptedInput(ann.Main.inputHandlingMsgSys!);
+        var hostRecord = peers.AddRecord(ControlType.HostUser, "Host");
+        var annRecord = peers.AddRecord(ControlType.ClientUser, "Ann");
         peers.Spawn(hostRecord, null);
         peers.Spawn(annRecord, host.Kit.Connections[0]);
         int id = annRecord.competitorID;

@@ -13,16 +13,9 @@ public class CompetitorLoopbackTests
     {
         using var peers = new GamePeers(clients: 2);
         var (host, ann, watcher) = (peers.Host, peers.Clients[0], peers.Clients[1]);
-        CompetitorInfo hostRecord, annRecord;
-        using (host.World.MakeCurrent())
-        {
-            hostRecord = host.Setup.MakeAndAddNewCompetitor(ControlType.HostUser, "Host");
-            host.Setup.AddLocalCompID(hostRecord.competitorID);
-            annRecord = host.Setup.MakeAndAddNewCompetitor(ControlType.ClientUser, "Ann");
-        }
+        var hostRecord = peers.AddRecord(ControlType.HostUser, "Host");
+        var annRecord = peers.AddRecord(ControlType.ClientUser, "Ann");
         Assert.Equal((11, 12), (hostRecord.competitorID, annRecord.competitorID));
-        host.Input = new ScriptedInput(host.Main.inputHandlingMsgSys!);
-        ann.Input = new ScriptedInput(ann.Main.inputHandlingMsgSys!);
 
         peers.Spawn(hostRecord, null);
         peers.Spawn(annRecord, host.Kit.Connections[0]);
