@@ -35,8 +35,8 @@ public static class GameKit
     }
 
     /// <summary>
-    /// Gives the kit the schema, the templates, the listeners and the raise rule. Settings are read
-    /// at each start, so this runs before every start; it adds nothing twice.
+    /// Gives the kit the schema, the templates, the token classes, the listeners and the raise rule.
+    /// Settings are read at each start, so this runs before every start; it adds nothing twice.
     /// </summary>
     public static void Configure(NetRuntime kit, Listeners listeners = Listeners.All)
     {
@@ -49,6 +49,7 @@ public static class GameKit
         var world = kit.World;
         s.EventAuthority = (evnt, from) => MayRaise(world, evnt, from);
         RegisterTemplates(kit);
+        RegisterTokens(kit);
     }
 
     /// <summary>The competitor, mover and disc templates, each built once per world.</summary>
@@ -60,7 +61,11 @@ public static class GameKit
         if (!kit.HasTemplate(BoltPrefabs.Disc)) kit.RegisterTemplate(BoltPrefabs.Disc, DiscEntityContent.BuildDisc(world));
     }
 
-    /// <summary>The attach- and connect-token classes; every peer registers the same five in this order, which numbers them on the wire.</summary>
+    /// <summary>
+    /// The attach- and connect-token classes; every peer registers the same five in this order, which
+    /// numbers them on the wire. The network controller registers them again when its kit has started;
+    /// a class registered before keeps its number.
+    /// </summary>
     public static void RegisterTokens(NetRuntime kit)
     {
         kit.RegisterTokenClass<DiscToken>();

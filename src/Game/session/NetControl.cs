@@ -234,11 +234,9 @@ public partial class NetControl : Bolt.GlobalEventListener
         notifyFailure?.Invoke();
     }
 
-    /// <summary>A kit started by other code needs the token classes too; the rest of the start is this controller's own session's.</summary>
     public override void KitStarted()
     {
         if (ownsSession) BoltStartDone();
-        else if (NetRuntime.Of(World) is { } kit) GameKit.RegisterTokens(kit);
     }
 
     public override void KitShutdown() => ownsSession = false;
