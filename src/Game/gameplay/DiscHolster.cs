@@ -4,8 +4,9 @@ using RingCircuit.Platform.Engine;
 namespace RingCircuit.Game.Gameplay;
 
 /// <summary>
-/// The holster on a competitor's body: it takes the owner's disc, throws it for every throw event,
-/// turns the owner's blocking into the disc's shield and recall, and plays the holster's cues.
+/// The holster on a competitor's body: it takes the owner's disc, throws it when the owner's action
+/// controller applies a throw event, turns the owner's blocking into the disc's shield and recall,
+/// and plays the holster's cues.
 /// </summary>
 public class DiscHolster : Component
 {
