@@ -3,7 +3,7 @@ using RingCircuit.Tests.Game.Gameplay;
 
 namespace RingCircuit.Tests.Game.Control;
 
-/// <summary>Whole matches on real frames: computer competitors against a player who stands still, and against each other.</summary>
+/// <summary>Whole matches on real frames: a computer competitor against a player who stands still.</summary>
 public class AiMatchTests
 {
     /// <summary>Plays the 1v1 to its end: the winner's team index, the points, each round's length and when the first throw left after the first round began.</summary>
@@ -54,7 +54,11 @@ public class AiMatchTests
         Assert.True(results.All(x => x.r.rounds.Count == 3 && x.r.rounds.Sum() > at60 / 2f && x.r.rounds.Sum() < at60 * 2f), all);
         Assert.True(results.All(x => x.r.firstThrow is > 1.5f and < 5f), all);
     }
+}
 
+/// <summary>A whole match of two computer competitors against two, on real frames.</summary>
+public class AiTeamMatchTests
+{
     [Fact]
     public void Two_computers_against_two_play_to_a_winner_and_never_leave_the_bounds()
     {

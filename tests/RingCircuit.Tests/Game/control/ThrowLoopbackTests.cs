@@ -58,10 +58,7 @@ public class ThrowAcrossPeersTests
     {
         using var t = new GamePeers(clients: 2);
         var (host, ann, watcher) = (t.Host, t.Clients[0], t.Clients[1]);
-        var hostRec = t.AddRecord(ControlType.HostUser, "Host");
-        var annRec = t.AddRecord(ControlType.ClientUser, "Ann");
-        t.Spawn(hostRec, null);
-        t.Spawn(annRec, host.Kit.Connections[0]);
+        var (hostRec, annRec) = t.SpawnHostAndAnn();
         t.UntilReady(hostRec, annRec);
         foreach (var p in t.All) p.Main.discMgr!.SetDiscDamageState(true);
         var annComp = ann.CompetitorOf(annRec.competitorID)!;

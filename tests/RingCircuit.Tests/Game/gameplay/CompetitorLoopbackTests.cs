@@ -14,12 +14,8 @@ public class CompetitorLoopbackTests
     {
         using var peers = new GamePeers(clients: 2);
         var (host, ann, watcher) = (peers.Host, peers.Clients[0], peers.Clients[1]);
-        var hostRecord = peers.AddRecord(ControlType.HostUser, "Host");
-        var annRecord = peers.AddRecord(ControlType.ClientUser, "Ann");
+        var (hostRecord, annRecord) = peers.SpawnHostAndAnn();
         Assert.Equal((11, 12), (hostRecord.competitorID, annRecord.competitorID));
-
-        peers.Spawn(hostRecord, null);
-        peers.Spawn(annRecord, host.Kit.Connections[0]);
         peers.Until(() => peers.All.All(p => p.CompetitorOf(11) != null && p.CompetitorOf(12) != null), 100, "both competitors attach on every peer");
         peers.Until(() => peers.All.All(p => p.CompetitorOf(11)!.IsInitialized && p.CompetitorOf(12)!.IsInitialized), 100, "every body rides its mover");
         peers.Step(); // the frame after the mover arrives makes a competitor ready
@@ -92,10 +88,7 @@ public class CompetitorLoopbackTests
     {
         using var peers = new GamePeers(clients: 2);
         var (host, ann, watcher) = (peers.Host, peers.Clients[0], peers.Clients[1]);
-        var hostRecord = peers.AddRecord(ControlType.HostUser, "Host");
-        var annRecord = peers.AddRecord(ControlType.ClientUser, "Ann");
-        peers.Spawn(hostRecord, null);
-        peers.Spawn(annRecord, host.Kit.Connections[0]);
+        var (hostRecord, annRecord) = peers.SpawnHostAndAnn();
         peers.UntilReady(hostRecord, annRecord);
         int id = annRecord.competitorID;
         var (onHost, onWatcher) = (host.CompetitorOf(id)!, watcher.CompetitorOf(id)!);

@@ -174,6 +174,19 @@ internal sealed class GamePeers : IDisposable
         spawned.Add(info);
     }
 
+    /// <summary>
+    /// The host's player ("Host") and the first client's ("Ann"), each spawned for its own peer:
+    /// Ann's entities are controlled by the host's connection to her.
+    /// </summary>
+    public (CompetitorInfo host, CompetitorInfo ann) SpawnHostAndAnn()
+    {
+        var host = AddRecord(ControlType.HostUser, "Host");
+        var ann = AddRecord(ControlType.ClientUser, "Ann");
+        Spawn(host, null);
+        Spawn(ann, Host.Kit.Connections[0]);
+        return (host, ann);
+    }
+
     /// <summary>The records that are not spawned yet, spawned for the host; then every peer holds every competitor with its disc.</summary>
     public void SpawnAll()
     {

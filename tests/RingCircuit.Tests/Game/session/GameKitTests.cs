@@ -57,11 +57,8 @@ public class GameKitTests
     {
         using var peers = new GamePeers(clients: 1);
         var host = peers.Host;
-        var mine = peers.AddRecord(ControlType.HostUser, "Host");
-        var ann = peers.AddRecord(ControlType.ClientUser, "Ann");
-        peers.Spawn(mine, null);
+        var (mine, ann) = peers.SpawnHostAndAnn();
         var annConnection = host.Kit.Connections[0];
-        peers.Spawn(ann, annConnection);
         peers.UntilReady(mine, ann);
         var mayRaise = host.Kit.Settings.EventAuthority!;
 
