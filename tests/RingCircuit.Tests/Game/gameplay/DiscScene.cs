@@ -16,7 +16,8 @@ internal sealed class TestConnection : INetConnection
 /// <summary>
 /// A stand-in for the kit's event path between peers of one runner: a sent event reaches every
 /// linked peer, the sender included, after a latency in frames, and is dispatched to that peer's
-/// global listeners as the kit does, among them the game's own, which the kit set-up brings.
+/// global listeners as the kit does. The game's own listener is made with it, as the kit with the
+/// game's set-up makes it at its start.
 /// </summary>
 internal sealed class TestKit : IFrameService, INetEventSender
 {
