@@ -53,7 +53,7 @@ public static class GameKit
     }
 
     /// <summary>The competitor, mover and disc templates, each built once per world.</summary>
-    public static void RegisterTemplates(NetRuntime kit)
+    private static void RegisterTemplates(NetRuntime kit)
     {
         var world = kit.World;
         if (!kit.HasTemplate(BoltPrefabs.Competitor)) kit.RegisterTemplate(BoltPrefabs.Competitor, CompetitorEntityContent.BuildCompetitor(world));
