@@ -21,12 +21,9 @@ public class PlayerMoveWindowTests
         using var netLog = NetLog.Capture(silent: true);
         ArenaScene.Build(world);
         var main = world.FindFirst<Main>()!;
-        var kit = NetRuntime.Attach(world, new NetRuntimeSettings { EnvironmentSetup = BoltNetworkInternal_User.EnvironmentSetup });
-        kit.RegisterTokenClass<DiscToken>();
-        kit.RegisterTokenClass<CompetitorToken>();
-        kit.RegisterTokenClass<MoverToken>();
-        kit.RegisterTemplate(BoltPrefabs.Competitor, CompetitorEntityContent.BuildCompetitor(world));
-        kit.RegisterTemplate(BoltPrefabs.Mover, CompetitorEntityContent.BuildMover(world));
+        // the arena is built here, not loaded by the kit: the kit brings only the game's event listener
+        var kit = GameKit.Attach(world, listeners: GameKit.Listeners.Events);
+        world.CreateObject("NetControl").AddComponent<NetControl>();
         using var window = new DesktopWindow(world, "walk", 640, 360, audio: false);
         Assert.True(kit.StartSinglePlayer());
 

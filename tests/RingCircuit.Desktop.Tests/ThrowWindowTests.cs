@@ -11,14 +11,11 @@ namespace RingCircuit.Desktop.Tests;
 /// <summary>A player on a single-player host presses the throw button in the window and the disc flies.</summary>
 public class ThrowWindowTests
 {
-    /// <summary>The global listener the network session will bring: throws and hits to the network controller.</summary>
-    private sealed class Router : Bolt.GlobalEventListener
+    /// <summary>Counts the releases that reach the host; the game's own listener hands them on.</summary>
+    private sealed class ReleaseProbe : Bolt.GlobalEventListener
     {
-        public NetControl? net;
         public int releases;
-        public override void OnEvent(CompActionEvent evnt) => net?.HandleEvent(evnt);
-        public override void OnEvent(ThrowDiscEvent evnt) { releases++; net?.HandleEvent(evnt); }
-        public override void OnEvent(DiscHitEvent evnt) => net?.HandleEvent(evnt);
+        public override void OnEvent(ThrowDiscEvent evnt) => releases++;
     }
 
     [SkippableFact]
@@ -42,22 +39,10 @@ public class ThrowWindowTests
         aim.Register(main.inputHandlingMsgSys!);
 
         var network = new LoopbackNetwork();
-        var kit = NetRuntime.Attach(world, new NetRuntimeSettings
-        {
-            EnvironmentSetup = BoltNetworkInternal_User.EnvironmentSetup,
-            TransportFactory = s => network.CreatePeer(s),
-        });
-        kit.RegisterTokenClass<DiscToken>();
-        kit.RegisterTokenClass<CompetitorToken>();
-        kit.RegisterTokenClass<MoverToken>();
-        kit.RegisterTemplate(BoltPrefabs.Competitor, CompetitorEntityContent.BuildCompetitor(world));
-        kit.RegisterTemplate(BoltPrefabs.Mover, CompetitorEntityContent.BuildMover(world));
-        kit.RegisterTemplate(BoltPrefabs.Disc, DiscEntityContent.BuildDisc(world));
-        var net = world.CreateObject("NetControl").AddComponent<NetControl>();
-        net.compMgr = main.competitorMgr;
-        net.discMgr = main.discMgr;
-        var router = world.CreateObject("Router").AddComponent<Router>();
-        router.net = net;
+        // the arena is built here, not loaded by the kit: the kit brings only the game's event listener
+        var kit = GameKit.Attach(world, new NetRuntimeSettings { TransportFactory = s => network.CreatePeer(s) }, GameKit.Listeners.Events);
+        world.CreateObject("NetControl").AddComponent<NetControl>();
+        var probe = world.CreateObject("Probe").AddComponent<ReleaseProbe>();
 
         using var window = new DesktopWindow(world, "throw", 640, 360, audio: false);
         try
@@ -110,7 +95,7 @@ public class ThrowWindowTests
             for (int i = 0; i < 4; i++) window.Frame();
             x.Button(1, false);
             Assert.True(Until(() => disc.discStatus == Disc.DiscStatus.Thrown, 90), "the press threw the disc");
-            Assert.Equal(1, router.releases);
+            Assert.Equal(1, probe.releases);
 
             Image img = default;
             bool taken = false;

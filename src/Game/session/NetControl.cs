@@ -77,16 +77,8 @@ public partial class NetControl : Bolt.GlobalEventListener
     /// <summary>The match manager's name for the failure report.</summary>
     public NotifyMainOfEvent? failureCallback { get => notifyFailure; set => notifyFailure = value; }
 
-    /// <summary>The world's networking kit, attached on first use with the game's listeners and rules.</summary>
-    public NetRuntime Kit
-    {
-        get
-        {
-            var kit = NetRuntime.Attach(World);
-            ConfigureKit(kit);
-            return kit;
-        }
-    }
+    /// <summary>The world's networking kit, attached on first use with the game's set-up (<see cref="GameKit"/>).</summary>
+    public NetRuntime Kit => GameKit.Attach(World);
 
     protected override void OnCreated()
     {
@@ -135,48 +127,6 @@ public partial class NetControl : Bolt.GlobalEventListener
     /// a kit started by other code (a tool, a test rig) keeps its records to itself.
     /// </summary>
     [NotCopied] public bool ownsSession;
-
-    /// <summary>
-    /// Gives the kit the game's three listeners and the rule on who may raise throw and action events.
-    /// Settings are read at each start, so this runs before every start; it adds nothing twice.
-    /// </summary>
-    public void ConfigureKit(NetRuntime kit)
-    {
-        var s = kit.Settings;
-        AddListener<NetGameHost>(s, serverOnly: true);
-        AddListener<NetGlobalCallbackHandler>(s, serverOnly: false);
-        AddListener<NetDetectSceneLoad>(s, serverOnly: false);
-        s.EventAuthority = MayRaise;
-        s.EnvironmentSetup ??= BoltNetworkInternal_User.EnvironmentSetup;
-        if (!kit.HasTemplate(BoltPrefabs.Competitor)) kit.RegisterTemplate(BoltPrefabs.Competitor, CompetitorEntityContent.BuildCompetitor(World));
-        if (!kit.HasTemplate(BoltPrefabs.Mover)) kit.RegisterTemplate(BoltPrefabs.Mover, CompetitorEntityContent.BuildMover(World));
-        if (!kit.HasTemplate(BoltPrefabs.Disc)) kit.RegisterTemplate(BoltPrefabs.Disc, DiscEntityContent.BuildDisc(World));
-    }
-
-    private static void AddListener<T>(NetRuntimeSettings s, bool serverOnly) where T : Component, new()
-    {
-        foreach (var f in s.Listeners)
-            if (f.ComponentType == typeof(T)) return;
-        s.Listeners.Add(NetListenerFactory.Of<T>(serverOnly));
-    }
-
-    /// <summary>
-    /// The server's rule for throw and action events from a client: the raising connection must control
-    /// the competitor the event names; an unknown competitor speaks for nobody.
-    /// </summary>
-    public bool MayRaise(NetEvent evnt, INetConnection from)
-    {
-        int compID = evnt switch
-        {
-            ThrowDiscEvent t => t.CompID,
-            CompActionEvent a => a.CompID,
-            _ => int.MinValue,
-        };
-        if (compID == int.MinValue) return true;
-        var registry = compMgr ?? World.FindFirst<CompetitorMgr>();
-        var entity = registry?.GetCompetitor(compID)?.Entity as NetEntity;
-        return entity != null && entity.IsControlledBy(from);
-    }
 
     // ---- start and shutdown -----------------------------------------------------------------------------
 
@@ -301,11 +251,7 @@ public partial class NetControl : Bolt.GlobalEventListener
     {
         var kit = Kit;
         socialMgr ??= World.FindFirst<ka.SocialMgr>();
-        kit.RegisterTokenClass<DiscToken>();
-        kit.RegisterTokenClass<CompetitorToken>();
-        kit.RegisterTokenClass<MoverToken>();
-        kit.RegisterTokenClass<ka.UserToken>();
-        kit.RegisterTokenClass<VoiceChat.VChatToken>();
+        GameKit.RegisterTokens(kit);
 
         gameSetupInfo = World.FindFirst<GameSetupInfo>();
         var setup = gameSetupInfo?.compSetup;

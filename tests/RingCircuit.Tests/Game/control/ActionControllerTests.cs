@@ -1,6 +1,7 @@
 using System.Numerics;
 using RingCircuit.Platform.Anim;
 using RingCircuit.Platform.Physics;
+using RingCircuit.Tests.Game.Gameplay;
 
 namespace RingCircuit.Tests.Game.Control;
 
@@ -9,7 +10,7 @@ public class ActionControllerTests
 {
     private sealed class Arena : IDisposable
     {
-        public readonly ThrowPeers T = new(clients: 0);
+        public readonly GamePeers T = new(clients: 0);
         public readonly CompetitorInfo MeRec, FoeRec;
         public readonly Competitor Me, Foe;
         public readonly PlayerActionInput Pai;
@@ -23,7 +24,7 @@ public class ActionControllerTests
             T.UntilReady(MeRec, FoeRec);
             Me = T.Host.CompetitorOf(MeRec.competitorID)!;
             Foe = T.Host.CompetitorOf(FoeRec.competitorID)!;
-            Pai = ThrowPeers.Pai(T.Host, MeRec.competitorID);
+            Pai = T.Host.ActionsOf(MeRec.competitorID);
         }
 
         public AudioSourceProbe Recall => new(Me.discHolster!);
@@ -42,28 +43,28 @@ public class ActionControllerTests
     {
         using var a = new Arena();
         var disc = a.Me.discHolster!.discComponent!;
-        a.T.Aim(a.T.Host, a.Me, a.Foe.CenterOfCompetitor!.Position);
-        a.T.Inputs[a.T.Host].Held.Add("Block");
-        a.T.Peers.Step(10);
+        GamePeers.Aim(a.T.Host, a.Me, a.Foe.CenterOfCompetitor!.Position);
+        a.T.Host.Input.Held.Add("Block");
+        a.T.Step(10);
         Assert.True(a.Pai.blocking);
         Assert.True(disc.playerIsBlocking);
         Assert.False(a.Recall.Playing);
         Assert.Equal(Disc.DiscStatus.Holstered, disc.discStatus);
         Assert.NotNull(a.Pai.blockingTarget);
-        a.T.Inputs[a.T.Host].Held.Remove("Block");
-        a.T.Peers.Step(3);
+        a.T.Host.Input.Held.Remove("Block");
+        a.T.Step(3);
         Assert.False(a.Pai.blocking);
 
         // aim away from the foe so the disc is still out when the block comes
-        a.T.Aim(a.T.Host, a.Me, a.Me.CenterOfCompetitor!.Position + new Vector3(6, 0, 1));
-        a.T.Peers.Step(3);
+        GamePeers.Aim(a.T.Host, a.Me, a.Me.CenterOfCompetitor!.Position + new Vector3(6, 0, 1));
+        a.T.Step(3);
         a.T.Press(a.T.Host);
-        a.T.Peers.Until(() => disc.discStatus == Disc.DiscStatus.Thrown, 40, "the disc leaves");
-        a.T.Peers.Step(5);
-        a.T.Inputs[a.T.Host].Held.Add("Block");
-        a.T.Peers.Until(() => disc.goHomeRequested, 10, "the block recalls the disc in flight");
+        a.T.Until(() => disc.discStatus == Disc.DiscStatus.Thrown, 40, "the disc leaves");
+        a.T.Step(5);
+        a.T.Host.Input.Held.Add("Block");
+        a.T.Until(() => disc.goHomeRequested, 10, "the block recalls the disc in flight");
         Assert.True(a.Recall.Playing);
-        a.T.Peers.Until(() => disc.discStatus == Disc.DiscStatus.Holstered, 200, "the recalled disc comes home");
+        a.T.Until(() => disc.discStatus == Disc.DiscStatus.Holstered, 200, "the recalled disc comes home");
     }
 
     [Theory]
@@ -78,8 +79,8 @@ public class ActionControllerTests
         var origin = a.Me.CenterOfCompetitor!.Position;
         var toFoe = Vector3.Normalize(a.Foe.CenterOfCompetitor!.Position - origin);
         var dir = Vector3.Transform(toFoe, Quaternion.CreateFromAxisAngle(Vector3.UnitY, degreesOff * MathF.PI / 180f));
-        a.T.Aim(a.T.Host, a.Me, origin + dir * aimDistance);
-        a.T.Peers.Step(4);
+        GamePeers.Aim(a.T.Host, a.Me, origin + dir * aimDistance);
+        a.T.Step(4);
         a.Pai.ChooseKickTarget();
         Assert.Same(picksFoe ? a.Foe.CenterOfCompetitor : a.Pai.kickDefaultPos, a.Pai.kickEnemyTarget);
     }
@@ -88,16 +89,16 @@ public class ActionControllerTests
     public void AKickPressRunsTheKicksEventsInOrder()
     {
         using var a = new Arena();
-        a.T.Aim(a.T.Host, a.Me, a.Foe.CenterOfCompetitor!.Position);
-        a.T.Peers.Step(3);
+        GamePeers.Aim(a.T.Host, a.Me, a.Foe.CenterOfCompetitor!.Position);
+        a.T.Step(3);
         var foot = a.Me.puppet!.kickFoot!;
         a.T.Press(a.T.Host, "Kick", 2);
         Assert.True(a.Pai.isKicking);
-        a.T.Peers.Until(() => a.Pai.kickIKTargeting, 20, "the clip begins the foot IK");
+        a.T.Until(() => a.Pai.kickIKTargeting, 20, "the clip begins the foot IK");
         Assert.Same(a.Foe.CenterOfCompetitor, a.Pai.kickEnemyTarget);
-        a.T.Peers.Until(() => foot.myCollider!.Enabled, 10, "the hit window opens");
-        a.T.Peers.Until(() => !foot.myCollider!.Enabled && !a.Pai.kickIKTargeting, 30, "the hit window shuts");
-        a.T.Peers.Until(() => !a.Pai.isKicking, 30, "the kick completes");
+        a.T.Until(() => foot.myCollider!.Enabled, 10, "the hit window opens");
+        a.T.Until(() => !foot.myCollider!.Enabled && !a.Pai.kickIKTargeting, 30, "the hit window shuts");
+        a.T.Until(() => !a.Pai.isKicking, 30, "the kick completes");
     }
 
     [Fact]
@@ -110,15 +111,15 @@ public class ActionControllerTests
         var animator = puppet.GetComponent<Animator>()!;
         a.Me.TakeHit(3f);
         Assert.Equal(Competitor.LifeState.Dying, a.Me.lifeState);
-        a.T.Peers.Step(3);
+        a.T.Step(3);
         Assert.True(animator.GetCurrentStateInfo(0).IsName("Die") || animator.GetNextStateInfo(0).IsName("Die"));
         Assert.True(a.Pai.dontAct);
-        a.T.Peers.Step(70);
+        a.T.Step(70);
         Near(a.Pai.deadColor, puppet.renderers[0].Material.Color);
         Assert.False(solid.Enabled);
 
         a.Me.Resurrect();
-        a.T.Peers.Step(40);
+        a.T.Step(40);
         Near(colour, puppet.renderers[0].Material.Color);
         Assert.True(solid.Enabled);
         Assert.False(a.Pai.dontAct);
@@ -139,17 +140,17 @@ public class ActionControllerTests
     public void AThrowWhoseClipIsLeftBeforeItsReleaseEndsByItsOwnTimer()
     {
         using var a = new Arena();
-        a.T.Aim(a.T.Host, a.Me, a.Foe.CenterOfCompetitor!.Position);
-        a.T.Peers.Step(3);
+        GamePeers.Aim(a.T.Host, a.Me, a.Foe.CenterOfCompetitor!.Position);
+        a.T.Step(3);
         a.T.Press(a.T.Host, "Throw", 2);
         Assert.True(a.Pai.throwWarmup);
         a.Me.TakeHit(3f); // the death leaves the throw clip before its release frame
-        a.T.Peers.Step(40);
+        a.T.Step(40);
         Assert.False(a.Pai.throwWarmup);
-        Assert.Empty(a.T.Routers[a.T.Host].Releases);
+        Assert.Empty(a.T.Host.Probe.Of<ThrowDiscEvent>());
         a.Me.Resurrect();
-        a.T.Peers.Step(40);
+        a.T.Step(40);
         a.Me.GameOn();
-        a.T.Peers.Until(() => a.Pai.IsReadyToThrow(), 100, "a revived competitor may throw again");
+        a.T.Until(() => a.Pai.IsReadyToThrow(), 100, "a revived competitor may throw again");
     }
 }

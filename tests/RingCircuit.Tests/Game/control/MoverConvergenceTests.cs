@@ -18,17 +18,7 @@ public class MoverConvergenceTests
     {
         using var peers = new GamePeers(clients: 2, new LoopbackSettings { Latency = 0.1f, Loss = 0.05f, Seed = 4 });
         var (host, ann, watcher) = (peers.Host, peers.Clients[0], peers.Clients[1]);
-        CompetitorInfo hostRecord, annRecord;
-        using (host.World.MakeCurrent())
-        {
-            hostRecord = host.Setup.MakeAndAddNewCompetitor(ControlType.HostUser, "Host");
-            host.Setup.AddLocalCompID(hostRecord.competitorID);
-            annRecord = host.Setup.MakeAndAddNewCompetitor(ControlType.ClientUser, "Ann");
-        }
-        host.Input = new ScriptedInput(host.Main.inputHandlingMsgSys!);
-        ann.Input = new ScriptedInput(ann.Main.inputHandlingMsgSys!);
-        peers.Spawn(hostRecord, null);
-        peers.Spawn(annRecord, host.Kit.Connections[0]);
+        var (hostRecord, annRecord) = peers.SpawnHostAndAnn();
         int id = annRecord.competitorID;
         peers.Until(() => peers.All.All(p => p.CompetitorOf(id)?.moveController?.MoverIsAssigned() == true), 300, "Ann's body rides a mover on every peer");
         peers.Step();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using RingCircuit.Platform.Engine;
 
 namespace RingCircuit.Tests.Game.Gameplay;
 
@@ -13,19 +14,8 @@ public class CompetitorLoopbackTests
     {
         using var peers = new GamePeers(clients: 2);
         var (host, ann, watcher) = (peers.Host, peers.Clients[0], peers.Clients[1]);
-        CompetitorInfo hostRecord, annRecord;
-        using (host.World.MakeCurrent())
-        {
-            hostRecord = host.Setup.MakeAndAddNewCompetitor(ControlType.HostUser, "Host");
-            host.Setup.AddLocalCompID(hostRecord.competitorID);
-            annRecord = host.Setup.MakeAndAddNewCompetitor(ControlType.ClientUser, "Ann");
-        }
+        var (hostRecord, annRecord) = peers.SpawnHostAndAnn();
         Assert.Equal((11, 12), (hostRecord.competitorID, annRecord.competitorID));
-        host.Input = new ScriptedInput(host.Main.inputHandlingMsgSys!);
-        ann.Input = new ScriptedInput(ann.Main.inputHandlingMsgSys!);
-
-        peers.Spawn(hostRecord, null);
-        peers.Spawn(annRecord, host.Kit.Connections[0]);
         peers.Until(() => peers.All.All(p => p.CompetitorOf(11) != null && p.CompetitorOf(12) != null), 100, "both competitors attach on every peer");
         peers.Until(() => peers.All.All(p => p.CompetitorOf(11)!.IsInitialized && p.CompetitorOf(12)!.IsInitialized), 100, "every body rides its mover");
         peers.Step(); // the frame after the mover arrives makes a competitor ready
@@ -91,5 +81,34 @@ public class CompetitorLoopbackTests
         peers.Until(() => annOnWatcher.targetTransform!.Position.X >= last, 30, "the watcher takes the host's latest target");
         Assert.Equal(annOnHost.State!.TargetLoc.Y, annOnWatcher.targetTransform!.Position.Y, 3);
         Assert.Equal(annOnHost.State.FacingQuat, annOnWatcher.facingTransform!.Rotation);
+    }
+
+    [Fact]
+    public void AReplayedFacingIsTakenOnlyWhenItIsARotationOnTheOwnerAndOnAWatcher()
+    {
+        using var peers = new GamePeers(clients: 2);
+        var (host, ann, watcher) = (peers.Host, peers.Clients[0], peers.Clients[1]);
+        var (hostRecord, annRecord) = peers.SpawnHostAndAnn();
+        peers.UntilReady(hostRecord, annRecord);
+        int id = annRecord.competitorID;
+        var (onHost, onWatcher) = (host.CompetitorOf(id)!, watcher.CompetitorOf(id)!);
+        bool Faces(Competitor c, float yaw) => MathEx.Angle(MathEx.Euler(0, yaw, 0), c.facingTransform!.Rotation) < 0.5f;
+
+        // the host executes Ann's commands, the watcher replays the host's state
+        ann.Input.Facing = MathEx.Euler(0, 40, 0);
+        peers.Until(() => Faces(onHost, 40) && Faces(onWatcher, 40), 60, "both take Ann's facing");
+
+        // a facing nobody answered travels as the all-zero rotation: the state carries it, no facing takes it
+        ann.Input.Facing = MsgSys.ZeroQuaternion;
+        peers.Until(() => onHost.State!.FacingQuat == MsgSys.ZeroQuaternion, 30, "the host's state carries the command unchanged");
+        peers.Step(20);
+        Assert.True(Faces(onHost, 40) && Faces(onWatcher, 40), "an all-zero facing kept the last one");
+        Assert.False(float.IsNaN(onWatcher.facingTransform!.Forward.X));
+
+        // any other finite rotation is a facing, whatever its length, and is taken at unit length
+        ann.Input.Facing = Quaternion.Multiply(MathEx.Euler(0, -30, 0), 0.5f);
+        peers.Until(() => Faces(onHost, -30) && Faces(onWatcher, -30), 60, "both take a facing of half length");
+        Assert.Equal(1f, onHost.facingTransform!.Rotation.Length(), 4);
+        Assert.Equal(1f, onWatcher.facingTransform!.Rotation.Length(), 4);
     }
 }

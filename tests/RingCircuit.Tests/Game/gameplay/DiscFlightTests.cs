@@ -8,10 +8,10 @@ public class DiscFlightTests
     private const float M = DiscWorld.DiscMass;
 
     /// <summary>A thrower whose disc rests in its holster, standing at the point.</summary>
-    private static (DiscPeers p, Competitor owner, Disc disc) Thrower(Vector3 at, Vector3? holsterAt = null)
+    private static (DiscPeers p, Competitor owner, Disc disc) Thrower(Vector3 at, Vector3? holsterAt = null, bool actionController = false)
     {
         var p = new DiscPeers();
-        var owner = p.Host.AddCompetitor(11, p.Host.Blue, at, holsterAt);
+        var owner = p.Host.AddCompetitor(11, p.Host.Blue, at, holsterAt, actionController);
         var disc = p.Host.AddDisc(owner);
         p.Step(2);
         Assert.Equal(Disc.DiscStatus.Holstered, disc.discStatus);
@@ -25,12 +25,18 @@ public class DiscFlightTests
     [InlineData(1, 0f, 1f, 0f)]   // an instant throw leaves at the hand
     public void A_received_throw_starts_at_its_release_point_and_a_second_one_restarts_the_disc(int throwType, float x, float y, float z)
     {
-        var (p, owner, disc) = Thrower(Vector3.Zero, new Vector3(0, 1, 0));
+        var (p, owner, disc) = Thrower(Vector3.Zero, new Vector3(0, 1, 0), actionController: true);
         var holster = owner.discHolster!;
         var evnt = new ThrowDiscEvent { CompID = 11, StartPos = new Vector3(0, 1, 0), StartRot = Quaternion.Identity, ThrowVel = new Vector3(0, 0, 60 * M), ThrowType = throwType };
         int ready = PlayCount(holster);
+        // the receipt: the network controller hands the throw to the thrower's action controller
+        void Receive()
+        {
+            using var _ = p.Host.World.MakeCurrent();
+            p.Host.Net.HandleEvent(evnt);
+        }
 
-        holster.Throw(evnt);
+        Receive();
         Assert.Equal(new Vector3(x, y, z), disc.Transform.Position);
         Assert.Equal(Disc.DiscStatus.Thrown, disc.discStatus);
         Assert.Equal(new Vector3(0, 0, 60), disc.rb!.Velocity);
@@ -38,7 +44,7 @@ public class DiscFlightTests
         p.Step(10);
         Assert.Equal(z + 60 * 10 * DiscWorld.Dt, disc.Transform.Position.Z, 0.01f);
 
-        holster.Throw(evnt);
+        Receive();
         Assert.Equal(new Vector3(x, y, z), disc.Transform.Position);
         Assert.Equal(ready + 1, PlayCount(holster)); // caught back into the holster for an instant
     }

@@ -1,48 +1,18 @@
 using System.Numerics;
-using RingCircuit.Game.Content;
 using RingCircuit.Platform.Engine;
-using RingCircuit.Tests.Game.Gameplay;
 
 namespace RingCircuit.Tests.Game.Gameplay;
-
-/// <summary>What the network controller's global listener will do for these events: hits to the controller, throws to the thrower's holster.</summary>
-internal sealed class DiscEventRouter : Bolt.GlobalEventListener
-{
-    public override void OnEvent(DiscHitEvent evnt) => World.FindFirst<NetControl>()?.HandleEvent(evnt);
-
-    public override void OnEvent(ThrowDiscEvent evnt) =>
-        World.FindFirst<Main>()?.competitorMgr?.GetCompetitor(evnt.CompID)?.discHolster?.Throw(evnt);
-}
 
 public class DiscLoopbackTests
 {
     [Fact]
     public void Over_the_kit_a_throw_reaches_every_peer_and_the_hosts_hit_is_applied_everywhere_once()
     {
-        ThreadWorld.Keep();
         using var peers = new GamePeers(clients: 1);
         var (host, client) = (peers.Host, peers.Clients[0]);
-        foreach (var p in peers.All)
-        {
-            using var _ = p.World.MakeCurrent();
-            p.Kit.RegisterTemplate(BoltPrefabs.Disc, DiscEntityContent.BuildDisc(p.World));
-            var net = p.World.CreateObject("NetControl");
-            net.AddComponent<NetControl>().compMgr = p.Main.competitorMgr;
-            net.AddComponent<DiscEventRouter>();
-        }
-        CompetitorInfo thrower, victim;
-        using (host.World.MakeCurrent())
-        {
-            thrower = host.Setup.MakeAndAddNewCompetitor(ControlType.HostAI, "Thrower");
-            victim = host.Setup.MakeAndAddNewCompetitor(ControlType.HostAI, "Victim");
-        }
-        foreach (var record in new[] { thrower, victim })
-        {
-            peers.Spawn(record, null);
-            using var _ = host.World.MakeCurrent();
-            host.Kit.Instantiate(BoltPrefabs.Disc, new DiscToken(record.moverID + 1000, record.competitorID), new Vector3(0, 2, 0), Quaternion.Identity);
-            host.Kit.Instantiate(BoltPrefabs.Mover, new MoverToken(record.moverID + 1000), new Vector3(0, 2, 0), Quaternion.Identity);
-        }
+        var thrower = peers.AddRecord(ControlType.HostAI, "Thrower");
+        var victim = peers.AddRecord(ControlType.HostAI, "Victim");
+        foreach (var record in new[] { thrower, victim }) peers.Spawn(record, null);
         Disc DiscOf(GamePeer p, CompetitorInfo r) => p.World.FindAll<Disc>().Single(d => d.competitorID == r.competitorID);
         peers.Until(() => peers.All.All(p => p.World.FindAll<Disc>().Count == 2 && p.World.FindAll<Disc>().All(d => d.moveController!.MoverIsAssigned() && d.ReadyToThrow())),
             300, "both discs ride their movers and rest in their holsters on both peers");

@@ -15,8 +15,9 @@ internal sealed class TestConnection : INetConnection
 
 /// <summary>
 /// A stand-in for the kit's event path between peers of one runner: a sent event reaches every
-/// linked peer, the sender included, after a latency in frames, and is routed to that peer's
-/// network controller as the kit's global listener would.
+/// linked peer, the sender included, after a latency in frames, and is dispatched to that peer's
+/// global listeners as the kit does. The game's own listener is made with it, as the kit with the
+/// game's set-up makes it at its start.
 /// </summary>
 internal sealed class TestKit : IFrameService, INetEventSender
 {
@@ -28,6 +29,8 @@ internal sealed class TestKit : IFrameService, INetEventSender
         World = world;
         IsServer = isServer;
         Connection = new TestConnection(id);
+        using var _ = world.MakeCurrent();
+        world.CreateObject("NetKit").AddComponent<NetGlobalCallbackHandler>();
     }
 
     public GameWorld World { get; }
@@ -59,35 +62,17 @@ internal sealed class TestKit : IFrameService, INetEventSender
             var copy = ev.CopyForSending();
             copy.MarkReceived(ReferenceEquals(from, this) ? null : from.Connection);
             Delivered.Add(copy);
-            var net = World.FindFirst<NetControl>();
-            if (net == null) continue;
-            switch (copy)
-            {
-                case DiscHitEvent d: net.HandleEvent(d); break;
-                case CompHitEvent c: net.HandleEvent(c); break;
-                case ThrowDiscEvent t: net.HandleEvent(t); break;
-            }
+            foreach (var l in World.FindAll<NetGlobalListener>())
+                if (l.IsActiveAndEnabled) copy.Meta.Dispatch(copy, l);
         }
-    }
-}
-
-/// <summary>Answers "CompetitorMgr" "GetCompetitor" from the competitors made in the scene.</summary>
-internal sealed class CompetitorDirectory : Component
-{
-    public readonly Dictionary<int, Competitor> byId = new();
-    public MsgProc msgProc = new("CompetitorMgr");
-
-    public void Join(MsgSys bus)
-    {
-        msgProc.AddActionDescInOut("GetCompetitor", (object? i, ref object? o) => { o = i is int id && byId.TryGetValue(id, out var c) ? c : null; return true; });
-        msgProc.Register(bus);
     }
 }
 
 /// <summary>
 /// One peer's disc scene at the game's default scale (a disc of radius 3 thrown at 60 and more),
-/// stepped one 0.02 s physics step per frame: a main bus, the disc manager, a network controller,
-/// competitors with a hit zone and a holster, their discs, and walls.
+/// stepped one 0.02 s physics step per frame: a main bus, the competitor registry with two teams,
+/// the disc manager, a network controller, competitors with a hit zone and a holster (and, when
+/// asked, the action controller that applies received throws), their discs, and walls.
 /// </summary>
 internal sealed class DiscWorld
 {
@@ -105,9 +90,11 @@ internal sealed class DiscWorld
         world.AddService(Kit);
         using var _ = world.MakeCurrent();
         var mainObj = world.CreateObject("Main");
+        mainObj.SetActive(false);
         MainBus = mainObj.AddComponent<MsgSys>();
-        Directory = mainObj.AddComponent<CompetitorDirectory>();
-        Directory.Join(MainBus);
+        Registry = mainObj.AddComponent<CompetitorMgr>();
+        Registry.msgSys = MainBus;
+        mainObj.SetActive(true);
         var mgrObj = world.CreateObject("DiscMgr");
         mgrObj.SetActive(false);
         DiscMgr = mgrObj.AddComponent<DiscMgr>();
@@ -116,19 +103,21 @@ internal sealed class DiscWorld
         Net = world.CreateObject("NetControl").AddComponent<NetControl>();
         Blue = world.CreateObject("Blue").AddComponent<TeamColorDef>();
         Orange = world.CreateObject("Orange").AddComponent<TeamColorDef>();
+        Registry.RegisterTeam(new TeamCompositionInfo { teamColorInfo = Blue });
+        Registry.RegisterTeam(new TeamCompositionInfo { teamColorInfo = Orange });
     }
 
     public GameWorld World { get; }
     public TestKit Kit { get; }
     public MsgSys MainBus { get; }
-    public CompetitorDirectory Directory { get; }
+    public CompetitorMgr Registry { get; }
     public DiscMgr DiscMgr { get; }
     public NetControl Net { get; }
     public TeamColorDef Blue { get; }
     public TeamColorDef Orange { get; }
 
     /// <summary>A competitor standing at the point: a kinematic capsule hit zone of radius 2, 8 high, and a holster.</summary>
-    public Competitor AddCompetitor(int id, TeamColorDef team, Vector3 at, Vector3? holsterAt = null)
+    public Competitor AddCompetitor(int id, TeamColorDef team, Vector3 at, Vector3? holsterAt = null, bool actionController = false)
     {
         using var _ = World.MakeCurrent();
         var o = World.CreateObject("Competitor " + id, at);
@@ -170,7 +159,8 @@ internal sealed class DiscWorld
         comp.puppet = puppet;
         comp.team = team;
         comp.compInfo = new CompetitorInfo { competitorID = id, moverID = id, teamColorDef = team };
-        Directory.byId[id] = comp;
+        if (actionController) o.AddComponent<PlayerActionInput>();
+        Registry.AddCompetitor(team, comp);
         o.SetActive(true);
         return comp;
     }

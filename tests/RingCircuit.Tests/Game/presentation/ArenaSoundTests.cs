@@ -1,6 +1,6 @@
 using RingCircuit.Platform.Audio;
 using RingCircuit.Platform.Engine;
-using RingCircuit.Tests.Game.Control;
+using RingCircuit.Tests.Game.Gameplay;
 
 namespace RingCircuit.Tests.Game.Presentation;
 
@@ -9,14 +9,14 @@ public class ArenaSoundTests
     [Fact]
     public void A_headless_round_calls_its_lines_and_plays_its_effects_with_no_sound_device()
     {
-        using var m = new AiMatch(60f, seed: 8);
-        m.Add(ControlType.HostAI, "Bot", 0);
-        m.Add(ControlType.HostUser, "Stander", 1);
-        m.Start();
-        Assert.Null(m.World.GetService<IAudioOutput>());
+        using var m = new GamePeers(clients: 0, match: true, frameDelta: 1f / 60f, seed: 8);
+        m.AddRecord(ControlType.HostAI, "Bot", 0);
+        m.AddRecord(ControlType.HostUser, "Stander", 1);
+        m.StartMatch();
+        Assert.Null(m.Host.World.GetService<IAudioOutput>());
 
-        var voice = m.World.Find("Announcer")!.GetComponent<AudioSource>()!;
-        var effects = m.World.FindAll<AudioSource>().Where(s => !ReferenceEquals(s, voice)).ToList();
+        var voice = m.Host.World.Find("Announcer")!.GetComponent<AudioSource>()!;
+        var effects = m.Host.World.FindAll<AudioSource>().Where(s => !ReferenceEquals(s, voice)).ToList();
         var lines = new List<string>();
         var sounds = new HashSet<string>();
         int voiceStarts = 0;
@@ -27,7 +27,7 @@ public class ArenaSoundTests
                 voiceStarts = voice.PlayCount;
                 lines.Add(voice.Clip!.Name);
             }
-            foreach (var s in m.World.FindAll<AudioSource>())
+            foreach (var s in m.Host.World.FindAll<AudioSource>())
                 if (s.IsPlaying && !ReferenceEquals(s, voice)) sounds.Add(s.Clip!.Name);
             return lines.Any(l => l.StartsWith("round_", StringComparison.Ordinal));
         }, 60 * 120, "the first round is called");

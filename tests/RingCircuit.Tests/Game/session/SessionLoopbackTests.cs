@@ -83,7 +83,7 @@ public sealed class SessionLoopbackTests
         var hostOnHost = host.CompetitorOf(hostRecord.competitorID)!;
         var hostOnClient = client.CompetitorOf(hostRecord.competitorID)!;
         float hp = hostOnHost.hitPoints;
-        int throwsBefore = host.Tally.Count<ThrowDiscEvent>();
+        int throwsBefore = host.Probe.Count<ThrowDiscEvent>();
         var hit = DiscHitEvent.Create(GlobalTargets.Everyone);
         hit.DiscID = clientRecord.competitorID;
         hit.CompID = hostRecord.competitorID;
@@ -106,7 +106,7 @@ public sealed class SessionLoopbackTests
         Assert.Equal(hp, hostOnClient.hitPoints);
         Assert.Equal(2, host.Setup.GetCompInfoList().Count);
         Assert.Equal(2, client.Setup.GetCompInfoList().Count);
-        Assert.Equal(new[] { clientRecord.competitorID }, host.Tally.Heard.OfType<ThrowDiscEvent>().Skip(throwsBefore).Select(t => t.CompID));
+        Assert.Equal(new[] { clientRecord.competitorID }, host.Probe.Of<ThrowDiscEvent>().Skip(throwsBefore).Select(t => t.CompID));
         Assert.Contains(peers.NetLog.Texts, t => t.Contains("does not control the competitor", StringComparison.Ordinal));
         Assert.Contains(peers.NetLog.Texts, t => t.Contains("only the host raises it", StringComparison.Ordinal));
     }

@@ -6,22 +6,9 @@ using RingCircuit.Platform.Net.Transport;
 
 namespace RingCircuit.Tests.Game.Session;
 
-/// <summary>Counts the global events that reach one peer, whoever raised them.</summary>
-internal sealed class EventTally : Bolt.GlobalEventListener
-{
-    public readonly List<NetEvent> Heard = new();
-
-    public override void OnEvent(ThrowDiscEvent evnt) => Heard.Add(evnt);
-    public override void OnEvent(CompActionEvent evnt) => Heard.Add(evnt);
-    public override void OnEvent(PlayerLeft evnt) => Heard.Add(evnt);
-    public override void OnEvent(MatchEvent evnt) => Heard.Add(evnt);
-
-    public int Count<T>() where T : NetEvent => Heard.OfType<T>().Count();
-}
-
 /// <summary>
 /// One peer as the game makes it: the scene-persistent set-up and network controller, the arena
-/// scene "main" (with its match) registered for the kit to load, and the kit on the peer's world.
+/// scene "main" (with its match) registered for the kit to load, and the kit with the game's set-up.
 /// </summary>
 internal sealed class SessionPeer
 {
@@ -29,7 +16,7 @@ internal sealed class SessionPeer
     public readonly NetControl Net;
     public readonly GameSetupInfo Gsi;
     public readonly NetRuntime Kit;
-    public readonly EventTally Tally;
+    public readonly EventProbe Probe;
     public int Successes;
 
     public SessionPeer(GameWorld world, LoopbackNetwork? network)
@@ -45,13 +32,11 @@ internal sealed class SessionPeer
         Gsi = GameSetupContent.Build(world);
         var settings = new NetRuntimeSettings();
         if (network != null) settings.TransportFactory = s => network.CreatePeer(s);
-        Kit = NetRuntime.Attach(world, settings);
+        Kit = GameKit.Attach(world, settings);
         var netObj = world.CreateObject("NetControl");
         Net = netObj.AddComponent<NetControl>();
         Net.notifySuccess = () => Successes++;
-        var tallyObj = world.CreateObject("Tally");
-        tallyObj.KeepAcrossLoads();
-        Tally = tallyObj.AddComponent<EventTally>();
+        Probe = EventProbe.On(world);
     }
 
     public Main? Main => World.FindFirst<Main>();
