@@ -416,9 +416,10 @@ public sealed partial class NetRuntime : IFrameService, INetEventSender
                 case NetMsg.SceneLoad: HandleSceneLoad(r); return;
             }
         }
-        NetLog.Warning(Enum.IsDefined(type)
-            ? $"Refused a {type} message from {from}: {(IsServer ? "a client" : "the server")} does not send it"
-            : $"Refused a message from {from}: unknown message type {(byte)type}");
+        if (Enum.IsDefined(type))
+            NetLog.Warning($"Refused a {type} message from {from}: {(IsServer ? "a client" : "the server")} does not send it");
+        else
+            NetLog.Warning($"Refused a message from {from}: unknown message type {(byte)type}");
     }
 
     private void TrackServerFrame(int frame)

@@ -27,6 +27,8 @@ public sealed class LiteNetTransport : TransportBase
     private readonly Queue<Action> localEvents = new();
     private NetManager? manager;
 
+    static LiteNetTransport() => LiteNetLogRoute.Install();
+
     public LiteNetTransport(TransportSettings? settings = null) : base(settings)
     {
         listener.ConnectionRequestEvent += OnConnectionRequest;
