@@ -176,6 +176,7 @@ public sealed partial class NetRuntime : IFrameService, INetEventSender
         }
         connections.Clear();
         byLink.Clear();
+        undecided.Clear();
         server = null;
         dispatchQueue.Clear();
         sessions.Clear();
