@@ -36,6 +36,7 @@ public sealed class SaveFile : IFrameService
     // a file that could neither be read nor moved aside: it is not written over this run
     private bool keepOff;
     private bool toldKeepOff;
+    private bool toldNotWritten;
     private bool toldBackupRead;
     private bool toldNoFolderSync;
 
@@ -88,7 +89,10 @@ public sealed class SaveFile : IFrameService
             bool fromBackup = ReadInto(BackupPath, out _) == ReadResult.Read;
             // this line says it; the reads after it find the file missing and the backup there
             toldBackupRead = true;
-            Log.Warning($"Save file {FilePath} could not be read ({why}); {kept}; {(fromBackup ? "its backup " + BackupPath + " is read instead" : "starting from the defaults")}");
+            // a file left where it is would be found again at every read: it is told of once
+            if (!(keepOff && toldKeepOff))
+                Log.Warning($"Save file {FilePath} could not be read ({why}); {kept}; {(fromBackup ? "its backup " + BackupPath + " is read instead" : "starting from the defaults")}");
+            toldKeepOff |= keepOff;
             return fromBackup;
         }
         // a write that stopped between its two renames leaves the backup alone
@@ -215,8 +219,8 @@ public sealed class SaveFile : IFrameService
         EnsureLoaded();
         if (keepOff)
         {
-            if (!toldKeepOff) Log.Warning($"Save file {FilePath} is not written: it could not be read nor moved aside");
-            toldKeepOff = true;
+            if (!toldNotWritten) Log.Warning($"Save file {FilePath} is not written: it could not be read nor moved aside");
+            toldNotWritten = true;
             return false;
         }
         var root = new JsonObject();

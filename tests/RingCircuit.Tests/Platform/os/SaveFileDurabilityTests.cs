@@ -73,7 +73,7 @@ public sealed class SaveFileDurabilityTests : IDisposable
         var f = new SaveFile(FilePath);
         Assert.True(f.Reload(), what);
         Assert.Equal(1, Read("music", f));
-        Assert.Equal(1, Warnings("could not be read"));
+        Assert.Equal(1, Warnings("could not be read ("));
         var copy = Assert.Single(DamagedCopies());
         Assert.Equal(copy, f.DamagedCopyPath);
         Assert.False(File.Exists(FilePath));
@@ -82,7 +82,7 @@ public sealed class SaveFileDurabilityTests : IDisposable
         Assert.True(f.Reload());
         f.Set("crowd", 0);
         Assert.True(f.Commit());
-        Assert.Equal(1, Warnings("could not be read"));
+        Assert.Equal(1, Warnings("could not be read ("));
         Assert.Equal(bad, File.ReadAllBytes(copy));
         Assert.Equal((1, 0), (Read("music"), Read("crowd")));
         // the backup is still the last good file there was before the damage
@@ -124,7 +124,9 @@ public sealed class SaveFileDurabilityTests : IDisposable
         Assert.False(f.Reload());
         f.Set("music", 2);
         Assert.False(f.Commit());
+        Assert.False(f.Reload());
         Assert.False(f.Commit());
+        Assert.Equal(1, Warnings("could not be read ("));
         Assert.Equal(1, Warnings("is not written: it could not be read nor moved aside"));
         Assert.True(Directory.Exists(Path.Combine(FilePath, "inside")));
         Assert.False(File.Exists(FilePath + ".tmp"));
