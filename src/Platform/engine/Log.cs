@@ -37,13 +37,19 @@ public static class Log
         AppDomain.CurrentDomain.UnhandledException += (_, _) => Output.Flush(TimeSpan.FromSeconds(2));
     }
 
-    /// <summary>The process's standard output and error.</summary>
-    public static LogOutput Output { get; } = LogOutput.Console();
+    private static LogOutput output = LogOutput.Console();
+
+    /// <summary>The process's output: standard output and error unless replaced (a host's log file, a benchmark's counter).</summary>
+    public static LogOutput Output
+    {
+        get => Volatile.Read(ref output);
+        set => Volatile.Write(ref output, value ?? throw new ArgumentNullException(nameof(value)));
+    }
 
     public static LogLevel ConsoleLevel { get => Output.Level; set => Output.Level = value; }
     public static bool ConsoleEnabled { get => Output.Enabled; set => Output.Enabled = value; }
 
-    /// <summary>Extra sinks (the dedicated host's file log, say): each line the process's output writes, on its thread.</summary>
+    /// <summary>Extra sinks (the dedicated host's file log, say): each line the process's output (the one set now) writes, on its thread.</summary>
     public static event Action<LogLine>? Written
     {
         add => Output.Written += value;

@@ -45,6 +45,9 @@ public sealed class LiteNetTransport : TransportBase
     public override bool IsRunning => manager is { IsRunning: true };
     public override int LocalPort => manager is { IsRunning: true } m ? m.LocalPort : 0;
 
+    /// <summary>Datagrams the socket took in since the start, the library's own and the ones it refused included.</summary>
+    public long DatagramsReceived => manager?.Statistics.PacketsReceived ?? 0;
+
     public override bool StartServer(int port)
     {
         if (port <= 0 || port > 65535)
@@ -68,6 +71,7 @@ public sealed class LiteNetTransport : TransportBase
         var m = new NetManager(listener)
         {
             UnconnectedMessagesEnabled = true,
+            EnableStatistics = true,
             IPv6Enabled = false,
             AutoRecycle = true,
             DisconnectTimeout = (int)(s.DisconnectTimeout * 1000f),
