@@ -176,6 +176,7 @@ public sealed partial class NetRuntime : IFrameService, INetEventSender
         }
         connections.Clear();
         byLink.Clear();
+        undecided.Clear();
         server = null;
         dispatchQueue.Clear();
         sessions.Clear();
@@ -416,9 +417,10 @@ public sealed partial class NetRuntime : IFrameService, INetEventSender
                 case NetMsg.SceneLoad: HandleSceneLoad(r); return;
             }
         }
-        NetLog.Warning(Enum.IsDefined(type)
-            ? $"Refused a {type} message from {from}: {(IsServer ? "a client" : "the server")} does not send it"
-            : $"Refused a message from {from}: unknown message type {(byte)type}");
+        if (Enum.IsDefined(type))
+            NetLog.Warning($"Refused a {type} message from {from}: {(IsServer ? "a client" : "the server")} does not send it");
+        else
+            NetLog.Warning($"Refused a message from {from}: unknown message type {(byte)type}");
     }
 
     private void TrackServerFrame(int frame)

@@ -122,17 +122,47 @@ public class SaveFileTests : IDisposable
     }
 
     [Fact]
-    public void A_slot_record_that_cannot_be_read_ends_the_list_and_keeps_the_ones_before()
+    public void A_slot_record_that_cannot_be_read_shows_as_empty_keeps_the_slots_around_it_and_stays_in_the_file_until_changed()
     {
         var gsi = NewRun();
-        gsi.AllocSlots(2);
-        gsi.Save();
+        gsi.playerInfo.name = "Nova7";
+        gsi.PickSaveSlot(0);
+        gsi.PickSaveSlot(2);
         var root = JsonNode.Parse(File.ReadAllText(FilePath))!.AsObject();
         root["ss1"] = new JsonArray(1, 2);
         File.WriteAllText(FilePath, root.ToJsonString());
 
         var back = NewRun();
-        Assert.Single(back.saveSlotInfoList);
+        Assert.Equal(3, back.saveSlotInfoList.Count);
+        Assert.Equal([true, false, true], back.saveSlotInfoList.Select(s => s.isValid));
+        Assert.Equal("Nova7", back.saveSlotInfoList[2].playerInfoToken.compName);
         Assert.True(log.Contains("Save slot 1 of 3 could not be read"));
+
+        // an option change writes the file: the unread record goes back as it was, the others as they are
+        back.musicVolumeState = 3;
+        back.Save();
+        back.Load();
+        var written = JsonNode.Parse(File.ReadAllText(FilePath))!.AsObject();
+        Assert.Equal("[1,2]", written["ss1"]!.ToJsonString());
+        Assert.Equal(3, (int)written["musicVolumeState"]!);
+        Assert.Equal(1, log.Texts.Count(t => t.Contains("Save slot 1 of 3 could not be read", StringComparison.Ordinal)));
+        Assert.True(NewRun().saveSlotInfoList[2].isValid);
+
+        // choosing the slot starts a game there, which is written in its place
+        back.PickSaveSlot(1);
+        Assert.True(NewRun().saveSlotInfoList[1].isValid);
+    }
+
+    [Fact]
+    public void A_slot_count_past_the_records_there_are_ends_with_the_last_record()
+    {
+        var gsi = NewRun();
+        gsi.PickSaveSlot(1);
+        var root = JsonNode.Parse(File.ReadAllText(FilePath))!.AsObject();
+        root["saveSlotInfoListCount"] = int.MaxValue;
+        File.WriteAllText(FilePath, root.ToJsonString());
+        var back = NewRun();
+        Assert.Equal(2, back.saveSlotInfoList.Count);
+        Assert.True(back.saveSlotInfoList[1].isValid);
     }
 }
