@@ -7,7 +7,6 @@ using RingCircuit.Platform.Os;
 namespace RingCircuit.Tests.Game.Frontend;
 
 /// <summary>The save file as the booted game uses it: read at the menu, written at each option change.</summary>
-[Collection(CommandLineCollection.Name)]
 public sealed class MenuSaveTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "rc-menusave-" + Guid.NewGuid().ToString("N"));

@@ -54,7 +54,7 @@ public class ConnectionCapTests
         }
     }
 
-    private static int Port(bool udp) => udp ? UdpTestKit.FreeUdpPort() : 7100;
+    private static int Port(bool udp) => udp ? FreeUdpPort.Next() : 7100;
 
     [Theory]
     [InlineData(false)]

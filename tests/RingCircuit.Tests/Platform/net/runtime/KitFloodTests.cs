@@ -13,7 +13,7 @@ public class KitFloodTests
     [Fact]
     public void Junk_on_an_open_connection_is_refused_line_by_line_but_written_as_five_lines_and_a_count()
     {
-        int port = UdpTestKit.FreeUdpPort();
+        int port = FreeUdpPort.Next();
         using var p = new NetPeers(udp: true);
         using var log = new LogTestOutput();
         p.StartServer(port);

@@ -11,7 +11,7 @@ public class LiteNetLogRouteTests
     [Fact]
     public void The_librarys_own_lines_about_junk_come_through_the_platform_log_limited_by_kind()
     {
-        int port = FreeUdpPort();
+        int port = FreeUdpPort.Next();
         using var log = new LogTestOutput();
         // the library's threads start inside this call flow, so what they log reaches this capture
         using var server = Server(port);

@@ -10,13 +10,6 @@ internal static class UdpTestKit
 {
     public static IPEndPoint Local(int port) => new(IPAddress.Loopback, port);
 
-    /// <summary>A UDP port on 127.0.0.1 that was free a moment ago, so parallel runs of the tests do not meet.</summary>
-    public static int FreeUdpPort()
-    {
-        using var probe = new System.Net.Sockets.UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
-    }
-
     public static TransportSettings Settings() => new() { BindAddress = IPAddress.Loopback, ConnectTimeout = 5f, DisconnectTimeout = 5f };
 
     public static LiteNetTransport Server(int port)
