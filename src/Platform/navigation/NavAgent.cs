@@ -153,7 +153,10 @@ public sealed class NavAgent : Component
         if (HasPath && !IsStopped)
         {
             var corners = path.Corners;
-            while (corner < corners.Count - 1 && Flat(corners[corner] - pos).LengthSquared() < 1e-4f) corner++;
+            // on to the next corner once this one is reached, or as soon as the one after it is in plain
+            // sight: an agent carried wide of a corner by its speed never circles back to touch it
+            while (corner < corners.Count - 1 && (Flat(corners[corner] - pos).LengthSquared() < 1e-4f || !mesh.Raycast(pos, corners[corner + 1], out _)))
+                corner++;
             lastLeg = corner >= corners.Count - 1;
             toCorner = Flat(corners[corner] - pos);
             float remaining = RemainingDistance;
@@ -165,12 +168,11 @@ public sealed class NavAgent : Component
         velocity = MathEx.MoveTowards(velocity, desiredVelocity, acceleration * dt);
 
         var move = velocity * dt;
-        // a corner is never passed: the rest of the step waits for the next one
-        float toGo = toCorner.Length();
-        if (HasPath && !IsStopped && move.Length() > toGo)
+        // the destination is never passed: the last step ends on it
+        if (HasPath && !IsStopped && lastLeg && move.Length() > toCorner.Length())
         {
             move = toCorner;
-            if (lastLeg) velocity = Vector3.Zero;
+            velocity = Vector3.Zero;
         }
         var next = pos + move;
         if (mesh.Raycast(pos, next, out _))
