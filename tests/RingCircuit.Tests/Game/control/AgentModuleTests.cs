@@ -73,6 +73,12 @@ internal sealed class ModuleRig
     {
         for (int i = 0; i < frames; i++) Loop.RunFrame(0.02f);
     }
+
+    public void StepUntil(Func<bool> condition, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames && !condition(); i++) Step();
+        Assert.True(condition(), "not reached in time");
+    }
 }
 
 public class AgentModuleTests
