@@ -52,13 +52,14 @@ public static class GameKit
         RegisterTokens(kit);
     }
 
-    /// <summary>The competitor, mover and disc templates, each built once per world.</summary>
+    /// <summary>The competitor, mover, disc and physics-object templates, each built once per world.</summary>
     private static void RegisterTemplates(NetRuntime kit)
     {
         var world = kit.World;
         if (!kit.HasTemplate(BoltPrefabs.Competitor)) kit.RegisterTemplate(BoltPrefabs.Competitor, CompetitorEntityContent.BuildCompetitor(world));
         if (!kit.HasTemplate(BoltPrefabs.Mover)) kit.RegisterTemplate(BoltPrefabs.Mover, CompetitorEntityContent.BuildMover(world));
         if (!kit.HasTemplate(BoltPrefabs.Disc)) kit.RegisterTemplate(BoltPrefabs.Disc, DiscEntityContent.BuildDisc(world));
+        if (!kit.HasTemplate(BoltPrefabs.PhysicsObj)) kit.RegisterTemplate(BoltPrefabs.PhysicsObj, TestMoverContent.BuildPhysicsObj(world));
     }
 
     /// <summary>

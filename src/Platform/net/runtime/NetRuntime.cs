@@ -239,6 +239,8 @@ public sealed partial class NetRuntime : IFrameService, INetEventSender
             if (e.IsAttached) ExecuteCommands(e);
         foreach (var e in list)
             if (e.IsAttached && e.IsOwner) EachListener(e, static l => l.SimulateOwner(), "SimulateOwner");
+        foreach (var e in list)
+            if (e.IsAttached) e.State.SyncBoundTransforms(e.IsOwner, FrameDeltaTime);
         kitTicks += Stopwatch.GetTimestamp() - t0;
     }
 

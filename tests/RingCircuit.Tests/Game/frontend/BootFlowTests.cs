@@ -35,7 +35,7 @@ public class BootFlowTests
         var net = f.World.FindFirst<NetControl>()!;
         Assert.NotNull(net.notifySuccess);
         Assert.Same(f.World.FindFirst<MainMenu>(), net.mainMenu);
-        Assert.Equal(new[] { "intro", "mainmenu", "main" }, f.World.Scenes.Names);
+        Assert.Equal(new[] { "intro", "mainmenu", "main", "testarena" }, f.World.Scenes.Names);
     }
 
     [Fact]

@@ -16,14 +16,17 @@ public class GameKitTests
         var world = new GameWorld(1, "kit");
         var kit = GameKit.Attach(world, listeners: GameKit.Listeners.Events);
         Assert.Equal(["NetGlobalCallbackHandler"], ListenerNames(kit));
+        int templates = world.AllObjects.Count(o => o.IsTemplate);
 
         // the network controller's kit: the same kit, the scene listeners added, nothing twice
         var net = world.CreateObject("NetControl").AddComponent<NetControl>();
         Assert.Same(kit, net.Kit);
         Assert.Same(kit, net.Kit);
         Assert.Equal(["NetGlobalCallbackHandler", "NetGameHost (server)", "NetDetectSceneLoad"], ListenerNames(kit));
-        Assert.True(new[] { BoltPrefabs.Competitor, BoltPrefabs.Mover, BoltPrefabs.Disc }.All(kit.HasTemplate));
-        Assert.Equal(3, world.AllObjects.Count(o => o.IsTemplate));
+        Assert.True(new[] { BoltPrefabs.Competitor, BoltPrefabs.Mover, BoltPrefabs.Disc, BoltPrefabs.PhysicsObj }.All(kit.HasTemplate));
+        // the competitor, mover and disc templates, and the physics object's four (itself, its mover, two visuals)
+        Assert.Equal(3 + 4, templates);
+        Assert.Equal(templates, world.AllObjects.Count(o => o.IsTemplate));
         Assert.NotNull(kit.Settings.EventAuthority);
 
         // every start registers the schema's factories again, which changes nothing
