@@ -1,8 +1,5 @@
 using Raylib_cs;
-using RingCircuit.Desktop;
-using RingCircuit.Game.Content;
 using RingCircuit.Platform.Engine;
-using EColor = RingCircuit.Platform.Engine.Color;
 
 namespace RingCircuit.Desktop.Tests;
 
@@ -12,75 +9,42 @@ public class ArenaWindowTests
     [SkippableFact]
     public void TwoCompetitorsStandAtTheirTeamSlotsInTheirTeamColours()
     {
-        Skip.IfNot(DisplayCheck.CanOpenDisplay(out var why), why);
-
-        var world = new GameWorld(2);
-        using var _ = world.MakeCurrent();
-        ArenaScene.Build(world);
-        var competitorTemplate = CompetitorEntityContent.BuildCompetitor(world);
-        var moverTemplate = CompetitorEntityContent.BuildMover(world);
-        var main = world.FindFirst<Main>()!;
-        using var window = new DesktopWindow(world, "arena", 640, 360, audio: false);
-        window.Frame();
-
-        // one competitor a team, as the host's set-up deals them; the attach sequence builds them
-        var setup = main.gameSetupInfo!.compSetup!;
+        using var rig = new WindowRig(2, "arena");
+        // one competitor a team, as the host's set-up deals them; the arena registers them, the attach sequence builds them
+        var setup = rig.MakeSetup();
         var near = setup.AddCompetitorToAnyTeam(setup.MakeNewCompetitor());
         var far = setup.AddCompetitorToAnyTeam(setup.MakeNewCompetitor());
-        main.RegisterTeams();
-        main.RegisterArena();
-        main.GetReadyArena();
-        foreach (var info in new[] { near, far })
-        {
-            var comp = world.Instantiate(competitorTemplate).GetComponent<Competitor>()!;
-            comp.Initialize(main, info, info.teamColorDef!);
-            comp.moveController!.readyToAssign = true;
-            world.Instantiate(moverTemplate).GetComponent<ka.Mover>()!.moverID = info.moverID;
-        }
+        rig.LoadArena();
+        rig.Frame();
+        foreach (var info in new[] { near, far }) rig.Spawn(info);
 
         Image img = default;
         bool taken = false;
-        window.Renderer.AfterDraw = () =>
+        var world = rig.World;
+        int spawned = world.Time.FrameCount;
+        rig.Window.Renderer.AfterDraw = () =>
         {
-            if (world.Time.FrameCount < 6 || taken) return;
+            if (world.Time.FrameCount - spawned < 5 || taken) return;
             img = Raylib.LoadImageFromScreen();
             taken = true;
         };
-        for (int i = 0; i < 8; i++) window.Frame();
+        rig.Frame(8);
         Assert.True(taken);
         try
         {
-            Raylib.ExportImage(img, Path.Combine(Path.GetTempPath(), $"rc-arena-{Environment.ProcessId}.png"));
-            var (nearCount, nearY) = Find(img, near.teamColorDef!.uniformColor);
-            var (farCount, farY) = Find(img, far.teamColorDef!.uniformColor);
-            var (helmets, _) = Find(img, near.teamColorDef.helmetColor);
-            Assert.True(nearCount > 100, $"the near team's uniform expected on screen, {nearCount} pixels");
-            Assert.True(farCount > 30, $"the far team's uniform expected on screen, {farCount} pixels");
+            WindowRig.Export(img, "arena");
+            var nearPatch = ColorPatch.Find(img, near.teamColorDef!.uniformColor, 10);
+            var farPatch = ColorPatch.Find(img, far.teamColorDef!.uniformColor, 10);
+            int helmets = ColorPatch.Find(img, near.teamColorDef.helmetColor, 10).Count;
+            Assert.True(nearPatch.Count > 100, $"the near team's uniform expected on screen, {nearPatch.Count} pixels");
+            Assert.True(farPatch.Count > 30, $"the far team's uniform expected on screen, {farPatch.Count} pixels");
             Assert.True(helmets > 5, $"a helmet in the near team's helmet colour expected, {helmets} pixels");
             // the camera looks over the first slot toward the second: the near body stands lower on screen
-            Assert.True(nearY > farY, $"near team at y {nearY:0}, far team at y {farY:0}");
+            Assert.True(nearPatch.MeanY > farPatch.MeanY, $"near team at y {nearPatch.MeanY:0}, far team at y {farPatch.MeanY:0}");
         }
         finally
         {
             Raylib.UnloadImage(img);
         }
-    }
-
-    private static (int count, float meanY) Find(Image img, EColor color)
-    {
-        var (r, g, b, _) = color.ToBytes();
-        int n = 0;
-        long ys = 0;
-        for (int y = 0; y < img.Height; y++)
-            for (int x = 0; x < img.Width; x++)
-            {
-                var c = Raylib.GetImageColor(img, x, y);
-                if (Math.Abs(c.R - r) <= 10 && Math.Abs(c.G - g) <= 10 && Math.Abs(c.B - b) <= 10)
-                {
-                    n++;
-                    ys += y;
-                }
-            }
-        return (n, n == 0 ? 0 : ys / (float)n);
     }
 }
