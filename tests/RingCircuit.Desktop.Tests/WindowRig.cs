@@ -33,9 +33,19 @@ internal sealed class WindowRig : IDisposable
         World = new GameWorld(seed);
         current = World.MakeCurrent();
         Log = RingCircuit.Platform.Engine.Log.Capture(silent: true);
-        // the boot reads the command line: a test's game is started with none, whatever the test host got
-        CommandLine.Args = Array.Empty<string>();
-        Window = new DesktopWindow(World, title, width, height, audio) { FixedStep = Step };
+        try
+        {
+            // the boot reads the command line: a test's game is started with none, whatever the test host got
+            CommandLine.Args = Array.Empty<string>();
+            Window = new DesktopWindow(World, title, width, height, audio) { FixedStep = Step };
+        }
+        catch
+        {
+            // the next test on this thread must not find this world current or this capture open
+            Log.Dispose();
+            current.Dispose();
+            throw;
+        }
         GameContent.RegisterScenes(World);
     }
 
@@ -91,9 +101,11 @@ internal sealed class WindowRig : IDisposable
         BootToMenu();
         Frame();
         World.FindFirst<MenuLines>()!.ChooseSelected();
-        Assert.True(Until(() => (Main = World.Scenes.CurrentName == GameContent.Main ? World.FindFirst<Main>() : null)?.mainFSM?.ActiveStateName == "GameOn", 900),
-            $"the skirmish did not reach its first round (match in \"{Main?.mainFSM?.ActiveStateName}\")");
-        return Main!;
+        Main? ArenaMain() => World.Scenes.CurrentName == GameContent.Main ? World.FindFirst<Main>() : null;
+        Assert.True(Until(() => ArenaMain()?.mainFSM?.ActiveStateName == "GameOn", 900),
+            $"the skirmish did not reach its first round (scene \"{World.Scenes.CurrentName}\", match in \"{ArenaMain()?.mainFSM?.ActiveStateName}\")");
+        Main = ArenaMain()!;
+        return Main;
     }
 
     // ---- the arena without the menu ---------------------------------------------------------------
