@@ -5,18 +5,14 @@ using RingCircuit.Platform.Vr;
 
 namespace RingCircuit.Desktop;
 
-/// <summary>
-/// The native window: opens it, runs the frame loop (on the real clock at 60 fps, or on a fixed step
-/// as fast as it can draw), closes it.
-/// </summary>
+/// <summary>The native window: opens it, runs the frame loop at 60 fps, closes it.</summary>
 public sealed class DesktopWindow : IDisposable
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
-    private const int PacedFramesPerSecond = 60;
 
     private static bool audioWarned;
-    private float? fixedStep;
+    private readonly float? fixedStep;
 
     public DesktopWindow(GameWorld world, string title = "Ring Circuit", int width = DefaultWidth, int height = DefaultHeight, bool audio = true)
     {
@@ -25,7 +21,7 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, title);
-        Raylib.SetTargetFPS(PacedFramesPerSecond);
+        Raylib.SetTargetFPS(60);
         // Esc is the headset's back button ("OculusBack"), not a way out of the window
         Raylib.SetExitKey(KeyboardKey.Null);
         world.Headless = false;
@@ -45,25 +41,24 @@ public sealed class DesktopWindow : IDisposable
     public InputSystem Input { get; }
     public VrRuntime Vr { get; }
     public bool AudioAvailable { get; private set; }
+    /// <summary>The sound output, present only while a sound device is open.</summary>
+    public RaylibAudioOutput? Audio { get; private set; }
 
     /// <summary>
-    /// Null, as the game runs: each frame advances the game by the real time since the last, paced at
-    /// 60 frames a second. A step: each frame advances the game by exactly that, whatever the wall clock
-    /// says, and frames are not paced, so a run goes as fast as the renderer allows and the same way
-    /// every time, as the headless runner does.
+    /// Null, as the game runs: each frame advances the game by the real time since the last, and frames
+    /// are paced. A step (in seconds, above zero), given when the window is made: each frame advances the
+    /// game by exactly that, whatever the wall clock says, and frames are not paced, so a run goes as
+    /// fast as the renderer allows and the same way every time, as on the headless runner.
     /// </summary>
     public float? FixedStep
     {
         get => fixedStep;
-        set
+        init
         {
-            if (value is not null && !(value > 0f)) throw new ArgumentOutOfRangeException(nameof(value), value, "a fixed step is longer than zero");
             fixedStep = value;
-            Raylib.SetTargetFPS(value == null ? PacedFramesPerSecond : 0);
+            if (value != null) Raylib.SetTargetFPS(0);
         }
     }
-    /// <summary>The sound output, present only while a sound device is open.</summary>
-    public RaylibAudioOutput? Audio { get; private set; }
 
     private void InitAudio()
     {

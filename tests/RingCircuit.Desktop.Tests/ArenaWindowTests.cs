@@ -1,5 +1,6 @@
 using Raylib_cs;
 using RingCircuit.Platform.Engine;
+using EColor = RingCircuit.Platform.Engine.Color;
 
 namespace RingCircuit.Desktop.Tests;
 
@@ -33,18 +34,36 @@ public class ArenaWindowTests
         try
         {
             WindowRig.Export(img, "arena");
-            var nearPatch = ColorPatch.Find(img, near.teamColorDef!.uniformColor, 10);
-            var farPatch = ColorPatch.Find(img, far.teamColorDef!.uniformColor, 10);
-            int helmets = ColorPatch.Find(img, near.teamColorDef.helmetColor, 10).Count;
-            Assert.True(nearPatch.Count > 100, $"the near team's uniform expected on screen, {nearPatch.Count} pixels");
-            Assert.True(farPatch.Count > 30, $"the far team's uniform expected on screen, {farPatch.Count} pixels");
+            var (nearCount, nearY) = Find(img, near.teamColorDef!.uniformColor);
+            var (farCount, farY) = Find(img, far.teamColorDef!.uniformColor);
+            var (helmets, _) = Find(img, near.teamColorDef.helmetColor);
+            Assert.True(nearCount > 100, $"the near team's uniform expected on screen, {nearCount} pixels");
+            Assert.True(farCount > 30, $"the far team's uniform expected on screen, {farCount} pixels");
             Assert.True(helmets > 5, $"a helmet in the near team's helmet colour expected, {helmets} pixels");
             // the camera looks over the first slot toward the second: the near body stands lower on screen
-            Assert.True(nearPatch.MeanY > farPatch.MeanY, $"near team at y {nearPatch.MeanY:0}, far team at y {farPatch.MeanY:0}");
+            Assert.True(nearY > farY, $"near team at y {nearY:0}, far team at y {farY:0}");
         }
         finally
         {
             Raylib.UnloadImage(img);
         }
+    }
+
+    private static (int count, float meanY) Find(Image img, EColor color)
+    {
+        var (r, g, b, _) = color.ToBytes();
+        int n = 0;
+        long ys = 0;
+        for (int y = 0; y < img.Height; y++)
+            for (int x = 0; x < img.Width; x++)
+            {
+                var c = Raylib.GetImageColor(img, x, y);
+                if (Math.Abs(c.R - r) <= 10 && Math.Abs(c.G - g) <= 10 && Math.Abs(c.B - b) <= 10)
+                {
+                    n++;
+                    ys += y;
+                }
+            }
+        return (n, n == 0 ? 0 : ys / (float)n);
     }
 }

@@ -77,8 +77,10 @@ public class ThrowWindowTests
                 kit.Instantiate(BoltPrefabs.Mover, new MoverToken(info.moverID + 1000), new Vector3(0, 3, 0), Quaternion.Identity)!.AssignControl(null);
             }
 
+            bool Until(Func<bool> cond, int frames) => rig.Until(cond, frames);
+
             Competitor? mine = null;
-            Assert.True(rig.Until(() => (mine = main.competitorMgr!.GetCompetitor(me.competitorID)) is { IsInitialized: true }
+            Assert.True(Until(() => (mine = main.competitorMgr!.GetCompetitor(me.competitorID)) is { IsInitialized: true }
                 && mine.discHolster?.DiscReadyToThrow() == true, 400), "my competitor holds its disc");
             foreach (var c in main.competitorMgr!.GetCompetitorList()) c.GameOn();
             var disc = mine!.discHolster!.discComponent!;
@@ -96,10 +98,10 @@ public class ThrowWindowTests
             // held for four frames once the window has it
             var player = window.Input.Player0;
             x.Button(1, true);
-            Assert.True(rig.Until(() => player.GetButton(InputActions.Throw), 60), "the press did not reach the throw button");
+            Assert.True(Until(() => player.GetButton(InputActions.Throw), 60), "the press did not reach the throw button");
             rig.Frame(3);
             x.Button(1, false);
-            Assert.True(rig.Until(() => disc.discStatus == Disc.DiscStatus.Thrown, 90), "the press threw the disc");
+            Assert.True(Until(() => disc.discStatus == Disc.DiscStatus.Thrown, 90), "the press threw the disc");
             Assert.Equal(1, router.releases);
 
             Image img = default;
@@ -110,7 +112,7 @@ public class ThrowWindowTests
                 img = Raylib.LoadImageFromScreen();
                 taken = true;
             };
-            Assert.True(rig.Until(() => taken, 90), "the disc flew 4 m toward the far side");
+            Assert.True(Until(() => taken, 90), "the disc flew 4 m toward the far side");
             WindowRig.Export(img, "throw");
             Raylib.UnloadImage(img);
             Assert.True(disc.myTransform!.Position.Z > start.Z + 4f);

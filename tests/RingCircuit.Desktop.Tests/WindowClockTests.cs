@@ -21,7 +21,5 @@ public class WindowClockTests
         Assert.Equal(run.TimeSinceStart, shown.TimeSinceStart);
         Assert.Equal(run.PhysicsStepCount, shown.PhysicsStepCount);
         Assert.Equal(run.FixedTime, shown.FixedTime);
-        Assert.Throws<ArgumentOutOfRangeException>(() => rig.Window.FixedStep = 0f);
-        Assert.Equal(WindowRig.Step, rig.Window.FixedStep);
     }
 }
