@@ -17,7 +17,7 @@ public sealed class BoltNetworkCacheTests
         var client = peers.AddClient();
         using (client.World.MakeCurrent()) client.Net.StartClient();
         peers.Until(() => client.Successes == 1, 10, "the client reports its start");
-        using (client.World.MakeCurrent()) client.Net.ConnectEndPoint(SessionPeers.HostEndPoint);
+        using (client.World.MakeCurrent()) client.Net.ConnectEndPoint(peers.HostEndPoint);
         peers.Until(() => client.Kit.IsConnected, 300, "the client connects");
         peers.Step(10);
 

@@ -32,7 +32,7 @@ public sealed class SessionLoopbackTests
             client.Net.StartClient();
         }
         peers.Until(() => client.Successes == 1, 10, "the client reports its start");
-        using (client.World.MakeCurrent()) client.Net.ConnectEndPoint(SessionPeers.HostEndPoint);
+        using (client.World.MakeCurrent()) client.Net.ConnectEndPoint(peers.HostEndPoint);
 
         // the host names the record by the connect token, tells the client its id and sends every record and the list
         peers.Until(() => client.Setup.GetCompInfoList().Count == 2 && client.Setup.myCompIDs.Count == 1 && client.Net.playerNames.Count == 4, 300,
@@ -125,13 +125,13 @@ public sealed class SessionLoopbackTests
         var named = peers.AddClient();
         using (named.World.MakeCurrent()) named.Net.StartClient();
         peers.Step(2);
-        using (named.World.MakeCurrent()) named.Net.ConnectEndPoint(SessionPeers.HostEndPoint);
+        using (named.World.MakeCurrent()) named.Net.ConnectEndPoint(peers.HostEndPoint);
         peers.Until(() => host.Setup.GetCompInfoList().Count == 2, 300, "the first client joins");
 
         // no connect token: the name is the temporary name at the table's size (host and first client), with a number
         var tokenless = peers.AddClient();
         using (tokenless.World.MakeCurrent()) Assert.True(tokenless.Kit.StartClient(0));
-        tokenless.Kit.Connect(SessionPeers.HostEndPoint);
+        tokenless.Kit.Connect(peers.HostEndPoint);
         peers.Until(() => host.Setup.GetCompInfoList().Count == 3 && named.Net.playerNames.Count(n => n != NetControl.NotConnected) == 3, 300,
             "the second client joins");
         var name = host.Setup.GetCompInfoList().Single(r => r.controlType == ControlType.ClientUser && r.name != "Player").name!;
@@ -149,7 +149,7 @@ public sealed class SessionLoopbackTests
         peers.Until(() => host.Net.main != null && host.Kit.Entities.Count == 8, 300, "the match's entities");
         var late = peers.AddClient();
         using (late.World.MakeCurrent()) Assert.True(late.Kit.StartClient(0));
-        late.Kit.Connect(SessionPeers.HostEndPoint);
+        late.Kit.Connect(peers.HostEndPoint);
         peers.Step(60);
         Assert.Contains("InGame connection", peers.Log.Texts);
         Assert.False(late.Kit.IsConnected);
@@ -179,7 +179,7 @@ public sealed class SessionLoopbackTests
         var client = peers.AddClient();
         using (client.World.MakeCurrent()) client.Net.StartClient();
         peers.Step(2);
-        using (client.World.MakeCurrent()) client.Net.ConnectEndPoint(SessionPeers.HostEndPoint);
+        using (client.World.MakeCurrent()) client.Net.ConnectEndPoint(peers.HostEndPoint);
         peers.Until(() => client.Setup.myCompIDs.Count == 1, 300, "the client joins");
         // the host's empty entry counts, so the first client takes the second temporary name's place
         Assert.Equal(2, host.Net.netNodeDataDict.Count);

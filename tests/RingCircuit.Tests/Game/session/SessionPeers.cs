@@ -96,7 +96,8 @@ internal sealed class SessionPeers : IDisposable
     public string Problems() => "\n" + string.Join("\n", Log.Lines.Concat(NetLog.Lines)
         .Where(l => l.Level >= LogLevel.Warning).Select(l => l.Text).Distinct().Take(20));
 
-    public static IPEndPoint HostEndPoint => new(IPAddress.Loopback, NetControl.serverPort);
+    /// <summary>Where the host listens: its own world's port, whichever world is current on this thread.</summary>
+    public IPEndPoint HostEndPoint => new(IPAddress.Loopback, WorldSettings.Of(Host.World).serverPort);
 
     public void Dispose()
     {
