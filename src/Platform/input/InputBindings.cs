@@ -135,6 +135,7 @@ public sealed class InputBindings
     {
         b.AddController(OculusTouchLayout)
          .Add(ContextSelect, InputSource.CustomButton(OculusTouchTag, HeadTouchpad))
+         .Add(Submit, InputSource.CustomButton(OculusTouchTag, HeadTouchpad))
          .Add(OculusBack, InputSource.CustomButton(OculusTouchTag, BackButton))
          .Add(Throw, InputSource.CustomButton(OculusTouchTag, Trigger))
          .Add(Block, InputSource.CustomButton(OculusTouchTag, TouchpadButton))
