@@ -38,16 +38,15 @@ public sealed class RaylibUiRenderer : IDisposable
         var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var canvases = UiCanvas.Shown(world);
         var cam = Camera.Main;
-        bool anyBoard = false;
+        // the boards' textures first: drawing into a texture ends the batch of whatever came before
+        if (cam != null)
+            foreach (var c in canvases)
+                if (c.mode == UiCanvasMode.World) DrawBoardTexture(c);
         foreach (var c in canvases)
         {
-            if (c.mode != UiCanvasMode.World || cam == null) continue;
-            DrawBoardTexture(c);
-            anyBoard = true;
-        }
-        if (anyBoard) DrawBoards(canvases, cam!, screen);
-        foreach (var c in canvases)
             if (c.mode == UiCanvasMode.Screen) DrawCanvas(c, c.ScaleFor(screen));
+            else if (cam != null) DrawBoard(c, cam);
+        }
         DrawPlatformMenu(screen);
         ForgetHiddenBoards(canvases);
         Rlgl.DrawRenderBatchActive();
@@ -79,8 +78,9 @@ public sealed class RaylibUiRenderer : IDisposable
         boards[c] = rt;
     }
 
-    private void DrawBoards(List<UiCanvas> canvases, Camera cam, Vector2 screen)
+    private void DrawBoard(UiCanvas c, Camera cam)
     {
+        if (!boards.TryGetValue(c, out var rt)) return;
         var t = cam.Transform;
         var rot = cam.RenderRotation ?? t.Rotation;
         var pos = ToRl(t.Position);
@@ -97,24 +97,20 @@ public sealed class RaylibUiRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        foreach (var c in canvases)
-        {
-            if (c.mode != UiCanvasMode.World || !boards.TryGetValue(c, out var rt)) continue;
-            var tl = ToRl(c.CanvasToWorld(Vector2.Zero));
-            var tr = ToRl(c.CanvasToWorld(new Vector2(c.referenceSize.X, 0)));
-            var br = ToRl(c.CanvasToWorld(c.referenceSize));
-            var bl = ToRl(c.CanvasToWorld(new Vector2(0, c.referenceSize.Y)));
-            Rlgl.SetTexture(rt.Texture.Id);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub(255, 255, 255, 255);
-            // a render texture's rows run bottom up
-            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
-            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
-            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(br.X, br.Y, br.Z);
-            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
-            Rlgl.End();
-            Rlgl.SetTexture(0);
-        }
+        var tl = ToRl(c.CanvasToWorld(Vector2.Zero));
+        var tr = ToRl(c.CanvasToWorld(new Vector2(c.referenceSize.X, 0)));
+        var br = ToRl(c.CanvasToWorld(c.referenceSize));
+        var bl = ToRl(c.CanvasToWorld(new Vector2(0, c.referenceSize.Y)));
+        Rlgl.SetTexture(rt.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        // a render texture's rows run bottom up
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(br.X, br.Y, br.Z);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
         Raylib.EndBlendMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();

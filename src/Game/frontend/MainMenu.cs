@@ -4,6 +4,7 @@ using RingCircuit.Platform.Fsm;
 using RingCircuit.Platform.Input;
 using RingCircuit.Platform.Os;
 using RingCircuit.Platform.Render;
+using RingCircuit.Platform.Ui;
 using RingCircuit.Platform.Vr;
 
 namespace RingCircuit.Game.Frontend;
@@ -107,8 +108,12 @@ public class MainMenu : Component
             cam.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
             cam.Transform.LocalScale = System.Numerics.Vector3.One;
         }
+        // the crosshair under the camera answers on the menu's bus, for the 3D menu's selection
+        var crosshair = cam?.GetComponentInChildren<Crosshair3D>(true);
+        if (crosshair != null && msgSys != null) crosshair.msgProc.Register(msgSys);
         UpdateMusicVolume();
         UpdateCrowdVolume();
+        UpdateVoiceChatVolume();
     }
 
     private void Send(string evnt) => stateMachine?.SendEvent(evnt);
@@ -195,6 +200,13 @@ public class MainMenu : Component
 
     public string MusicText() => "Music " + GameSetupInfo.LabelOf(gameSetupInfo?.musicVolumeState ?? 1);
 
+    private static void SetLabel(UiText? uiText, string text)
+    {
+        if (Exists(uiText)) uiText!.Text = text;
+    }
+
+    public void UpdateMusicText(UiText uiText) => SetLabel(uiText, MusicText());
+
     public void ToggleCrowd()
     {
         if (gameSetupInfo != null) NextOption(ref gameSetupInfo.crowdVolumeState, 4, UpdateCrowdVolume);
@@ -209,12 +221,34 @@ public class MainMenu : Component
 
     public string CrowdText() => "Crowd " + GameSetupInfo.LabelOf(gameSetupInfo?.crowdVolumeState ?? 1);
 
+    public void UpdateCrowdText(UiText uiText) => SetLabel(uiText, CrowdText());
+
+    public void ToggleVoiceChat()
+    {
+        if (gameSetupInfo != null) NextOption(ref gameSetupInfo.voiceChatState, 2, UpdateVoiceChatVolume);
+    }
+
+    /// <summary>
+    /// Voice chat is on exactly when its state is above 0 outside party play; this build carries no
+    /// voice, so the state is only kept for the session to read.
+    /// </summary>
+    public void UpdateVoiceChatVolume() => voiceChatEnabled = gameSetupInfo != null && gameSetupInfo.voiceChatState > 0
+        && (socialMgr == null || socialMgr.GetPlayType() != ka.SocialPlayType.PartyPlay);
+
+    [NotCopied] public bool voiceChatEnabled;
+
+    public string VoiceChatText() => "Voice Chat " + GameSetupInfo.LabelOf(gameSetupInfo?.voiceChatState ?? 1);
+
+    public void UpdateVoiceChatText(UiText uiText) => SetLabel(uiText, VoiceChatText());
+
     public void ToggleDanceMode()
     {
         if (gameSetupInfo != null) NextOption(ref gameSetupInfo.danceMode, 2);
     }
 
     public string DanceModeText() => "Dance " + ((gameSetupInfo?.danceMode ?? 0) == 0 ? "3rd Person" : "1st Person");
+
+    public void UpdateDanceModeText(UiText uiText) => SetLabel(uiText, DanceModeText());
 
     // ---- the next game -----------------------------------------------------------------------------
 
@@ -249,7 +283,11 @@ public class MainMenu : Component
     /// <summary>A dedicated host runs no menu of its own: its machine goes straight to hosting.</summary>
     public bool IsPureHost() => socialMgr != null && socialMgr.pureHostMode;
 
-    /// <summary>Starts the match: the network controller completes the competition and loads the arena on every peer.</summary>
+    /// <summary>
+    /// Starts the match: the network controller completes the competition and loads the arena on
+    /// every peer. The looks chosen in the customisation menu go onto the records of the same team
+    /// places before anything is spawned.
+    /// </summary>
     public void LoadLevel()
     {
         netControl ??= World.FindFirst<NetControl>();
@@ -260,6 +298,40 @@ public class MainMenu : Component
             return;
         }
         netControl.LoadAndStartLevel(netControl.levelToLoad);
+        ApplyTeamLooks();
+    }
+
+    /// <summary>The uniform, helmet and disc of each team place, as the customisation menu left them.</summary>
+    [NotCopied] public readonly List<List<(CompetitorPuppet? puppet, SceneObject? helmet, DiscPuppet? disc)>> keptLooks = new();
+
+    /// <summary>
+    /// Keeps the looks of the records the customisation menu shaped: starting a game deals the
+    /// records anew, and <see cref="LoadLevel"/> gives each new record the looks of its old place.
+    /// </summary>
+    public void KeepTeamLooks()
+    {
+        keptLooks.Clear();
+        var setup = gameSetupInfo?.compSetup;
+        if (setup == null) return;
+        foreach (var team in setup.teamCompInfoList)
+            keptLooks.Add(team.teamMembers.Select(m => (m.puppet, m.helmet, m.disc)).ToList());
+    }
+
+    private void ApplyTeamLooks()
+    {
+        var setup = gameSetupInfo?.compSetup;
+        if (setup == null) return;
+        for (int t = 0; t < keptLooks.Count && t < setup.teamCompInfoList.Count; t++)
+        {
+            var members = setup.teamCompInfoList[t].teamMembers;
+            for (int i = 0; i < members.Count && i < keptLooks[t].Count; i++)
+            {
+                var (puppet, helmet, disc) = keptLooks[t][i];
+                if (puppet != null) members[i].puppet = puppet;
+                if (helmet != null) members[i].helmet = helmet;
+                if (disc != null) members[i].disc = disc;
+            }
+        }
     }
 
     public void NetworkIsReady() => networkReady = true;

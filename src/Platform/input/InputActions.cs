@@ -18,9 +18,6 @@ public static class InputActions
     /// <summary>Head turn rate from the pad's right stick while no shoulder is held (the mouse turns the head directly).</summary>
     public const string LookX = "LookX";
     public const string LookY = "LookY";
-    /// <summary>Menu navigation: arrows, W A S D, the left stick and the pad's cross.</summary>
-    public const string MenuX = "MenuX";
-    public const string MenuY = "MenuY";
     /// <summary>Presses the selected menu button: Enter, E, the pad's A (the headset's touchpad).</summary>
     public const string Submit = "Submit";
     /// <summary>A step back in the menus: Backspace, the pad's B.</summary>

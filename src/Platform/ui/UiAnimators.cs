@@ -7,7 +7,7 @@ public static class UiAnimators
 {
     /// <summary>
     /// A button's looks: on its first layer the states Normal, Highlighted, Pressed and Disabled,
-    /// each entered at once from any other by the trigger of its name. With <paramref name="showLayer"/>
+    /// each entered at once from any state by the trigger of its name. With <paramref name="showLayer"/>
     /// a second layer "Show" starts in "Hidden" and goes to "Shown" on the trigger "ShowButton".
     /// </summary>
     public static AnimatorController Button(bool showLayer = false)
@@ -15,8 +15,9 @@ public static class UiAnimators
         var c = new AnimatorController(showLayer ? "Delayed Button" : "Button");
         foreach (var name in new[] { "Normal", "Highlighted", "Pressed", "Disabled" }) c.AddTrigger(name);
         var looks = c.AddLayer("Looks");
+        // a trigger for the look already shown enters it again, so no trigger is left waiting to fire later
         foreach (var name in new[] { "Normal", "Highlighted", "Pressed", "Disabled" })
-            looks.AddAnyStateTransition(looks.AddState(name)).WhenTrigger(name);
+            looks.AddAnyStateTransition(looks.AddState(name)).WhenTrigger(name).CanTransitionToSelf = true;
         if (!showLayer) return c;
         c.AddTrigger("ShowButton");
         var show = c.AddLayer(UiSelectable.ShowLayer);

@@ -16,14 +16,16 @@ public enum UiCanvasMode
 /// top left). A screen canvas is scaled to the window so that its reference size fits (the spare
 /// width or height widens the canvas); a world canvas is its reference size exactly, shown as a board
 /// <see cref="worldSize"/> metres wide and high, centred on its object and facing along its forward
-/// (the viewer sees it looking the way the object looks). Canvases draw in <see cref="sortOrder"/>;
-/// world boards first, then screen canvases.
+/// (the viewer sees it looking the way the object looks). Canvases draw in <see cref="sortOrder"/>,
+/// world boards before screen canvases of the same order.
 /// </summary>
 public sealed class UiCanvas : Component
 {
     public UiCanvasMode mode = UiCanvasMode.Screen;
     public Vector2 referenceSize = new(1280, 720);
     public Vector2 worldSize = new(4f, 2.8f);
+    /// <summary>Where a world board's centre stands from its object, in the object's own axes (metres).</summary>
+    public Vector3 worldOffset;
     public int sortOrder;
     /// <summary>A menu: while it shows, the cursor is let go and the pointer can use it.</summary>
     public bool freesCursor = true;
@@ -46,8 +48,11 @@ public sealed class UiCanvas : Component
         var t = Transform;
         float x = (p.X / referenceSize.X - 0.5f) * worldSize.X;
         float y = (0.5f - p.Y / referenceSize.Y) * worldSize.Y;
-        return t.Position + t.Right * x + t.Up * y;
+        return BoardCentre + t.Right * x + t.Up * y;
     }
+
+    /// <summary>The centre of a world board.</summary>
+    public Vector3 BoardCentre => Transform.Position + Vector3.Transform(worldOffset, Transform.Rotation);
 
     /// <summary>
     /// Where a window point falls on this canvas, in canvas units; null when a world board is not
@@ -62,25 +67,26 @@ public sealed class UiCanvas : Component
         var n = t.Forward;
         float d = Vector3.Dot(ray.Direction, n);
         if (d < 1e-4f) return null;
-        float dist = Vector3.Dot(t.Position - ray.Origin, n) / d;
+        var centre = BoardCentre;
+        float dist = Vector3.Dot(centre - ray.Origin, n) / d;
         if (dist <= 0f) return null;
-        var hit = ray.Origin + ray.Direction * dist - t.Position;
+        var hit = ray.Origin + ray.Direction * dist - centre;
         float x = Vector3.Dot(hit, t.Right), y = Vector3.Dot(hit, t.Up);
         var p = new Vector2((x / worldSize.X + 0.5f) * referenceSize.X, (0.5f - y / worldSize.Y) * referenceSize.Y);
         return p.X < 0 || p.Y < 0 || p.X > referenceSize.X || p.Y > referenceSize.Y ? null : p;
     }
 
-    /// <summary>The shown canvases of a world, in drawing order (world boards, then screen canvases; each by sort order).</summary>
+    /// <summary>The shown canvases of a world, in drawing order: by sort order, and at the same order world boards before screen canvases.</summary>
     public static List<UiCanvas> Shown(GameWorld world)
     {
         var list = world.FindAll<UiCanvas>();
         list.RemoveAll(c => !c.Enabled);
         list.Sort(static (a, b) =>
         {
-            int m = (a.mode == UiCanvasMode.World ? 0 : 1).CompareTo(b.mode == UiCanvasMode.World ? 0 : 1);
-            if (m != 0) return m;
             int s = a.sortOrder.CompareTo(b.sortOrder);
-            return s != 0 ? s : a.InstanceId.CompareTo(b.InstanceId);
+            if (s != 0) return s;
+            int m = (a.mode == UiCanvasMode.World ? 0 : 1).CompareTo(b.mode == UiCanvasMode.World ? 0 : 1);
+            return m != 0 ? m : a.InstanceId.CompareTo(b.InstanceId);
         });
         return list;
     }

@@ -19,8 +19,8 @@ namespace RingCircuit.Platform.Ui;
 public sealed class UiEventSystem : Component
 {
     public SceneObject? firstSelected;
-    public string horizontalAxis = InputActions.MenuX;
-    public string verticalAxis = InputActions.MenuY;
+    public string horizontalAxis = InputActions.Horizontal;
+    public string verticalAxis = InputActions.Vertical;
     public string submitButton = InputActions.Submit;
     public string cancelButton = InputActions.GoBack;
     public float moveThreshold = 0.5f;

@@ -39,7 +39,7 @@ public sealed class UiRect : Component
     }
 
     /// <summary>A box of a fixed size centred on the anchor point, moved by the offset.</summary>
-    public UiRect Place(Vector2 anchor, Vector2 size, Vector2 offset = default) => Place(anchor, size, new Vector2(0.5f), offset);
+    public UiRect Centre(Vector2 anchor, Vector2 size, Vector2 offset = default) => Place(anchor, size, new Vector2(0.5f), offset);
 
     /// <summary>A fixed box at a position of the parent (its top left corner), in canvas units.</summary>
     public UiRect At(float x, float y, float width, float height) => Place(Vector2.Zero, new Vector2(width, height), Vector2.Zero, new Vector2(x, y));

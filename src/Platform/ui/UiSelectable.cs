@@ -38,7 +38,7 @@ public sealed class UiLook
 
 /// <summary>
 /// Something the event system can select, move away from and press: it shows Normal, Highlighted
-/// (selected or under the pointer), Pressed (held under the pointer, or just submitted) or Disabled
+/// (selected), Pressed (held under the pointer, or just submitted) or Disabled
 /// (not interactable) by colouring its box and label. Navigation goes to the explicit neighbour of a
 /// direction when one is set, else to the nearest selectable that way on the same canvas.
 /// An animator with a layer named "Show" decides whether the selectable is there at all: it is
@@ -58,7 +58,7 @@ public class UiSelectable : Component
     public UiLook pressedLook = new(new Color(1f, 0.9f, 0.55f), new Color(0.08f, 0.07f, 0.1f));
     public UiLook disabledLook = new(new Color(0.16f, 0.17f, 0.2f), new Color(0.45f, 0.47f, 0.52f));
     /// <summary>Seconds the Pressed look stays after a press by a button rather than the pointer.</summary>
-    public float pressedFlashTime = 0.12f;
+    public float pressedFlashTime = 0.08f;
     public bool navigable = true;
     public UiSelectable? selectOnUp, selectOnDown, selectOnLeft, selectOnRight;
 
@@ -69,6 +69,9 @@ public class UiSelectable : Component
 
     private static readonly string[] triggers = { "Normal", "Highlighted", "Pressed", "Disabled" };
 
+    /// <summary>What the selectable says: its label's text, else the first text under it.</summary>
+    public string Label => (targetLabel ?? GetComponentInChildren<UiText>(true))?.Text ?? "";
+
     /// <summary>The state the selectable is in by its own flags, before any animator has its say.</summary>
     public UiLookState OwnState
     {
@@ -76,8 +79,9 @@ public class UiSelectable : Component
         {
             if (!interactable) return UiLookState.Disabled;
             if (pointerDown || flash > 0f) return UiLookState.Pressed;
+            // the pointer selects what it moves onto, so one look marks both the keys' choice and the pointer's
             var events = UiEventSystem.Of(World);
-            if (events != null && (events.CurrentSelected == Object || events.Hovered == this)) return UiLookState.Highlighted;
+            if (events != null && events.CurrentSelected == Object) return UiLookState.Highlighted;
             return UiLookState.Normal;
         }
     }

@@ -29,6 +29,9 @@ public sealed class UiText : UiGraphic
         set => text = value ?? "";
     }
 
+    /// <summary>Sets the text; for calls kept in the scene, which name operations.</summary>
+    public void SetText(string value) => Text = value;
+
     public UiTextLayout LayoutIn(Vector2 canvasSize, UiFont fallback)
     {
         var f = font ?? fallback;
