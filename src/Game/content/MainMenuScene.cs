@@ -43,6 +43,8 @@ public static class MainMenuScene
     {
         public UIHelp Help = null!;
         public UiText Description = null!;
+        /// <summary>The panel of the main screen's lines, and the footer shown with it.</summary>
+        public SceneObject? MainPanel, Footer;
         public readonly Dictionary<string, (SceneObject panel, UiSelectable? first, string about)> Panels = new(StringComparer.Ordinal);
         /// <summary>The main panel's line that was selected when it was left; it is selected again on the way back.</summary>
         public UiSelectable? ReturnTo;
@@ -122,8 +124,7 @@ public static class MainMenuScene
     {
         if (ui == null) return;
         var selected = UiEventSystem.Of(ui.Help.World)?.CurrentSelected?.GetComponent<UiSelectable>();
-        var main = ui.Panels.TryGetValue("Main", out var p) ? p.panel : null;
-        if (selected != null && main != null && selected.Transform.IsChildOf(main.Transform)) ui.ReturnTo = selected;
+        if (selected != null && ui.MainPanel != null && selected.Transform.IsChildOf(ui.MainPanel.Transform)) ui.ReturnTo = selected;
     }
 
     /// <summary>
@@ -223,14 +224,18 @@ public static class MainMenuScene
             r => r.Place(new Vector2(0.5f, 0f), new Vector2(820, 76), new Vector2(0.5f, 0f), new Vector2(0, 156)), wrap: true);
         ui.Description.vertical = UiVertical.Middle;
 
+        // the footer goes with the main panel: the other screens are larger and take its place
+        var footer = MenuKit.Node(world, root, "Main Footer").Stretch().Object;
+        ui.Footer = footer;
+        root = footer.Transform;
         MenuKit.Panel(world, root, "Version Footer", r => r.Place(new Vector2(0f, 1f), new Vector2(260, 34), new Vector2(0f, 1f), new Vector2(12, -8)));
         var version = MenuKit.Label(world, root, "Version", "", MenuKit.HintText, MenuKit.HintColor,
             r => r.Place(new Vector2(0f, 1f), new Vector2(240, 28), new Vector2(0f, 1f), new Vector2(22, -11)), UiHorizontal.Left);
         version.Object.AddComponent<UISetTextToVersion>().textLabelToBeSet = version;
 
-        MenuKit.Panel(world, root, "Tip Footer", r => r.Place(new Vector2(1f, 1f), new Vector2(420, 62), new Vector2(1f, 1f), new Vector2(-12, -8)));
+        MenuKit.Panel(world, root, "Tip Footer", r => r.Place(new Vector2(1f, 1f), new Vector2(400, 62), new Vector2(1f, 1f), new Vector2(-12, -8)));
         var tip = MenuKit.Label(world, root, "Tip", "", 17f, MenuKit.HintColor,
-            r => r.Place(new Vector2(1f, 1f), new Vector2(396, 52), new Vector2(1f, 1f), new Vector2(-24, -13)), wrap: true);
+            r => r.Place(new Vector2(1f, 1f), new Vector2(376, 52), new Vector2(1f, 1f), new Vector2(-24, -13)), wrap: true);
         tip.vertical = UiVertical.Middle;
         var random = tip.Object.AddComponent<ka.RandomText>();
         random.uiText = tip;
@@ -276,7 +281,13 @@ public static class MainMenuScene
             buttons.Add(b);
         }
         MenuKit.WrapColumn(buttons);
-        ui.Add("Main", panel.Object, buttons[0], "");
+        // the main screen is the panel of lines with the footer under it
+        var entry = world.CreateObject("Main Screen", root);
+        entry.AddComponent<UIMultipanel>().panels = new List<SceneObject> { panel.Object, ui.Footer! };
+        ui.MainPanel = panel.Object;
+        ui.Add("Main", entry, buttons[0], "");
+        ui.Help.allPanels.Add(panel.Object);
+        ui.Help.allPanels.Add(ui.Footer!);
     }
 
     // ---- options -------------------------------------------------------------------------------

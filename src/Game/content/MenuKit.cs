@@ -12,7 +12,7 @@ namespace RingCircuit.Game.Content;
 /// </summary>
 public static class MenuKit
 {
-    public static readonly Color PanelColor = new(0.035f, 0.045f, 0.09f, 0.94f);
+    public static readonly Color PanelColor = new(0.035f, 0.045f, 0.09f, 0.96f);
     public static readonly Color PanelBorder = new(0.32f, 0.45f, 0.7f, 0.9f);
     public static readonly Color TitleColor = new(0.92f, 0.96f, 1f);
     public static readonly Color BodyColor = new(0.82f, 0.86f, 0.93f);

@@ -75,7 +75,7 @@ public static class RematchContent
     {
         var canvas = world.CreateObject("Rematch Canvas");
         canvas.SetActive(false);
-        var board = MenuCanvas.Board(world, canvas, 800f, 560f);
+        var board = MenuCanvas.Board(world, canvas, 800f, 520f);
         var p = board.Transform;
         MenuKit.Title(world, p, "MATCH OVER", 18f, 46f);
 

@@ -35,8 +35,8 @@ public sealed class MenuScreenTests : IDisposable
     }
 
     /// <summary>
-    /// Every text shown on the canvas fits its own box, stands on a panel drawn before it, and
-    /// shares no area with any other text shown.
+    /// Every text shown on the canvas fits its own box, stands on a panel drawn before it, lies under
+    /// no box drawn after it, and shares no area with any other text shown.
     /// </summary>
     internal static void AssertReadable(UiCanvas canvas, Vector2 screen, string screenName)
     {
@@ -52,6 +52,8 @@ public sealed class MenuScreenTests : IDisposable
             var ink = layout.Bounds;
             bool backed = shown.Take(i).OfType<UiImage>().Any(img => img.DrawnColor.A > 0.5f && img.BoundsIn(size).Encloses(ink));
             Assert.True(backed, $"{screenName}: \"{t.Text}\" stands on no panel");
+            var cover = shown.Skip(i + 1).OfType<UiImage>().FirstOrDefault(img => img.DrawnColor.A > 0.01f && img.BoundsIn(size).Overlaps(ink));
+            Assert.True(cover == null, $"{screenName}: \"{t.Text}\" {ink} is under \"{cover?.Object.Name}\" {cover?.BoundsIn(size)}");
             texts.Add((t, ink));
         }
         for (int a = 0; a < texts.Count; a++)
@@ -100,11 +102,11 @@ public sealed class MenuScreenTests : IDisposable
         Choose(f, MainMenuScene.Options);
         Assert.Equal(new[] { "Options Panel" }, panels.Where(p => p.ActiveSelf).Select(p => p.Name));
         f.Tap(Key.Backspace);
-        Assert.Equal(new[] { "Main Panel" }, panels.Where(p => p.ActiveSelf).Select(p => p.Name));
+        Assert.Equal(new[] { "Main Footer", "Main Panel" }, panels.Where(p => p.ActiveSelf).Select(p => p.Name).OrderBy(n => n));
         // customisation shows its panel and the stand in the scene; the entry that stands for both stays hidden
         Choose(f, MainMenuScene.Customise);
         Assert.Equal(new[] { "Customise Panel", "Preview Stand" }, panels.Where(p => p.ActiveSelf).Select(p => p.Name).OrderBy(n => n));
-        Assert.Null(f.World.FindFirst<UIMultipanel>());
+        Assert.False(f.World.Find("Main Screen") != null || f.World.Find("Customise") != null, "a multipanel entry is shown");
         f.Tap(Key.Backspace);
         // Quit asks first; staying goes back, quitting quits
         Choose(f, MainMenuScene.Quit);
@@ -193,6 +195,7 @@ public sealed class MenuScreenTests : IDisposable
         }
         var panel = MenuKit.Panel(ui.World, canvas.Transform, "Panel", r => r.At(0, 0, 600, 300));
         var a = Text("A", 10, 10, 300, "Resume", panel.Transform);
+        var over = MenuKit.Panel(ui.World, canvas.Transform, "Over", r => r.At(400, 200, 100, 100));
         var b = Text("B", 10, 30, 300, "Back to Menu", panel.Transform);
         var screen = new Vector2(1280, 720);
         Assert.ThrowsAny<Xunit.Sdk.XunitException>(() => AssertReadable(canvas, screen, "overlap"));
@@ -201,6 +204,10 @@ public sealed class MenuScreenTests : IDisposable
         a.text = "A label far too long for the box it was given";
         Assert.ThrowsAny<Xunit.Sdk.XunitException>(() => AssertReadable(canvas, screen, "too long"));
         a.text = "Resume";
+        over.GetComponent<UiRect>()!.At(0, 0, 80, 80);
+        Assert.ThrowsAny<Xunit.Sdk.XunitException>(() => AssertReadable(canvas, screen, "covered"));
+        over.Object.SetActive(false);
+        AssertReadable(canvas, screen, "uncovered");
         Text("C", 700, 10, 200, "Loose", canvas.Transform);
         Assert.ThrowsAny<Xunit.Sdk.XunitException>(() => AssertReadable(canvas, screen, "no panel"));
     }
