@@ -30,6 +30,7 @@ public static class ServiceHost
         // the silo's and its libraries' own Info lines are many and of no use to whoever runs the
         // service: only warnings and errors of theirs, every line of ours
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.Logging.AddFilter("Orleans.Runtime.Silo", LogLevel.Error);
         foreach (var ours in ServiceLogFormatter.OurCategories)
             builder.Logging.AddFilter(ours, LogLevel.Information);
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(15));

@@ -66,9 +66,21 @@ internal sealed class ChildProcess : IDisposable
         process.WaitForExit(5000);
     }
 
+    /// <summary>Asks the process to stop (SIGTERM), as an operator would, and ends it by its id if it has not within the patience.</summary>
+    public void Stop(TimeSpan patience)
+    {
+        if (process.HasExited) return;
+        if (OperatingSystem.IsWindows() || SendSignal(Id, SigTerm) != 0 || !process.WaitForExit(patience)) Kill();
+    }
+
+    private const int SigTerm = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
+
     public void Dispose()
     {
-        try { Kill(); }
+        try { Stop(TimeSpan.FromSeconds(20)); }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException) { }
         process.Dispose();
     }
