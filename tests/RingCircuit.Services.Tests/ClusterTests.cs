@@ -44,7 +44,7 @@ public sealed class ClusterTests
 
             // the first process took alice, her host and its agent with it: the room learns it when the leases run out
             TestClient.Until(() => bob.CurrentRoom is { PlayerCount: 1 } && bob.Server == null, "bob's room drops alice and its lost host", FailOverPatience, bob, carol);
-            Assert.Contains(bob.Events, e => e.Code == MatchEvent.HostLost);
+            Assert.Contains(bob.Events, e => e.Code == MatchmakingEvent.HostLost);
 
             var dave = Player(second, "dave");
             dave.Until(() => dave.RoomList.ContainsKey("carol__2"), "carol's room is still listed", FailOverPatience);

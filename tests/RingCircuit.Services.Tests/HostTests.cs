@@ -89,7 +89,7 @@ public sealed partial class HostTests : IClassFixture<HostingService>, IDisposab
         var (pid, port) = HostOf("alice__1234");
         Assert.Equal($"127.0.0.1:{port}", alice.Server);
         Assert.True(UdpPortTaken(port), "the host does not hold its UDP port");
-        Assert.Contains(alice.Events, e => e.Code == MatchEvent.RoomChanged);
+        Assert.Contains(alice.Events, e => e.Code == MatchmakingEvent.RoomChanged);
 
         var bob = Player("bob");
         bob.Until(() => bob.RoomList.ContainsKey("alice__1234"), "bob sees the room listed");
@@ -122,8 +122,8 @@ public sealed partial class HostTests : IClassFixture<HostingService>, IDisposab
         Process.GetProcessById(pid).Kill();
 
         TestClient.Until(() => alice.Server == null && bob.Server == null, "both members lose \"_server\"", HostPatience, alice, bob);
-        Assert.Contains(alice.Events, e => e.Code == MatchEvent.HostLost);
-        Assert.Contains(bob.Events, e => e.Code == MatchEvent.HostLost);
+        Assert.Contains(alice.Events, e => e.Code == MatchmakingEvent.HostLost);
+        Assert.Contains(bob.Events, e => e.Code == MatchmakingEvent.HostLost);
         Assert.False(bob.CurrentRoom!.IsOpen || bob.CurrentRoom.IsVisible);
         watcher.Until(() => !watcher.RoomList.ContainsKey("alice__77"), "the room leaves the list");
         service.Process.WaitForLine($"room \"alice__77\": host {pid} lost", HostPatience);

@@ -87,7 +87,7 @@ public sealed class RoomRulesTests : IClassFixture<RoomService>, IDisposable
         Assert.Equal("alice__42", bob.CurrentRoom?.Name);
         Assert.Equal((2, false, false), (bob.CurrentRoom!.PlayerCount, bob.CurrentRoom.IsVisible, bob.CurrentRoom.IsOpen));
         alice.Until(() => alice.CurrentRoom!.PlayerCount == 2, "alice hears bob join");
-        Assert.Contains(alice.Events, e => e.Code == MatchEvent.PlayerJoined);
+        Assert.Contains(alice.Events, e => e.Code == MatchmakingEvent.PlayerJoined);
         Assert.False(alice.CurrentRoom!.IsVisible || alice.CurrentRoom.IsOpen);
         watcher.Until(() => watcher.ListedRoomCount == 0, "the full room leaves the list");
 

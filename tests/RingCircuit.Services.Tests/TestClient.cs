@@ -24,7 +24,7 @@ internal sealed class TestClient : MatchmakingClient
     }
 
     public string Name { get; }
-    public ConcurrentQueue<(MatchEvent Code, Dictionary<string, object?> Parameters)> Events { get; } = new();
+    public ConcurrentQueue<(MatchmakingEvent Code, Dictionary<string, object?> Parameters)> Events { get; } = new();
     public ConcurrentQueue<(MatchOperation Op, Dictionary<string, object?> Parameters)> Responses { get; } = new();
     public ConcurrentQueue<string> Errors { get; } = new();
     public ConcurrentQueue<string> Diagnostics { get; } = new();

@@ -36,7 +36,7 @@ public enum MatchOperation : byte
 }
 
 /// <summary>What the service tells a client unasked.</summary>
-public enum MatchEvent : byte
+public enum MatchmakingEvent : byte
 {
     /// <summary>The lobby's list of listed rooms changed.</summary>
     RoomList = 1,

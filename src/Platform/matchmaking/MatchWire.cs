@@ -55,7 +55,7 @@ public sealed record ResponseMessage(int Request, MatchOperation Operation, stri
 }
 
 /// <summary>The room the client is in, as it is after the event.</summary>
-public sealed record RoomUpdateMessage(MatchEvent Event, MatchRoom Room) : MatchMessage
+public sealed record RoomUpdateMessage(MatchmakingEvent Event, MatchRoom Room) : MatchMessage
 {
     public override MatchMessageKind Kind => MatchMessageKind.RoomUpdate;
 }
@@ -326,9 +326,9 @@ public static class MatchWire
 
     private static RoomUpdateMessage? ReadRoomUpdate(NetReader r, ref string? problem)
     {
-        var ev = (MatchEvent)r.ReadByte();
+        var ev = (MatchmakingEvent)r.ReadByte();
         if (r.Failed) return null;
-        if (!Enum.IsDefined(ev) || ev == MatchEvent.RoomList) { problem = $"a room update of unknown event {(byte)ev}"; return null; }
+        if (!Enum.IsDefined(ev) || ev == MatchmakingEvent.RoomList) { problem = $"a room update of unknown event {(byte)ev}"; return null; }
         var room = ReadRoom(r, ref problem);
         return room == null ? null : new RoomUpdateMessage(ev, room);
     }

@@ -78,7 +78,7 @@ public class MatchmakingClient : IDisposable
     public int ListedRoomCount { get; private set; }
 
     public Action<ClientState>? OnStateChangeAction { get; set; }
-    public Action<MatchEvent, IReadOnlyDictionary<string, object?>>? OnEventAction { get; set; }
+    public Action<MatchmakingEvent, IReadOnlyDictionary<string, object?>>? OnEventAction { get; set; }
     public Action<MatchOperation, IReadOnlyDictionary<string, object?>>? OnOpResponseAction { get; set; }
 
     /// <summary>Told the text of every refusal and of a failed or lost connection.</summary>
@@ -358,7 +358,7 @@ public class MatchmakingClient : IDisposable
             return;
         }
         CurrentRoom = u.Room;
-        if (u.Event == MatchEvent.HostLost) Report(DiagnosticLevel.Warning, $"the game host of room \"{u.Room.Name}\" went away");
+        if (u.Event == MatchmakingEvent.HostLost) Report(DiagnosticLevel.Warning, $"the game host of room \"{u.Room.Name}\" went away");
         var parameters = new Dictionary<string, object?>(StringComparer.Ordinal);
         AddRoom(parameters, u.Room);
         Notify(() => OnEventAction?.Invoke(u.Event, parameters));
@@ -371,7 +371,7 @@ public class MatchmakingClient : IDisposable
         roomList = list;
         ListedRoomCount = l.ListedCount;
         var parameters = new Dictionary<string, object?>(StringComparer.Ordinal) { [Keys.ListedCount] = l.ListedCount };
-        Notify(() => OnEventAction?.Invoke(MatchEvent.RoomList, parameters));
+        Notify(() => OnEventAction?.Invoke(MatchmakingEvent.RoomList, parameters));
     }
 
     private static void AddRoom(Dictionary<string, object?> parameters, MatchRoom room)

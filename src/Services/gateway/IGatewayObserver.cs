@@ -8,7 +8,7 @@ public interface IGatewayObserver : IGrainObserver
 {
     /// <summary>Tells these sessions of the gateway what happened in their room.</summary>
     [OneWay]
-    Task RoomEvent(long[] sessions, MatchEvent what, RoomView room);
+    Task RoomEvent(long[] sessions, MatchmakingEvent what, RoomView room);
 
     [OneWay]
     Task LobbyChanged(LobbyView lobby);

@@ -358,7 +358,7 @@ public sealed class MatchGateway : IHostedService, IGatewayObserver
 
     // ---- from the grains -----------------------------------------------------------------------
 
-    public Task RoomEvent(long[] ids, MatchEvent what, RoomView room)
+    public Task RoomEvent(long[] ids, MatchmakingEvent what, RoomView room)
     {
         var data = MatchWire.Encode(new RoomUpdateMessage(what, room.ToMatchRoom()));
         foreach (long id in ids)

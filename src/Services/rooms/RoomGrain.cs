@@ -101,7 +101,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         await store.WriteStateAsync();
         await Publish();
         var view = View();
-        Tell(MatchEvent.PlayerJoined, view, except: member);
+        Tell(MatchmakingEvent.PlayerJoined, view, except: member);
         log.LogInformation("[Room] \"{Room}\": {Member} joined, {Count}/{Max}", Name, member, S.Members.Count, S.MaxPlayers);
         return new RoomReply("", view);
     }
@@ -124,7 +124,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         await store.WriteStateAsync();
         await Publish();
         var view = View();
-        Tell(MatchEvent.RoomChanged, view, except: member);
+        Tell(MatchmakingEvent.RoomChanged, view, except: member);
         return new RoomReply("", view);
     }
 
@@ -139,7 +139,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         {
             // first word from this gateway since the room came back: its players get the room as it is
             var ids = sessions.Where(mine.Contains).ToArray();
-            if (ids.Length > 0) observer.RoomEvent(ids, MatchEvent.RoomChanged, View()).Ignore();
+            if (ids.Length > 0) observer.RoomEvent(ids, MatchmakingEvent.RoomChanged, View()).Ignore();
         }
         return Task.FromResult(strangers);
     }
@@ -161,7 +161,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         }
         S.Properties[MatchLimits.ServerProperty] = PropValue.From(address);
         await store.WriteStateAsync();
-        Tell(MatchEvent.RoomChanged, View(), except: null);
+        Tell(MatchmakingEvent.RoomChanged, View(), except: null);
         log.LogInformation("[Room] \"{Room}\": game host ready at {Address}", Name, address);
     }
 
@@ -177,7 +177,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         S.HiddenWhenFull = false;
         await store.WriteStateAsync();
         await Publish();
-        Tell(MatchEvent.HostLost, View(), except: null);
+        Tell(MatchmakingEvent.HostLost, View(), except: null);
         log.LogWarning("[Room] \"{Room}\": game host lost ({Reason}); the room is closed", Name, reason);
     }
 
@@ -221,7 +221,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         }
         await store.WriteStateAsync();
         await Publish();
-        Tell(MatchEvent.PlayerLeft, View(), except: null);
+        Tell(MatchmakingEvent.PlayerLeft, View(), except: null);
     }
 
     private async Task Close(string reason)
@@ -261,7 +261,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private RoomView View() =>
         new(Name, S.Members.Count, S.MaxPlayers, S.IsVisible, S.IsOpen, new Dictionary<string, PropValue>(S.Properties, StringComparer.Ordinal));
 
-    private void Tell(MatchEvent what, RoomView view, MemberRef? except)
+    private void Tell(MatchmakingEvent what, RoomView view, MemberRef? except)
     {
         foreach (var group in S.Members.Where(m => m != except).GroupBy(m => m.Gateway))
             if (gateways.TryGetValue(group.Key, out var g))
