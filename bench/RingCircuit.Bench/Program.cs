@@ -7,7 +7,7 @@ using RingCircuit.Platform.Render;
 namespace RingCircuit.Bench;
 
 /// <summary>
-/// Frame-cost figures. Run: dotnet run -c Release --project bench/RingCircuit.Bench [-- headless|render|physics|net|discs|ai|all]
+/// Frame-cost figures. Run: dotnet run -c Release --project bench/RingCircuit.Bench [-- headless|render|physics|net|discs|ai|services|all]
 /// ("render" needs a display; under Xvfb: xvfb-run -a dotnet run ...).
 /// </summary>
 public static class Program
@@ -22,6 +22,7 @@ public static class Program
         if (what is "net" or "all") NetBench.Run();
         if (what is "discs" or "all") DiscBench.Run();
         if (what is "ai" or "all") AiBench.Run();
+        if (what is "services" or "all") ServicesBench.Run();
         return 0;
     }
 
