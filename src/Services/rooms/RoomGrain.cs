@@ -185,6 +185,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
     {
         if (!S.Exists)
         {
+            // the lobby knows a room that is gone (its close was cut short): it forgets it
+            await Lobby.Remove(Name);
             DeactivateOnIdle();
             return;
         }
