@@ -13,12 +13,12 @@ public sealed class DesktopWindow : IDisposable
 
     private static bool audioWarned;
 
-    public DesktopWindow(GameWorld world, string title = "Ring Circuit", int width = DefaultWidth, int height = DefaultHeight, bool audio = true)
+    public DesktopWindow(GameWorld world, string title = "Ring Circuit", int width = DefaultWidth, int height = DefaultHeight, bool audio = true, bool? msaa = null)
     {
         World = world;
         Loop = new FrameLoop(world);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ?? true ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(width, height, title);
         Raylib.SetTargetFPS(60);
         // Esc is the headset's back button ("OculusBack"), not a way out of the window
