@@ -48,6 +48,7 @@ internal static class RenderBench
             var after = new Stamp(clock);
             world.AddService(after);
             Raylib.SetTargetFPS(0);
+            bool counting = DrawCallCounter.Install();
             var main = BootToDoubles(world, window);
             var cameras = main.cameraMgr!;
             foreach (var (view, mode) in new[] { ("player", cameras.cameraMode), ("spectator", CameraMode.Spectator) })
@@ -55,6 +56,7 @@ internal static class RenderBench
                 cameras.SetMode(mode);
                 for (int i = 0; i < Warmup; i++) window.Loop.RunFrame(Step);
                 double frame = 0, render = 0;
+                long draws = DrawCallCounter.Count;
                 for (int i = 0; i < Frames; i++)
                 {
                     double start = clock.Elapsed.TotalMilliseconds;
@@ -62,15 +64,14 @@ internal static class RenderBench
                     frame += clock.Elapsed.TotalMilliseconds - start;
                     render += after.At - before.At;
                 }
+                draws = DrawCallCounter.Count - draws;
                 frame /= Frames;
                 render /= Frames;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"render, doubles arena, {view} view, 1280x720, MSAA {(msaa ? "4x" : "off")}: frame {frame:F2} ms ({1000 / frame:F1} fps)  update {frame - render:F2} ms  render {render:F2} ms  {DrawCalls(window)}"));
+                    $"render, doubles arena, {view} view, 1280x720, MSAA {(msaa ? "4x" : "off")}: frame {frame:F2} ms ({1000 / frame:F1} fps)  update {frame - render:F2} ms  render {render:F2} ms  {(counting ? $"{draws / (double)Frames:F0} draw calls a frame" : "draw calls not counted here")}"));
             }
         }
     }
-
-    private static string DrawCalls(DesktopWindow window) => "draw calls n/a";
 
     /// <summary>From the intro through the menu's "Play Doubles" to the first round.</summary>
     private static Main BootToDoubles(GameWorld world, DesktopWindow window)
