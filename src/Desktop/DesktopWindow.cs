@@ -5,7 +5,7 @@ using RingCircuit.Platform.Vr;
 
 namespace RingCircuit.Desktop;
 
-/// <summary>The native window: opens it, runs the frame loop at 60 fps, closes it.</summary>
+/// <summary>The native window: opens it, runs the frame loop at the display's refresh rate, closes it.</summary>
 public sealed class DesktopWindow : IDisposable
 {
     public const int DefaultWidth = 1280;
@@ -18,9 +18,9 @@ public sealed class DesktopWindow : IDisposable
         World = world;
         Loop = new FrameLoop(world);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ?? true ? ConfigFlags.Msaa4xHint : 0));
-        Raylib.InitWindow(width, height, title);
-        Raylib.SetTargetFPS(60);
+        // MSAA by the GL renderer unless the caller decides (the render bench measures both)
+        Msaa = WindowGraphics.Open(width, height, title, msaa);
+        Raylib.SetTargetFPS(WindowGraphics.FrameCap());
         // Esc is the headset's back button ("OculusBack"), not a way out of the window
         Raylib.SetExitKey(KeyboardKey.Null);
         world.Headless = false;
@@ -36,6 +36,7 @@ public sealed class DesktopWindow : IDisposable
     public GameWorld World { get; }
     public FrameLoop Loop { get; }
     public RaylibRenderer Renderer { get; }
+    public bool Msaa { get; }
     public RaylibInputDevices Devices { get; }
     public InputSystem Input { get; }
     public VrRuntime Vr { get; }
