@@ -94,6 +94,7 @@ public sealed class DesktopWindow : IDisposable
     public void Dispose()
     {
         World.RemoveService(Renderer);
+        Renderer.Dispose();
         Devices.Release();
         // the world may run on headless: its input keeps answering, with nothing pressed
         if (ReferenceEquals(Input.InputDevices, Devices)) Input.InputDevices = NullInputDevices.Instance;
