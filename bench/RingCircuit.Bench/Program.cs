@@ -6,7 +6,7 @@ using RingCircuit.Platform.Render;
 namespace RingCircuit.Bench;
 
 /// <summary>
-/// Frame-cost figures. Run: dotnet run -c Release --project bench/RingCircuit.Bench [-- headless|render|physics|net|discs|ai|all]
+/// Frame-cost figures. Run: dotnet run -c Release --project bench/RingCircuit.Bench [-- headless|render [screenshot folder]|physics|net|discs|ai|all]
 /// ("render" needs a display; under Xvfb: xvfb-run -a dotnet run ...).
 /// </summary>
 public static class Program
@@ -16,7 +16,7 @@ public static class Program
         string what = args.Length > 0 ? args[0] : "all";
         Log.ConsoleLevel = LogLevel.Warning;
         if (what is "headless" or "all") HeadlessFrame();
-        if (what is "render" or "all") RenderBench.Run();
+        if (what is "render" or "all") RenderBench.Run(what == "render" && args.Length > 1 ? args[1] : null);
         if (what is "physics" or "all") PhysicsStepBench.Run();
         if (what is "net" or "all") NetBench.Run();
         if (what is "discs" or "all") DiscBench.Run();

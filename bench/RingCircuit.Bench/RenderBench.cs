@@ -28,7 +28,8 @@ internal static class RenderBench
         public void Render() => At = Clock.Elapsed.TotalMilliseconds;
     }
 
-    public static void Run()
+    /// <summary>With a folder, a screenshot of each view (without MSAA) is saved there as it starts.</summary>
+    public static void Run(string? screenshots = null)
     {
         if (!DisplayCheck.CanOpenDisplay(out var why))
         {
@@ -55,6 +56,7 @@ internal static class RenderBench
             {
                 cameras.SetMode(mode);
                 for (int i = 0; i < Warmup; i++) window.Loop.RunFrame(Step);
+                if (screenshots != null && !msaa) Screenshot(window, Path.Combine(screenshots, $"render-{view}.png"));
                 double frame = 0, render = 0;
                 long draws = DrawCallCounter.Count;
                 for (int i = 0; i < Frames; i++)
@@ -71,6 +73,20 @@ internal static class RenderBench
                     $"render, doubles arena, {view} view, 1280x720, MSAA {(msaa ? "4x" : "off")}: frame {frame:F2} ms ({1000 / frame:F1} fps)  update {frame - render:F2} ms  render {render:F2} ms  {(counting ? $"{draws / (double)Frames:F0} draw calls a frame" : "draw calls not counted here")}"));
             }
         }
+    }
+
+    private static void Screenshot(DesktopWindow window, string file)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+        window.Renderer.AfterDraw = () =>
+        {
+            var img = Raylib.LoadImageFromScreen();
+            Raylib.ExportImage(img, file);
+            Raylib.UnloadImage(img);
+        };
+        window.Loop.RunFrame(Step);
+        window.Renderer.AfterDraw = null;
+        Console.WriteLine($"render: screenshot {file}");
     }
 
     /// <summary>From the intro through the menu's "Play Doubles" to the first round.</summary>
