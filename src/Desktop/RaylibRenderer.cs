@@ -28,6 +28,8 @@ public sealed class RaylibRenderer : IFrameService, IDisposable
 
     /// <summary>Mesh draw calls of the last frame (the 2D layer's batches not counted).</summary>
     public int DrawCalls => scene?.DrawCalls ?? 0;
+    /// <summary>Mesh copies drawn in the last frame, contact shadows and particles included.</summary>
+    public int Instances => scene?.Instances ?? 0;
 
     public static RColor ToRl(EColor c)
     {

@@ -52,6 +52,8 @@ internal sealed class ScenePasses : IDisposable
 
     /// <summary>Mesh draw calls of the last frame.</summary>
     public int DrawCalls { get; private set; }
+    /// <summary>Mesh copies drawn in the last frame: what the view did not cull.</summary>
+    public int Instances => instances.Count;
 
     public void Draw(GameWorld world, in ViewFrustum view)
     {
