@@ -15,7 +15,8 @@ internal static class WindowGraphics
     /// <summary>
     /// Opens the window. MSAA is a property of the window's framebuffer, fixed when it opens, so
     /// unless the caller decides, the window opens hidden without it, asks the renderer's name, and
-    /// on a graphics card opens again with it. Returns whether MSAA is on.
+    /// on a graphics card opens again with it. Returns whether MSAA was asked for. Raylib keeps its
+    /// configuration flags for the whole process: once a window had MSAA, later ones have it too.
     /// </summary>
     public static bool Open(int width, int height, string title, bool? msaa)
     {
@@ -23,23 +24,24 @@ internal static class WindowGraphics
         {
             Raylib.SetConfigFlags(Always | (chosen ? ConfigFlags.Msaa4xHint : 0));
             Raylib.InitWindow(width, height, title);
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             Log.Info($"Renderer: {Name(GlInfo.RendererName())}; MSAA {(chosen ? "4x" : "off")} as asked");
             return chosen;
         }
         Raylib.SetConfigFlags(Always | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(width, height, title);
         string renderer = GlInfo.RendererName();
-        if (GlInfo.IsSoftware(renderer))
+        bool software = GlInfo.IsSoftware(renderer);
+        if (!software)
         {
-            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-            Log.Info($"Renderer: {Name(renderer)}, a software renderer; MSAA off");
-            return false;
+            Raylib.CloseWindow();
+            Raylib.SetConfigFlags(Always | ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(width, height, title);
         }
-        Raylib.CloseWindow();
-        Raylib.SetConfigFlags(Always | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(width, height, title);
-        Log.Info($"Renderer: {Name(renderer)}; 4x MSAA");
-        return true;
+        // the hidden flag outlives the first window: the window is shown whichever opened
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        Log.Info(software ? $"Renderer: {Name(renderer)}, a software renderer; MSAA off" : $"Renderer: {Name(renderer)}; 4x MSAA");
+        return !software;
     }
 
     private static string Name(string renderer) => renderer.Length > 0 ? renderer : "unknown GL renderer";
