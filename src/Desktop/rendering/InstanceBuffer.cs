@@ -17,7 +17,8 @@ internal struct InstanceData
 
 /// <summary>
 /// Every instance of a frame in one GPU buffer, written once a frame; each draw points the
-/// instance attributes at its own run of it.
+/// instance attributes at its own run of it. Three buffers take turns, so a frame's writes do not
+/// wait on a graphics card still reading the frame before.
 /// </summary>
 internal sealed unsafe class InstanceBuffer : IDisposable
 {
@@ -26,9 +27,13 @@ internal sealed unsafe class InstanceBuffer : IDisposable
     private const int Attributes = 6;
     private static readonly int Stride = sizeof(InstanceData);
 
+    private const int Turns = 3;
     private InstanceData[] staging = new InstanceData[256];
-    private uint buffer;
-    private int capacity;
+    private readonly uint[] buffers = new uint[Turns];
+    private readonly int[] capacities = new int[Turns];
+    private int turn;
+
+    private uint Buffer => buffers[turn];
 
     public int Count { get; private set; }
 
@@ -47,13 +52,14 @@ internal sealed unsafe class InstanceBuffer : IDisposable
     public void Upload()
     {
         if (Count == 0) return;
-        if (buffer == 0 || Count > capacity)
+        turn = (turn + 1) % Turns;
+        if (buffers[turn] == 0 || Count > capacities[turn])
         {
-            if (buffer != 0) Rlgl.UnloadVertexBuffer(buffer);
-            capacity = Math.Max(Count, staging.Length);
-            buffer = Rlgl.LoadVertexBuffer(null, capacity * Stride, true);
+            if (buffers[turn] != 0) Rlgl.UnloadVertexBuffer(buffers[turn]);
+            capacities[turn] = Math.Max(Count, staging.Length);
+            buffers[turn] = Rlgl.LoadVertexBuffer(null, capacities[turn] * Stride, true);
         }
-        fixed (InstanceData* p = staging) Rlgl.UpdateVertexBuffer(buffer, p, Count * Stride, 0);
+        fixed (InstanceData* p = staging) Rlgl.UpdateVertexBuffer(buffers[turn], p, Count * Stride, 0);
     }
 
     /// <summary>In the bound vertex array: the instance attributes advance once per instance.</summary>
@@ -69,15 +75,18 @@ internal sealed unsafe class InstanceBuffer : IDisposable
     /// <summary>Points the bound vertex array's instance attributes at the instance first.</summary>
     public void Point(int first)
     {
-        Rlgl.EnableVertexBuffer(buffer);
+        Rlgl.EnableVertexBuffer(Buffer);
         for (uint i = 0; i < Attributes; i++)
             Rlgl.SetVertexAttribute(FirstAttribute + i, 4, GlFloat, false, Stride, first * Stride + (int)i * 16);
     }
 
     public void Dispose()
     {
-        if (buffer != 0) Rlgl.UnloadVertexBuffer(buffer);
-        buffer = 0;
-        capacity = 0;
+        for (int i = 0; i < Turns; i++)
+        {
+            if (buffers[i] != 0) Rlgl.UnloadVertexBuffer(buffers[i]);
+            buffers[i] = 0;
+            capacities[i] = 0;
+        }
     }
 }
