@@ -235,10 +235,14 @@ internal sealed class ScenePasses : IDisposable
         foreach (var run in opaqueRuns) DrawRun(run);
         Rlgl.EnableColorBlend();
 
-        // blended: tested against the depth of the opaque scene, without writing it
+        // blended onto the floor, tested against its depth without writing it
         Rlgl.DisableDepthMask();
         DrawRun(shadowRun);
+        Rlgl.EnableDepthMask();
+        // particles are small solid bits that write their depth, so a pulse or glow drawn after
+        // them stays behind the ones in front of it
         DrawRun(particleRun);
+        Rlgl.DisableDepthMask();
         foreach (var run in transparentRuns) DrawRun(run);
         Rlgl.EnableDepthMask();
 
