@@ -38,6 +38,7 @@ internal static class RenderBench
         }
         // the game reads the command line at boot; the bench's own arguments are not for it
         CommandLine.Args = Array.Empty<string>();
+        // without MSAA first: raylib keeps its window flags for the process, MSAA included
         foreach (bool msaa in new[] { false, true })
         {
             var world = new GameWorld(11, "render bench");
