@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
 using RingCircuit.Game.Content;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Net;
@@ -15,17 +14,6 @@ namespace RingCircuit.Bench;
 /// </summary>
 internal static class AiBench
 {
-    /// <summary>The game events to the network controller, as the kit's global listener will route them.</summary>
-    private sealed class Router : Bolt.GlobalEventListener
-    {
-        public NetControl? net;
-        public override void OnEvent(CompActionEvent evnt) => net?.HandleEvent(evnt);
-        public override void OnEvent(ThrowDiscEvent evnt) => net?.HandleEvent(evnt);
-        public override void OnEvent(DiscHitEvent evnt) => net?.HandleEvent(evnt);
-        public override void OnEvent(CompHitEvent evnt) => net?.HandleEvent(evnt);
-        public override void OnEvent(MatchEvent evnt) => net?.HandleEvent(evnt);
-    }
-
     public static void Run()
     {
         Play(seed: 1, out _, out _, out _); // warm-up
@@ -51,27 +39,15 @@ internal static class AiBench
         var network = new LoopbackNetwork();
         NetRuntime kit;
         Main main;
+        NetControl net;
         using (world.MakeCurrent())
         {
             ArenaScene.Build(world);
             MatchStateMachine.AddToArena(world);
             main = world.FindFirst<Main>()!;
-            kit = NetRuntime.Attach(world, new NetRuntimeSettings
-            {
-                EnvironmentSetup = BoltNetworkInternal_User.EnvironmentSetup,
-                TransportFactory = s => network.CreatePeer(s),
-            });
-            kit.RegisterTokenClass<DiscToken>();
-            kit.RegisterTokenClass<CompetitorToken>();
-            kit.RegisterTokenClass<MoverToken>();
-            kit.RegisterTemplate(BoltPrefabs.Competitor, CompetitorEntityContent.BuildCompetitor(world));
-            kit.RegisterTemplate(BoltPrefabs.Mover, CompetitorEntityContent.BuildMover(world));
-            kit.RegisterTemplate(BoltPrefabs.Disc, DiscEntityContent.BuildDisc(world));
-            var netObj = world.CreateObject("NetControl");
-            var net = netObj.AddComponent<NetControl>();
-            net.compMgr = main.competitorMgr;
-            net.discMgr = main.discMgr;
-            netObj.AddComponent<Router>().net = net;
+            // the arena is built here, not loaded by the kit: the kit brings only the game's event listener
+            kit = GameKit.Attach(world, new NetRuntimeSettings { TransportFactory = s => network.CreatePeer(s) }, GameKit.Listeners.Events);
+            net = world.CreateObject("NetControl").AddComponent<NetControl>();
         }
         kit.StartServer(7430 + seed);
         runner.Step();
@@ -85,11 +61,7 @@ internal static class AiBench
                 info.controlType = ControlType.HostAI;
                 setup.AddCompetitorToTeam(info, i % 2);
                 setup.AddLocalCompID(info.competitorID);
-                kit.Instantiate(BoltPrefabs.Competitor, new CompetitorToken(info, setup))!.AssignControl(null);
-                kit.Instantiate(BoltPrefabs.Mover, new MoverToken(info.moverID), Vector3.Zero, Quaternion.Identity)!.AssignControl(null);
-                int discMover = info.moverID + CompetitionSetup.DiscMoverIDOffset;
-                kit.Instantiate(BoltPrefabs.Disc, new DiscToken(discMover, info.competitorID), new Vector3(0, 2, 0), Quaternion.Identity)!.AssignControl(null);
-                kit.Instantiate(BoltPrefabs.Mover, new MoverToken(discMover), new Vector3(0, 2, 0), Quaternion.Identity)!.AssignControl(null);
+                net.SpawnCompetitor(info, null);
             }
         }
         runner.StepUntil(() => main.competitorMgr!.GetCompetitorList().Count(c => c.discHolster?.discComponent != null) == 4, 600);

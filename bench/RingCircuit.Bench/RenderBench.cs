@@ -5,6 +5,7 @@ using RingCircuit.Desktop;
 using RingCircuit.Game.Content;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Os;
+using CameraMode = RingCircuit.Game.Presentation.CameraMode;
 
 namespace RingCircuit.Bench;
 

@@ -12,6 +12,7 @@ public sealed class DesktopWindow : IDisposable
     public const int DefaultHeight = 720;
 
     private static bool audioWarned;
+    private readonly float? fixedStep;
 
     public DesktopWindow(GameWorld world, string title = "Ring Circuit", int width = DefaultWidth, int height = DefaultHeight, bool audio = true, bool? msaa = null)
     {
@@ -44,6 +45,22 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>The sound output, present only while a sound device is open.</summary>
     public RaylibAudioOutput? Audio { get; private set; }
 
+    /// <summary>
+    /// Null, as the game runs: each frame advances the game by the real time since the last, and frames
+    /// are paced. A step (in seconds, above zero), given when the window is made: each frame advances the
+    /// game by exactly that, whatever the wall clock says, and frames are not paced, so a run goes as
+    /// fast as the renderer allows and the same way every time, as on the headless runner.
+    /// </summary>
+    public float? FixedStep
+    {
+        get => fixedStep;
+        init
+        {
+            fixedStep = value;
+            if (value != null) Raylib.SetTargetFPS(0);
+        }
+    }
+
     private void InitAudio()
     {
         Raylib.InitAudioDevice();
@@ -58,10 +75,10 @@ public sealed class DesktopWindow : IDisposable
         World.AddService(Audio);
     }
 
-    /// <summary>One frame with the real frame time.</summary>
+    /// <summary>One frame: the fixed step when one is set, else the real frame time.</summary>
     public void Frame()
     {
-        Loop.RunFrame(Raylib.GetFrameTime());
+        Loop.RunFrame(fixedStep ?? Raylib.GetFrameTime());
         AnswerPlatformMenu();
     }
 

@@ -7,6 +7,8 @@ namespace RingCircuit.Desktop;
 /// </summary>
 public static class DisplayCheck
 {
+    private static IntPtr held;
+
     public static bool CanOpenDisplay(out string reason)
     {
         if (!OperatingSystem.IsLinux())
@@ -22,34 +24,31 @@ public static class DisplayCheck
                 : "only a Wayland display is set; the window needs X11 (XWayland)";
             return false;
         }
+        if (held != IntPtr.Zero)
+        {
+            reason = "";
+            return true;
+        }
         if (!NativeLibrary.TryLoad("libX11.so.6", out var lib))
         {
             reason = "libX11 is not installed";
             return false;
         }
-        try
-        {
-            var open = Marshal.GetDelegateForFunctionPointer<XOpenDisplayFn>(NativeLibrary.GetExport(lib, "XOpenDisplay"));
-            var close = Marshal.GetDelegateForFunctionPointer<XCloseDisplayFn>(NativeLibrary.GetExport(lib, "XCloseDisplay"));
-            var d = open(IntPtr.Zero);
-            if (d == IntPtr.Zero)
-            {
-                reason = $"display {x} cannot be opened";
-                return false;
-            }
-            close(d);
-            reason = "";
-            return true;
-        }
-        finally
+        var open = Marshal.GetDelegateForFunctionPointer<XOpenDisplayFn>(NativeLibrary.GetExport(lib, "XOpenDisplay"));
+        var d = open(IntPtr.Zero);
+        if (d == IntPtr.Zero)
         {
             NativeLibrary.Free(lib);
+            reason = $"display {x} cannot be opened";
+            return false;
         }
+        // The probe stays connected: an X server whose last client leaves resets, and a window opened
+        // during the reset cannot find the display (Xvfb does this between runs of the game).
+        held = d;
+        reason = "";
+        return true;
     }
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate IntPtr XOpenDisplayFn(IntPtr name);
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate int XCloseDisplayFn(IntPtr display);
 }

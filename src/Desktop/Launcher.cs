@@ -15,7 +15,6 @@ public static class Launcher
 {
     public static int Run(string[] args)
     {
-        CommandLine.Args = args;
         bool headless = args.Any(a => a is "-nographics" or "-batchmode" or "-purehost");
         using var cts = new CancellationTokenSource();
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; cts.Cancel(); });
@@ -29,6 +28,8 @@ public static class Launcher
 
         var runner = new HeadlessRunner(seed: Environment.TickCount);
         var world = runner.World;
+        // the boot scene reads the command line from its world
+        CommandLine.Install(world, args);
         // player 0 and the VR runtime exist headless too, with no devices; a window gives them its own
         InputSystem.Install(world, NullInputDevices.Instance);
         VrRuntime.Install(world);

@@ -1,6 +1,4 @@
 using Raylib_cs;
-using RingCircuit.Desktop;
-using RingCircuit.Game.Content;
 using RingCircuit.Platform.Engine;
 using EColor = RingCircuit.Platform.Engine.Color;
 
@@ -12,45 +10,30 @@ public class ArenaWindowTests
     [SkippableFact]
     public void TwoCompetitorsStandAtTheirTeamSlotsInTheirTeamColours()
     {
-        Skip.IfNot(DisplayCheck.CanOpenDisplay(out var why), why);
-
-        var world = new GameWorld(2);
-        using var _ = world.MakeCurrent();
-        ArenaScene.Build(world);
-        var competitorTemplate = CompetitorEntityContent.BuildCompetitor(world);
-        var moverTemplate = CompetitorEntityContent.BuildMover(world);
-        var main = world.FindFirst<Main>()!;
-        using var window = new DesktopWindow(world, "arena", 640, 360, audio: false);
-        window.Frame();
-
-        // one competitor a team, as the host's set-up deals them; the attach sequence builds them
-        var setup = main.gameSetupInfo!.compSetup!;
+        using var rig = new WindowRig(2, "arena");
+        // one competitor a team, as the host's set-up deals them; the arena registers them, the attach sequence builds them
+        var setup = rig.MakeSetup();
         var near = setup.AddCompetitorToAnyTeam(setup.MakeNewCompetitor());
         var far = setup.AddCompetitorToAnyTeam(setup.MakeNewCompetitor());
-        main.RegisterTeams();
-        main.RegisterArena();
-        main.GetReadyArena();
-        foreach (var info in new[] { near, far })
-        {
-            var comp = world.Instantiate(competitorTemplate).GetComponent<Competitor>()!;
-            comp.Initialize(main, info, info.teamColorDef!);
-            comp.moveController!.readyToAssign = true;
-            world.Instantiate(moverTemplate).GetComponent<ka.Mover>()!.moverID = info.moverID;
-        }
+        rig.LoadArena();
+        rig.Frame();
+        foreach (var info in new[] { near, far }) rig.Spawn(info);
 
         Image img = default;
         bool taken = false;
-        window.Renderer.AfterDraw = () =>
+        var world = rig.World;
+        int spawned = world.Time.FrameCount;
+        rig.Window.Renderer.AfterDraw = () =>
         {
-            if (world.Time.FrameCount < 6 || taken) return;
+            if (world.Time.FrameCount - spawned < 5 || taken) return;
             img = Raylib.LoadImageFromScreen();
             taken = true;
         };
-        for (int i = 0; i < 8; i++) window.Frame();
+        rig.Frame(8);
         Assert.True(taken);
         try
         {
-            Raylib.ExportImage(img, Path.Combine(Path.GetTempPath(), $"rc-arena-{Environment.ProcessId}.png"));
+            WindowRig.Export(img, "arena");
             var (nearCount, nearY) = Find(img, near.teamColorDef!.uniformColor);
             var (farCount, farY) = Find(img, far.teamColorDef!.uniformColor);
             var (helmets, _) = Find(img, near.teamColorDef.helmetColor);

@@ -1,4 +1,3 @@
-using RingCircuit.Desktop;
 using RingCircuit.Platform.Audio;
 using RingCircuit.Platform.Engine;
 
@@ -10,12 +9,9 @@ public class AudioWindowTests
     [SkippableFact]
     public void SourcesPlayThroughTheDeviceOrSilentlyWithoutOne()
     {
-        Skip.IfNot(DisplayCheck.CanOpenDisplay(out var why), why);
-
-        var world = new GameWorld(4);
-        using var _ = world.MakeCurrent();
-        using var log = Log.Capture();
-        using var window = new DesktopWindow(world, "audio", 320, 180, audio: true);
+        using var rig = new WindowRig(4, "audio", audio: true, width: 320, height: 180);
+        var world = rig.World;
+        var window = rig.Window;
         Assert.Equal(window.AudioAvailable, window.Audio != null);
         Assert.Equal(window.Audio != null, world.GetService<IAudioOutput>() != null);
 
@@ -29,13 +25,13 @@ public class AudioWindowTests
         var copy = world.CreateObject("same clip").AddComponent<AudioSource>();
         copy.Clip = hum.Clip;
         copy.Play();
-        for (int i = 0; i < 20; i++) window.Frame();
+        rig.Frame(20);
 
         Assert.True(hum.IsPlaying); // looping past its end
         Assert.False(silent.IsPlaying);
         hum.Stop();
         world.Destroy(copy.Object);
-        window.Frame();
-        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+        rig.Frame();
+        Assert.DoesNotContain(rig.Log.Lines, l => l.Level == LogLevel.Error);
     }
 }

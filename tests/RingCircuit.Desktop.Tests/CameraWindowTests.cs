@@ -1,8 +1,7 @@
 using Raylib_cs;
-using RingCircuit.Desktop;
 using RingCircuit.Game.Content;
 using RingCircuit.Platform.Engine;
-using RingCircuit.Platform.Os;
+using RingCircuit.Platform.Input;
 
 namespace RingCircuit.Desktop.Tests;
 
@@ -12,38 +11,26 @@ public class CameraWindowTests
     [SkippableFact]
     public void TheCameraChangeKeySwitchesTheView()
     {
-        Skip.IfNot(DisplayCheck.CanOpenDisplay(out var why), why);
+        using var rig = new WindowRig(5, "camera");
         using var x = FakeX11Input.TryOpen(out var noTest);
         Skip.If(x == null, noTest);
-        CommandLine.Args = Array.Empty<string>();
-
-        var world = new GameWorld(5);
-        using var _ = world.MakeCurrent();
-        using var log = Log.Capture(silent: true);
-        using var window = new DesktopWindow(world, "camera", 640, 360, audio: false);
-        var main = WindowSkirmish.BootToGameOn(world, window);
+        var main = rig.BootToGameOn();
         var mgr = main.cameraMgr!;
         var before = mgr.cameraMode;
+        var player = rig.Window.Input.Player0;
 
-        Image Shot()
-        {
-            Image img = default;
-            window.Renderer.AfterDraw = () => img = Raylib.LoadImageFromScreen();
-            window.Frame();
-            window.Renderer.AfterDraw = null;
-            return img;
-        }
-
-        var a = Shot();
+        var a = rig.Shot();
         x!.Key("c", true);
-        for (int i = 0; i < 3; i++) window.Frame();
+        Assert.True(rig.Until(() => player.GetButton(InputActions.CameraChange), 60), "C did not reach the camera change");
+        rig.Frame(3);
         x.Key("c", false);
-        for (int i = 0; i < 3; i++) window.Frame();
-        var b = Shot();
+        Assert.True(rig.Until(() => !player.GetButton(InputActions.CameraChange), 60), "C was not let go");
+        rig.Frame(3);
+        var b = rig.Shot();
         try
         {
-            Raylib.ExportImage(a, Path.Combine(Path.GetTempPath(), $"rc-camera-a-{Environment.ProcessId}.png"));
-            Raylib.ExportImage(b, Path.Combine(Path.GetTempPath(), $"rc-camera-b-{Environment.ProcessId}.png"));
+            WindowRig.Export(a, "camera-a");
+            WindowRig.Export(b, "camera-b");
             var order = ArenaCameraContent.CycledModes;
             Assert.Equal(order[(Array.IndexOf(order, before) + 1) % order.Length], mgr.cameraMode);
 
@@ -58,10 +45,11 @@ public class CameraWindowTests
                 }
             int samples = (a.Height / 2) * (a.Width / 2);
             Assert.True(changed > samples / 5, $"only {changed} of {samples} sampled pixels changed");
-            Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+            Assert.DoesNotContain(rig.Log.Lines, l => l.Level == LogLevel.Error);
         }
         finally
         {
+            x.Key("c", false);
             Raylib.UnloadImage(a);
             Raylib.UnloadImage(b);
         }

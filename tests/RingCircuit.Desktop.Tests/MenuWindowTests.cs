@@ -1,8 +1,6 @@
 using Raylib_cs;
-using RingCircuit.Desktop;
 using RingCircuit.Game.Content;
 using RingCircuit.Platform.Engine;
-using RingCircuit.Platform.Os;
 using EColor = RingCircuit.Platform.Engine.Color;
 
 namespace RingCircuit.Desktop.Tests;
@@ -16,40 +14,32 @@ public class MenuWindowTests
     [SkippableFact]
     public void TheBootShowsTheMenuLinesWithTheSelectedOneMarked()
     {
-        Skip.IfNot(DisplayCheck.CanOpenDisplay(out var why), why);
-        CommandLine.Args = Array.Empty<string>();
+        using var rig = new WindowRig(3, "menu");
+        rig.BootToMenu();
+        Assert.Equal(GameContent.MainMenu, rig.World.Scenes.CurrentName);
 
-        var world = new GameWorld(3);
-        using var _ = world.MakeCurrent();
-        using var log = Log.Capture(silent: true);
-        using var window = new DesktopWindow(world, "menu", 640, 360, audio: false);
-        GameContent.RegisterScenes(world);
-        world.Scenes.LoadImmediate(GameContent.Intro);
-        for (int i = 0; i < 300 && world.Scenes.CurrentName != GameContent.MainMenu; i++) window.Frame();
-        Assert.Equal(GameContent.MainMenu, world.Scenes.CurrentName);
-
-        var lines = world.FindFirst<MenuLines>()!;
+        var lines = rig.World.FindFirst<MenuLines>()!;
         lines.selectedColor = Selected;
         lines.normalColor = Normal;
         var shots = new List<Image>();
-        window.Renderer.AfterDraw = () => shots.Add(Raylib.LoadImageFromScreen());
-        for (int i = 0; i < 4; i++) window.Frame();
+        rig.Window.Renderer.AfterDraw = () => shots.Add(Raylib.LoadImageFromScreen());
+        rig.Frame(4);
         lines.Move(1);
-        for (int i = 0; i < 4; i++) window.Frame();
-        window.Renderer.AfterDraw = null;
+        rig.Frame(4);
+        rig.Window.Renderer.AfterDraw = null;
         try
         {
-            Raylib.ExportImage(shots[3], Path.Combine(Path.GetTempPath(), $"rc-menu-{Environment.ProcessId}.png"));
-            var first = Find(shots[3], Selected);
-            var firstNormal = Find(shots[3], Normal);
-            var second = Find(shots[^1], Selected);
-            Assert.True(first.count > 20, $"no selected line drawn ({first.count} pixels)");
+            WindowRig.Export(shots[3], "menu");
+            var first = ColorPatch.Find(shots[3], Selected, 40);
+            var firstNormal = ColorPatch.Find(shots[3], Normal, 40);
+            var second = ColorPatch.Find(shots[^1], Selected, 40);
+            Assert.True(first.Count > 20, $"no selected line drawn ({first.Count} pixels)");
             // four more lines, below the selected first one
-            Assert.True(firstNormal.count > 4 * 20, $"the other lines are missing ({firstNormal.count} pixels)");
-            Assert.True(firstNormal.minY > first.maxY, $"the other lines start at {firstNormal.minY}, the first ends at {first.maxY}");
-            Assert.InRange(first.meanY, 0.36f * 360, 0.48f * 360);
+            Assert.True(firstNormal.Count > 4 * 20, $"the other lines are missing ({firstNormal.Count} pixels)");
+            Assert.True(firstNormal.MinY > first.MaxY, $"the other lines start at {firstNormal.MinY}, the first ends at {first.MaxY}");
+            Assert.InRange(first.MeanY, 0.36f * 360, 0.48f * 360);
             // the selection moved one line down
-            Assert.InRange(second.meanY - first.meanY, 0.06f * 360, 0.10f * 360);
+            Assert.InRange(second.MeanY - first.MeanY, 0.06f * 360, 0.10f * 360);
             Assert.Equal("Play Doubles", lines.SelectedLabel);
         }
         finally
@@ -58,44 +48,17 @@ public class MenuWindowTests
         }
     }
 
-    private static (int count, float meanY, int minY, int maxY) Find(Image img, EColor color)
-    {
-        var (r, g, b, _) = color.ToBytes();
-        int n = 0, minY = int.MaxValue, maxY = -1;
-        long ys = 0;
-        for (int y = 0; y < img.Height; y++)
-            for (int x = 0; x < img.Width; x++)
-            {
-                var c = Raylib.GetImageColor(img, x, y);
-                if (Math.Abs(c.R - r) > 40 || Math.Abs(c.G - g) > 40 || Math.Abs(c.B - b) > 40) continue;
-                n++;
-                ys += y;
-                minY = Math.Min(minY, y);
-                maxY = Math.Max(maxY, y);
-            }
-        return n == 0 ? (0, 0, 0, 0) : (n, ys / (float)n, minY, maxY);
-    }
-
     [SkippableFact]
     public void PlaySinglesFromTheMenuReachesTheFirstRoundInTheWindow()
     {
-        Skip.IfNot(DisplayCheck.CanOpenDisplay(out var why), why);
-        CommandLine.Args = Array.Empty<string>();
-
-        var world = new GameWorld(4);
-        using var _ = world.MakeCurrent();
-        using var log = Log.Capture(silent: true);
-        using var window = new DesktopWindow(world, "skirmish", 640, 360, audio: false);
-        var main = WindowSkirmish.BootToGameOn(world, window);
+        using var rig = new WindowRig(4, "skirmish");
+        var main = rig.BootToGameOn();
         Assert.Equal(2, main.competitorMgr!.GetCompetitorList().Count);
 
-        Image shot = default;
-        window.Renderer.AfterDraw = () => shot = Raylib.LoadImageFromScreen();
-        window.Frame();
-        window.Renderer.AfterDraw = null;
+        var shot = rig.Shot();
         try
         {
-            Raylib.ExportImage(shot, Path.Combine(Path.GetTempPath(), $"rc-skirmish-{Environment.ProcessId}.png"));
+            WindowRig.Export(shot, "skirmish");
             // the arena's dark floor and walls, the blue player near the view and the red opponent across the floor
             int blue = 0, red = 0;
             for (int y = 0; y < shot.Height; y++)
@@ -107,7 +70,7 @@ public class MenuWindowTests
                 }
             Assert.True(blue > 30, $"the player is not in view ({blue} blue pixels)");
             Assert.True(red > 10, $"the opponent is not in view ({red} red pixels)");
-            Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+            Assert.DoesNotContain(rig.Log.Lines, l => l.Level == LogLevel.Error);
         }
         finally
         {

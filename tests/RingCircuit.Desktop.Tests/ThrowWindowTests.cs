@@ -3,6 +3,7 @@ using System.Numerics;
 using Raylib_cs;
 using RingCircuit.Game.Content;
 using RingCircuit.Platform.Engine;
+using RingCircuit.Platform.Input;
 using RingCircuit.Platform.Net;
 using RingCircuit.Platform.Net.Transport;
 
@@ -11,27 +12,27 @@ namespace RingCircuit.Desktop.Tests;
 /// <summary>A player on a single-player host presses the throw button in the window and the disc flies.</summary>
 public class ThrowWindowTests
 {
-    /// <summary>The global listener the network session will bring: throws and hits to the network controller.</summary>
-    private sealed class Router : Bolt.GlobalEventListener
+    /// <summary>Counts the releases that reach the host; the game's own listener hands them on.</summary>
+    private sealed class ReleaseProbe : Bolt.GlobalEventListener
     {
-        public NetControl? net;
         public int releases;
-        public override void OnEvent(CompActionEvent evnt) => net?.HandleEvent(evnt);
-        public override void OnEvent(ThrowDiscEvent evnt) { releases++; net?.HandleEvent(evnt); }
-        public override void OnEvent(DiscHitEvent evnt) => net?.HandleEvent(evnt);
+        public override void OnEvent(ThrowDiscEvent evnt) => releases++;
     }
 
     [SkippableFact]
     public void APressOfTheThrowButtonSendsTheDiscAcrossTheArena()
     {
-        Skip.IfNot(DisplayCheck.CanOpenDisplay(out var why), why);
+        using var rig = new WindowRig(5, "throw");
         using var x = FakeX11Input.TryOpen(out var noTest);
         Skip.If(x == null, noTest);
 
-        var world = new GameWorld(5);
-        using var _ = world.MakeCurrent();
-        ArenaScene.Build(world);
-        var main = world.FindFirst<Main>()!;
+        // the host's own player and its computer competitor, dealt before the arena loads as the menu deals them
+        var setup = rig.MakeSetup();
+        var me = setup.MakeAndAddNewCompetitor(ControlType.HostUser, "Me");
+        setup.AddLocalCompID(me.competitorID);
+        var foe = setup.MakeAndAddNewCompetitor(ControlType.HostAI, "Foe");
+        var world = rig.World;
+        var main = rig.LoadArena();
         // a fixed aim at the far team's line in place of the scene's move input, whose aim hangs on the mouse-look head
         foreach (var p in main.inputHandlingMsgSys!.MsgProcs.ToList())
             if (p.NAME == "MoveInput") p.Dispose();
@@ -42,35 +43,16 @@ public class ThrowWindowTests
         aim.Register(main.inputHandlingMsgSys!);
 
         var network = new LoopbackNetwork();
-        var kit = NetRuntime.Attach(world, new NetRuntimeSettings
-        {
-            EnvironmentSetup = BoltNetworkInternal_User.EnvironmentSetup,
-            TransportFactory = s => network.CreatePeer(s),
-        });
-        kit.RegisterTokenClass<DiscToken>();
-        kit.RegisterTokenClass<CompetitorToken>();
-        kit.RegisterTokenClass<MoverToken>();
-        kit.RegisterTemplate(BoltPrefabs.Competitor, CompetitorEntityContent.BuildCompetitor(world));
-        kit.RegisterTemplate(BoltPrefabs.Mover, CompetitorEntityContent.BuildMover(world));
-        kit.RegisterTemplate(BoltPrefabs.Disc, DiscEntityContent.BuildDisc(world));
-        var net = world.CreateObject("NetControl").AddComponent<NetControl>();
-        net.compMgr = main.competitorMgr;
-        net.discMgr = main.discMgr;
-        var router = world.CreateObject("Router").AddComponent<Router>();
-        router.net = net;
+        // the arena is built here, not loaded by the kit: the kit brings only the game's event listener
+        var kit = GameKit.Attach(world, new NetRuntimeSettings { TransportFactory = s => network.CreatePeer(s) }, GameKit.Listeners.Events);
+        world.CreateObject("NetControl").AddComponent<NetControl>();
+        var probe = world.CreateObject("Probe").AddComponent<ReleaseProbe>();
 
-        using var window = new DesktopWindow(world, "throw", 640, 360, audio: false);
+        var window = rig.Window;
         try
         {
             Assert.True(kit.StartServer(7420));
-            window.Frame();
-            main.RegisterTeams();
-            main.RegisterArena();
-            main.GetReadyArena();
-            var setup = main.gameSetupInfo!.compSetup!;
-            var me = setup.MakeAndAddNewCompetitor(ControlType.HostUser, "Me");
-            setup.AddLocalCompID(me.competitorID);
-            var foe = setup.MakeAndAddNewCompetitor(ControlType.HostAI, "Foe");
+            rig.Frame();
             foreach (var info in new[] { me, foe })
             {
                 // the host controls what it spawns for its own player and its computer competitor
@@ -80,15 +62,7 @@ public class ThrowWindowTests
                 kit.Instantiate(BoltPrefabs.Mover, new MoverToken(info.moverID + 1000), new Vector3(0, 3, 0), Quaternion.Identity)!.AssignControl(null);
             }
 
-            bool Until(Func<bool> cond, int frames)
-            {
-                for (int i = 0; i < frames; i++)
-                {
-                    window.Frame();
-                    if (cond()) return true;
-                }
-                return false;
-            }
+            bool Until(Func<bool> cond, int frames) => rig.Until(cond, frames);
 
             Competitor? mine = null;
             Assert.True(Until(() => (mine = main.competitorMgr!.GetCompetitor(me.competitorID)) is { IsInitialized: true }
@@ -101,16 +75,19 @@ public class ThrowWindowTests
             // head, so the camera is put back on the spectator view before the press
             var pos = Raylib.GetWindowPosition();
             x!.MovePointerTo((int)pos.X + 320, (int)pos.Y + 180);
-            for (int i = 0; i < 5; i++) window.Frame();
+            rig.Frame(5);
             var cam = world.FindFirst<RingCircuit.Platform.Render.Camera>()!;
-            var spectator = main.gameSetupInfo.arenaInfo!.spectatorCameraPos!;
+            var spectator = main.gameSetupInfo!.arenaInfo!.spectatorCameraPos!;
             cam.Transform.SetPositionAndRotation(spectator.Position, spectator.Rotation);
-            window.Frame();
+            rig.Frame();
+            // held for four frames once the window has it
+            var player = window.Input.Player0;
             x.Button(1, true);
-            for (int i = 0; i < 4; i++) window.Frame();
+            Assert.True(Until(() => player.GetButton(InputActions.Throw), 60), "the press did not reach the throw button");
+            rig.Frame(3);
             x.Button(1, false);
             Assert.True(Until(() => disc.discStatus == Disc.DiscStatus.Thrown, 90), "the press threw the disc");
-            Assert.Equal(1, router.releases);
+            Assert.Equal(1, probe.releases);
 
             Image img = default;
             bool taken = false;
@@ -121,7 +98,7 @@ public class ThrowWindowTests
                 taken = true;
             };
             Assert.True(Until(() => taken, 90), "the disc flew 4 m toward the far side");
-            Raylib.ExportImage(img, Path.Combine(Path.GetTempPath(), $"rc-throw-{Environment.ProcessId}.png"));
+            WindowRig.Export(img, "throw");
             Raylib.UnloadImage(img);
             Assert.True(disc.myTransform!.Position.Z > start.Z + 4f);
         }

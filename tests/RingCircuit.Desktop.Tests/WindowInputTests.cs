@@ -13,16 +13,15 @@ public class WindowInputTests
     [SkippableFact]
     public void KeysPressedOnTheDisplayDrivePlayerZero()
     {
-        Skip.IfNot(DisplayCheck.CanOpenDisplay(out var why), why);
+        using var rig = new WindowRig(1, "input");
         using var x = FakeX11Input.TryOpen(out var noTest);
         Skip.If(x == null, noTest);
 
-        var world = new GameWorld(1);
-        using var _ = world.MakeCurrent();
+        var world = rig.World;
         var head = world.CreateObject("head", new Vector3(0, 1.7f, 0));
         head.Tag = Camera.MainTag;
         head.AddComponent<Camera>();
-        using var window = new DesktopWindow(world, "input", 640, 360, audio: false);
+        var window = rig.Window;
         Assert.Same(window.Input, world.GetService<InputSystem>());
         Assert.Same(window.Devices, window.Input.InputDevices);
         Assert.Same(window.Vr, world.GetService<VrRuntime>());
@@ -31,17 +30,8 @@ public class WindowInputTests
         // keys go to the window under the pointer when no window manager runs
         var pos = Raylib.GetWindowPosition();
         x!.MovePointerTo((int)pos.X + 320, (int)pos.Y + 180);
-        for (int i = 0; i < 3; i++) window.Frame();
-
-        bool Until(Func<bool> cond)
-        {
-            for (int i = 0; i < 60; i++)
-            {
-                window.Frame();
-                if (cond()) return true;
-            }
-            return false;
-        }
+        rig.Frame(3);
+        bool Until(Func<bool> cond) => rig.Until(cond, 60);
 
         try
         {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using RingCircuit.Desktop;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Render;
 using EColor = RingCircuit.Platform.Engine.Color;
@@ -20,10 +19,8 @@ public class WindowRenderTests
     [SkippableFact]
     public void RendersBoxesSphereFloorAndTextThroughTheMainCamera()
     {
-        Skip.IfNot(DisplayCheck.CanOpenDisplay(out var why), why);
-
-        var world = new GameWorld(1);
-        using var _ = world.MakeCurrent();
+        using var rig = new WindowRig(1, "test");
+        var world = rig.World;
         var cam = world.CreateObject("cam", new Vector3(0, 1, -5));
         cam.Tag = Camera.MainTag;
         cam.AddComponent<Camera>().Background = Sky;
@@ -41,21 +38,19 @@ public class WindowRenderTests
         text.Size = 0.1f;
         text.Color = new EColor(1, 1, 0);
 
-        string shot = Path.Combine(Path.GetTempPath(), $"rc-window-{Environment.ProcessId}.png");
-        using var window = new DesktopWindow(world, "test", 640, 360, audio: false);
         Image img = default;
         bool taken = false;
-        window.Renderer.AfterDraw = () =>
+        rig.Window.Renderer.AfterDraw = () =>
         {
             if (world.Time.FrameCount < 3 || taken) return;
             img = Raylib.LoadImageFromScreen();
             taken = true;
         };
-        for (int i = 0; i < 5; i++) window.Frame();
+        rig.Frame(5);
         Assert.True(taken);
         try
         {
-            Raylib.ExportImage(img, shot);
+            WindowRig.Export(img, "window");
             int w = img.Width, h = img.Height;
             AssertShadeOf(BoxRed, Raylib.GetImageColor(img, w / 2, h / 2));  // box in the middle, lit face
             AssertNear(Sky, Raylib.GetImageColor(img, w / 2, h / 12));      // sky above
@@ -80,25 +75,22 @@ public class WindowRenderTests
     [SkippableFact]
     public void GameOpensOnTheIntroScene()
     {
-        Skip.IfNot(DisplayCheck.CanOpenDisplay(out var why), why);
-        var world = new GameWorld(1);
-        using var _ = world.MakeCurrent();
-        RingCircuit.Game.Content.GameContent.RegisterScenes(world);
+        using var rig = new WindowRig(1, "intro");
+        var world = rig.World;
         world.Scenes.LoadImmediate(RingCircuit.Game.Content.GameContent.Intro);
-        using var window = new DesktopWindow(world, "intro", 640, 360, audio: false);
         int bright = -1;
-        window.Renderer.AfterDraw = () =>
+        rig.Window.Renderer.AfterDraw = () =>
         {
             if (world.Time.FrameCount != 3) return;
             var img = Raylib.LoadImageFromScreen();
-            Raylib.ExportImage(img, Path.Combine(Path.GetTempPath(), $"rc-intro-{Environment.ProcessId}.png"));
+            WindowRig.Export(img, "intro");
             bright = 0;
             for (int y = 0; y < img.Height / 4; y++)
                 for (int x = 0; x < img.Width; x++)
                     if (Raylib.GetImageColor(img, x, y).B > 200) bright++;
             Raylib.UnloadImage(img);
         };
-        for (int i = 0; i < 4; i++) window.Frame();
+        rig.Frame(4);
         Assert.Equal("intro", world.Scenes.CurrentName);
         Assert.True(bright > 100, $"title text expected at the top, {bright} bright pixels");
     }

@@ -3,6 +3,8 @@ using RingCircuit.Platform.Audio;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Render;
 
+namespace RingCircuit.Game.Content;
+
 /// <summary>
 /// The arena's announcer: its voice lines (recorded once into WAV files under assets/announcer),
 /// its voice player and the canvas its texts fly onto. A recording that is missing or damaged

@@ -13,15 +13,18 @@ namespace RingCircuit.Game.Content;
 /// </summary>
 public static class ArenaScene
 {
-    /// <summary>The actions every peer's replay handlers know, in the input handler's order.</summary>
-    public static readonly ActionButtonPair[] ActionButtons =
-    {
+    /// <summary>
+    /// The actions every peer's replay handlers know, in the input handler's order; each arena gets
+    /// pairs of its own, since a handler may change its pairs.
+    /// </summary>
+    public static ActionButtonPair[] ActionButtons() =>
+    [
         new("Throw", InputActions.Throw),
         new("Block", InputActions.Block),
         new("Kick", InputActions.Kick),
         new("Jump", InputActions.Jump),
         new("CameraChange", InputActions.CameraChange),
-    };
+    ];
 
     public static void Build(GameWorld world)
     {
@@ -40,7 +43,7 @@ public static class ArenaScene
         var inputBus = inputObj.AddComponent<MsgSys>();
         var inputHandler = inputObj.AddComponent<InputHandler>();
         inputHandler.msgSys = inputBus;
-        inputHandler.actionButtonPairs = ActionButtons;
+        inputHandler.actionButtonPairs = ActionButtons();
         var moveInputHandler = inputObj.AddComponent<MoveInputHandler>();
         moveInputHandler.msgSys = inputBus;
         moveInputHandler.rightStickInputCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);

@@ -2,6 +2,8 @@ using System.Numerics;
 using ka;
 using RingCircuit.Platform.Engine;
 
+namespace RingCircuit.Game.Content;
+
 /// <summary>
 /// The competitor's two arm rigs for the IK control: a controller carrier with its hand target and
 /// offset, a shoulder point, an elbow goal and a rest place for a pinned hand, per arm.

@@ -13,13 +13,15 @@ public static class DiscEntityContent
 {
     public const float DiscRadius = 0.21f;
 
-    public static readonly PhysicsMaterial Powered = new("disc powered", 1f, 0f, MaterialCombine.Maximum, MaterialCombine.Minimum);
-    public static readonly PhysicsMaterial Dead = new("disc dead", 0.3f, 0.6f);
+    // made with each world's template: materials are changeable objects, and worlds share nothing
+    public static PhysicsMaterial PoweredMaterial() => new("disc powered", 1f, 0f, MaterialCombine.Maximum, MaterialCombine.Minimum);
+    public static PhysicsMaterial DeadMaterial() => new("disc dead", 0.3f, 0.6f);
 
     /// <summary>The disc: its body (powered: no gravity, swept motion), flight and shield colliders, move controller and sounds.</summary>
     public static SceneObject BuildDisc(GameWorld world)
     {
         var root = world.CreateTemplate("Disc");
+        var powered = PoweredMaterial();
         root.LayerName = CompetitorEntityContent.CompetitorLayer;
         var rb = root.AddComponent<RigidBody>();
         rb.Mass = 1f;
@@ -33,12 +35,12 @@ public static class DiscEntityContent
         colObj.Layer = root.Layer;
         var col = colObj.AddComponent<SphereCollider>();
         col.Radius = DiscRadius;
-        col.Material = Powered;
+        col.Material = powered;
         var shieldObj = world.CreateObject("ShieldCollider", root.Transform);
         shieldObj.Layer = root.Layer;
         var shield = shieldObj.AddComponent<BoxCollider>();
         shield.Size = new Vector3(0.5f, 0.05f, 0.5f);
-        shield.Material = Powered;
+        shield.Material = powered;
         shieldObj.SetActive(false);
 
         root.AddComponent<ka.MoveController>();
@@ -59,8 +61,8 @@ public static class DiscEntityContent
         disc.blockingCol = shield;
         disc.soundClipMgr = sounds;
         disc.throwAudioMgr = throwSounds;
-        disc.normalPhysicsMat = Powered;
-        disc.deadPhysicsMat = Dead;
+        disc.normalPhysicsMat = powered;
+        disc.deadPhysicsMat = DeadMaterial();
         disc.curveForceMax = 30f;
         disc.maxSpeed = 18f;
         disc.goHomeSpeed = 12f;

@@ -1,5 +1,7 @@
 using RingCircuit.Platform.Audio;
 
+namespace RingCircuit.Game.Content;
+
 /// <summary>The game's synthesised effects, made once per run and shared by every object that plays them.</summary>
 public static class EffectSounds
 {

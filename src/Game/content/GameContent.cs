@@ -9,12 +9,15 @@ public static class GameContent
     public const string Intro = "intro";
     public const string MainMenu = "mainmenu";
     public const string Main = "main";
+    /// <summary>The prototype enemies' arena; the networking kit's scene table does not list it.</summary>
+    public const string TestArena = "testarena";
 
     public static void RegisterScenes(GameWorld world)
     {
         world.Scenes.Register(Intro, IntroScene.Build);
         world.Scenes.Register(MainMenu, MainMenuScene.Build);
         world.Scenes.Register(Main, BuildMain);
+        world.Scenes.Register(TestArena, TestArenaScene.Build);
     }
 
     /// <summary>The arena scene: the arena and its managers, the match on top, and the arena controller's displays.</summary>

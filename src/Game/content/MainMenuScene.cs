@@ -26,31 +26,13 @@ public static class MainMenuScene
             .On("PlayDoubles", "StartDoubles")
             .On("PlayTutorial", "StartTutorial")
             .On("Quit", "Quit"))
-        .State("StartSingles", s => s
-            .Call(menu, "PlaySingles")
-            .Call(menu, "DisableTutorial")
-            .Call(net, "StartSinglePlayer")
-            .On("Success", "LoadLevel")
-            .On("Failure", "Idle")
-            .On("BoltDied", "Idle"))
-        .State("StartDoubles", s => s
-            .Call(menu, "PlayDoubles")
-            .Call(menu, "DisableTutorial")
-            .Call(net, "StartSinglePlayer")
-            .On("Success", "LoadLevel")
-            .On("Failure", "Idle")
-            .On("BoltDied", "Idle"))
-        .State("StartTutorial", s => s
-            .Call(menu, "PlaySingles")
-            .Call(menu, "EnableTutorial")
-            .Call(net, "StartSinglePlayer")
-            .On("Success", "LoadLevel")
-            .On("Failure", "Idle")
-            .On("BoltDied", "Idle"))
+        .State("StartSingles", s => StartAlone(s, "PlaySingles", "DisableTutorial"))
+        .State("StartDoubles", s => StartAlone(s, "PlayDoubles", "DisableTutorial"))
+        .State("StartTutorial", s => StartAlone(s, "PlaySingles", "EnableTutorial"))
         .State("LoadLevel", s => s
             .Call(menu, "LoadLevel")
             .On("Failure", "Idle"))
-        // rooms and the supervisor's games come later; the host waits here for its players
+        // a dedicated host serves whoever connects; it waits in "Hosting" for its players
         .State("HostDedicated", s => s
             .Call(net, "StartMultiPlayer")
             .Call(net, "StartServer")
@@ -59,6 +41,18 @@ public static class MainMenuScene
         .State("Hosting")
         .State("Quit", s => s.Quit(0))
         .Build();
+
+    /// <summary>
+    /// A game against the computer: the menu picks the game type and whether the tutorial runs, the
+    /// network controller starts as a single player, and its success loads the arena.
+    /// </summary>
+    private static void StartAlone(StateBuilder s, string gameType, string tutorial) => s
+        .Call(menu, gameType)
+        .Call(menu, tutorial)
+        .Call(net, "StartSinglePlayer")
+        .On("Success", "LoadLevel")
+        .On("Failure", "Idle")
+        .On("BoltDied", "Idle");
 
     public static void Build(GameWorld world)
     {

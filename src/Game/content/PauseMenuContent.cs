@@ -58,18 +58,9 @@ public static class PauseMenuContent
             title.Position = new Vector2(0.5f, 0.3f);
         }
 
-        var hint = world.CreateObject("Pause Hint", canvas.Transform).AddComponent<ScreenText>();
-        hint.Text = "W/S or arrows to move, E or Enter to choose, P to play on";
-        hint.Position = new Vector2(0.5f, 0.72f);
-        hint.Size = 0.03f;
-        hint.Centered = true;
-        hint.Color = new Color(0.55f, 0.6f, 0.7f);
+        MenuCanvas.Hint(world, canvas, "Pause Hint", "W/S or arrows to move, E or Enter to choose, P to play on", 0.72f);
 
-        var fsm = canvas.AddComponent<StateMachine>();
-        fsm.Asset = BuildMachine();
-        var menu = canvas.AddComponent<ka.UIPauseMenu>();
-        menu.main = main;
-        menu.myFSM = fsm;
+        var menu = MenuCanvas.Machine(canvas, BuildMachine(), main, out var fsm);
         main.pauseFSM = fsm;
 
         var lines = canvas.AddComponent<MenuLines>();

@@ -63,11 +63,7 @@ public static class RematchContent
         title.Centered = true;
         title.Color = new Color(0.9f, 0.95f, 1f);
 
-        var fsm = canvas.AddComponent<StateMachine>();
-        fsm.Asset = BuildMachine();
-        var menu = canvas.AddComponent<ka.UIPauseMenu>();
-        menu.main = main;
-        menu.myFSM = fsm;
+        MenuCanvas.Machine(canvas, BuildMachine(), main, out var fsm);
 
         var lines = canvas.AddComponent<MenuLines>();
         lines.firstLinePos = new Vector2(0.5f, 0.62f);
@@ -80,12 +76,7 @@ public static class RematchContent
         });
         lines.Add(BackToMenu, () => fsm.SendEvent("BackToMenu"));
 
-        var hint = world.CreateObject("Rematch Hint", canvas.Transform).AddComponent<ScreenText>();
-        hint.Text = "W/S or arrows to move, E or Enter to choose";
-        hint.Position = new Vector2(0.5f, 0.8f);
-        hint.Size = 0.03f;
-        hint.Centered = true;
-        hint.Color = new Color(0.55f, 0.6f, 0.7f);
+        MenuCanvas.Hint(world, canvas, "Rematch Hint", "W/S or arrows to move, E or Enter to choose", 0.8f);
 
         mgr.rematchUI = canvas;
         return canvas;

@@ -1,3 +1,5 @@
+namespace RingCircuit.Game.Control;
+
 /// <summary>An axis that engages an action past one threshold and lets go below a lower one.</summary>
 [Serializable]
 public class ActionAxis

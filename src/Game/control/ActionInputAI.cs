@@ -1,6 +1,8 @@
 using System.Numerics;
 using RingCircuit.Platform.Engine;
 
+namespace RingCircuit.Game.Control;
+
 /// <summary>
 /// A computer competitor's action input: the system "INPUT" on its AI template's bus, answering
 /// button states of named actions as a player's device does. While its disc is holstered it throws

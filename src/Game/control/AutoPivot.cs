@@ -1,6 +1,8 @@
 using System.Numerics;
 using RingCircuit.Platform.Engine;
 
+namespace RingCircuit.Game.Control;
+
 /// <summary>
 /// Turns the competitor's body about the vertical toward its facing: only after the facing has
 /// been more than 10 degrees off for a total of <see cref="autoPivotDuration"/> seconds, then

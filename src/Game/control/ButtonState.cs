@@ -1,3 +1,5 @@
+namespace RingCircuit.Game.Control;
+
 /// <summary>The button state asked of an "INPUT" source.</summary>
 public enum ButtonState : int
 {

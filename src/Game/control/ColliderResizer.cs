@@ -1,6 +1,8 @@
 using System.Numerics;
 using RingCircuit.Platform.Physics;
 
+namespace RingCircuit.Game.Control;
+
 /// <summary>Two shapes of one collider, the normal one and the special one a dead competitor lies with.</summary>
 [Serializable]
 public struct ColliderResizer

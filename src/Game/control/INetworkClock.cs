@@ -1,3 +1,5 @@
+namespace RingCircuit.Game.Control;
+
 /// <summary>
 /// What the movers ask of the networking kit and its time cache: this peer's role, the server's
 /// time and frame as last heard, the local simulation clock, the server connection's round trip,

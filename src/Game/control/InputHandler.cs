@@ -2,6 +2,8 @@ using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Input;
 using RingCircuit.Platform.Vr;
 
+namespace RingCircuit.Game.Control;
+
 /// <summary>
 /// The local device's button actions as the system "INPUT": edges of the mapped input actions of
 /// player 0, and a raw latch per action that holds every press since the last refresh, so a press

@@ -1,6 +1,8 @@
 using System.Numerics;
 using RingCircuit.Platform.Engine;
 
+namespace RingCircuit.Game.Control;
+
 // The arena-facing side of the computer's movement: its battle positions from the arena's
 // description, the corner planes from the arena controller, the arena box, and the choice of the
 // battle position toward which the evaluation pulls.

@@ -1,6 +1,8 @@
 using System.Numerics;
 using RingCircuit.Platform.Engine;
 
+namespace RingCircuit.Game.Control;
+
 /// <summary>
 /// A computer competitor's move input: the system "MoveInput" on its AI template's bus. Every frame
 /// it scores nine candidate positions around the competitor (eight directions and staying put) by

@@ -3,6 +3,8 @@ using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Input;
 using RingCircuit.Platform.Vr;
 
+namespace RingCircuit.Game.Control;
+
 /// <summary>
 /// The local device's sticks, facing and aim target as the system "MoveInput". A stick is read as
 /// the two input actions named after it with "X" and "Y"; the right stick goes through a response

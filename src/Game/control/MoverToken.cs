@@ -1,5 +1,7 @@
 using RingCircuit.Platform.Net;
 
+namespace RingCircuit.Game.Control;
+
 /// <summary>A mover entity's attach token: the identifier of the move controller it serves.</summary>
 public class MoverToken : INetToken
 {

@@ -1,5 +1,7 @@
 using RingCircuit.Platform.Engine;
 
+namespace RingCircuit.Game.Control;
+
 /// <summary>
 /// A competitor's "INPUT" on every peer, answered from the values its commands or its replicated
 /// state bring. Updates within one frame combine by OR; the edges compare the value with the value

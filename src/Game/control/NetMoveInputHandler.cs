@@ -1,6 +1,8 @@
 using System.Numerics;
 using RingCircuit.Platform.Engine;
 
+namespace RingCircuit.Game.Control;
+
 /// <summary>
 /// A competitor's "MoveInput" on every peer: the sticks, facing and target its commands or its
 /// replicated state bring. Replayed sticks are not smoothed again.

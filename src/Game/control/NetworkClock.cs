@@ -2,6 +2,8 @@ using System.Runtime.CompilerServices;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Net;
 
+namespace RingCircuit.Game.Control;
+
 /// <summary>Finds a peer's network clock: a clock service of its world, else its networking kit.</summary>
 public static class NetworkClock
 {

@@ -1,9 +1,12 @@
 using System.Numerics;
 using RingCircuit.Platform.Engine;
 
-// The throw: readiness, the hand-shake between the competitor's owner (the host) and its controller
-// (the player's device), the wind-up, the release with its velocity, aim assistance, and the two
-// events, the start ("CompActionEvent") and the release ("ThrowDiscEvent"), each made once.
+namespace RingCircuit.Game.Control;
+
+// The throw: the holster in the throwing hand, readiness, the hand-shake between the competitor's
+// owner (the host) and its controller (the player's device), the wind-up, the release with its
+// velocity, aim assistance, and the two events, the start ("CompActionEvent") and the release
+// ("ThrowDiscEvent"), each made once.
 public partial class PlayerActionInput
 {
     public enum ThrowType { Normal = 0, Instant = 1 }
@@ -47,12 +50,25 @@ public partial class PlayerActionInput
 
     [NotCopied] private CompActionEvent? throwEvent;
     [NotCopied] private ThrowDiscEvent? releaseEvent;
+    private DiscHolster? holsterCache;
     private readonly List<Competitor> opponentsCache = new();
 
     private bool IsOwnerPeer => competitor?.Entity?.IsOwner == true;
     private bool HasControlPeer => competitor?.Entity?.HasControl == true;
     private int CompID => competitor?.compInfo?.competitorID ?? -1;
     private bool MotionThrow => competitor?.State?.InputType == 1;
+
+    /// <summary>The competitor's holster, fetched once and kept while it exists.</summary>
+    public DiscHolster? discHolster
+    {
+        get
+        {
+            if (holsterCache == null) holsterCache = competitor?.discHolster;
+            return holsterCache;
+        }
+    }
+
+    public bool IsThrowing() => throwCooldownTimer > 0f || throwWarmup;
 
     /// <summary>The cool-down is over, no wind-up runs, the disc is holstered and actions are allowed.</summary>
     public bool IsReadyToThrow()
@@ -83,6 +99,23 @@ public partial class PlayerActionInput
     public void ThrowRelease() => throwReleaseHit = true;
 
     // ---- the frame's throw steps --------------------------------------------------------------
+
+    /// <summary>
+    /// The holster rides the throwing hand's holster place. A holster that is itself that place
+    /// (the body template puts it there) stays where it is.
+    /// </summary>
+    private void PutHolsterInHand()
+    {
+        var holster = discHolster;
+        var places = competitor?.puppet?.holsterPositions;
+        if (holster == null || places == null) return;
+        int index = ikControl == null || ikControl.IsRightHanded() ? 1 : 0;
+        if (index >= places.Count || places[index] == null) return;
+        var place = places[index].Transform;
+        if (ReferenceEquals(place, holster.Transform) || place.IsChildOf(holster.Transform)) return;
+        if (holster.Transform.Parent != place) ka.Trans.ParentAndZeroOut(holster.Transform, place);
+        else ka.Trans.LocallyZeroOut(holster.Transform);
+    }
 
     private void ThrowStep(float dt)
     {
@@ -313,7 +346,7 @@ public partial class PlayerActionInput
         return best;
     }
 
-    /// <summary>The aim marker of the device's own player; the gaze selector that shows it comes with the gaze input.</summary>
+    /// <summary>The aim marker of the device's own player; the gaze selector shows it.</summary>
     private void UpdateAimAssist(float dt)
     {
         if (competitor == null || !competitor.IsLocalUser) return;

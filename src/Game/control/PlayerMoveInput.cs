@@ -2,6 +2,8 @@ using System.Numerics;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Physics;
 
+namespace RingCircuit.Game.Control;
+
 /// <summary>
 /// Turns the competitor's replayed move stick into forces on its mover's body every physics step,
 /// with the power step after a double tap, the landing slow-down, braking at rest and the

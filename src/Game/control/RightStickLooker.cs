@@ -1,6 +1,8 @@
 using System.Numerics;
 using RingCircuit.Platform.Engine;
 
+namespace RingCircuit.Game.Control;
+
 /// <summary>Turns its transform by the smoothed right stick: yaw and pitch only, the roll kept at zero.</summary>
 public class RightStickLooker : Component
 {

@@ -1,3 +1,5 @@
+namespace RingCircuit.Game.Core;
+
 /// <summary>A command, query or listener entry: its name, start function and optional check function.</summary>
 public readonly struct ActionDesc
 {

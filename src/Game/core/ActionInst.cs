@@ -1,3 +1,5 @@
+namespace RingCircuit.Game.Core;
+
 /// <summary>A pending untyped command, polled by its processor's Update.</summary>
 public sealed class ActionInst
 {

@@ -1,3 +1,5 @@
+namespace RingCircuit.Game.Core;
+
 /// <summary>Outcome of a pending bus command, as its check function reports it.</summary>
 public enum ActionStatus
 {

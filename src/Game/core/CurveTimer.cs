@@ -1,5 +1,7 @@
 using RingCircuit.Platform.Engine;
 
+namespace RingCircuit.Game.Core;
+
 /// <summary>Called on each tick of a running timer with the curve's value.</summary>
 public delegate void UpdateFunc(float curveVal);
 

@@ -1,5 +1,7 @@
 using System.Runtime.CompilerServices;
 
+namespace RingCircuit.Game.Core;
+
 /// <summary>An enumeration value's underlying integer, read without boxing.</summary>
 public static class EnumInt32ToInt
 {

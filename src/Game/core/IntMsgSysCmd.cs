@@ -1,3 +1,5 @@
+namespace RingCircuit.Game.Core;
+
 /// <summary>One directed bus command with an int payload, set in scene data (menu entries send a list of them).</summary>
 [Serializable]
 public struct IntMsgSysCmd

@@ -1,3 +1,5 @@
+namespace RingCircuit.Game.Core;
+
 // The shapes of bus handlers and callbacks. The untyped payload is one slot passed by reference:
 // a handler reads what the caller put there and may replace it with its answer.
 

@@ -1,5 +1,7 @@
 using RingCircuit.Platform.Engine;
 
+namespace RingCircuit.Game.Core;
+
 /// <summary>
 /// One component's endpoint on one or more buses: the commands, queries and listeners it answers,
 /// its pending actions, and its broadcasts. A plain object owned by its component, which must call

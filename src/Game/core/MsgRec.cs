@@ -1,3 +1,5 @@
+namespace RingCircuit.Game.Core;
+
 /// <summary>
 /// How a bus reaches a registered system. Each call answers true when the receiver knows the
 /// command (finished or left pending), false when it does not.

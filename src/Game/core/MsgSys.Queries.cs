@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using RingCircuit.Platform.Engine;
 
+namespace RingCircuit.Game.Core;
+
 // Typed queries: each starts from a fixed payload, makes one call and reads the slot back.
 // A missing answer, or one of another type, gives the query's default; nothing is cast blindly.
 public partial class MsgSys

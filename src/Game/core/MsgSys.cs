@@ -1,5 +1,7 @@
 using RingCircuit.Platform.Engine;
 
+namespace RingCircuit.Game.Core;
+
 /// <summary>
 /// A message bus on a scene object: a table of named systems (in registration order), broadcast
 /// subscriptions, and an optional parent bus that broadcasts climb to. Directed and optional

@@ -1,3 +1,5 @@
+namespace RingCircuit.Game.Core;
+
 /// <summary>A timer that wraps around instead of stopping; its done callback never runs.</summary>
 [Serializable]
 public class NonStopTimer : CurveTimer

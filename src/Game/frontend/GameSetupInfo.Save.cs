@@ -1,11 +1,17 @@
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Os;
 
+namespace RingCircuit.Game.Frontend;
+
 // The save file: the options under their keys, then the save slots; and the slots' operations.
 // The slot list only grows, so a slot index of 0 or more is valid everywhere.
 public partial class GameSetupInfo
 {
     [NotCopied] public List<ka.SaveSlotInfo> saveSlotInfoList = new();
+
+    // Slots whose record could not be read, as the empty slots that stand in for them and those
+    // slots' records: the record stays in the file as it was until the game changes the slot.
+    private readonly Dictionary<int, (ka.SaveSlotInfo Slot, string Record)> unreadSlots = new();
 
     public ka.SaveSlotInfo GetSaveSlotInfo(int slotIndex)
     {
@@ -23,6 +29,7 @@ public partial class GameSetupInfo
     {
         var slot = GetSaveSlotInfo(slotIndex);
         currentSaveSlotIndex = System.Math.Max(0, slotIndex);
+        unreadSlots.Remove(currentSaveSlotIndex);
         createdNewGameForSaveSlot = slot.CreateOrLoad(playerInfo.name ?? "");
         Save();
         return slot;
@@ -31,6 +38,7 @@ public partial class GameSetupInfo
     public bool DeleteSaveSlot(int slotIndex)
     {
         GetSaveSlotInfo(slotIndex).Invalidate();
+        unreadSlots.Remove(System.Math.Max(0, slotIndex));
         Save();
         return true;
     }
@@ -59,14 +67,27 @@ public partial class GameSetupInfo
         for (int i = 0; i < saveSlotInfoList.Count; i++)
         {
             var slot = saveSlotInfoList[i];
+            if (unreadSlots.TryGetValue(i, out var unread))
+            {
+                if (ReferenceEquals(unread.Slot, slot) && RecordOf(slot) == unread.Record) continue;
+                unreadSlots.Remove(i);
+            }
             file.SetRecord("ss" + i, w => ES2UserType_kaSaveSlotInfo.Write(slot, w));
         }
         file.Commit();
     }
 
+    private static string RecordOf(ka.SaveSlotInfo slot)
+    {
+        var w = new SaveRecordWriter();
+        ES2UserType_kaSaveSlotInfo.Write(slot, w);
+        return w.ToString();
+    }
+
     /// <summary>
     /// Reads the file again: a missing key leaves its field as it is. A slot record that is missing
-    /// or cannot be read ends the list there, logged, so the slots read before it are kept.
+    /// or cannot be read is logged (once) and stands as an empty slot, so the slots before and after
+    /// it keep their places; its record is kept in the file until the game changes that slot.
     /// </summary>
     public void Load()
     {
@@ -88,7 +109,13 @@ public partial class GameSetupInfo
         int count = 0;
         SafeLoad(file, ref count, "saveSlotInfoListCount");
         saveSlotInfoList.Clear();
-        for (int i = 0; i < count; i++)
+        var told = new HashSet<int>(unreadSlots.Keys);
+        unreadSlots.Clear();
+        // the list ends with the last record there is: the count alone could ask for any number
+        int last = -1;
+        for (int i = 0; i < System.Math.Min(count, SaveFile.MaxKeys); i++)
+            if (file.Exists("ss" + i)) last = i;
+        for (int i = 0; i <= last; i++)
         {
             var record = file.GetRecord("ss" + i);
             try
@@ -98,8 +125,10 @@ public partial class GameSetupInfo
             }
             catch (FormatException e)
             {
-                Log.Warning($"Save slot {i} of {count} could not be read ({e.Message}); the slots end before it");
-                break;
+                if (!told.Contains(i)) Log.Warning($"Save slot {i} of {count} could not be read ({e.Message}); it shows as empty and its record is kept");
+                var stand = new ka.SaveSlotInfo();
+                saveSlotInfoList.Add(stand);
+                unreadSlots[i] = (stand, RecordOf(stand));
             }
         }
     }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using RingCircuit.Platform.Engine;
 
+namespace RingCircuit.Game.Frontend;
+
 /// <summary>A row of hit-point markers of the competitor whose bus it is on, rebuilt whenever the number changes.</summary>
 public class HPDisplay : Component
 {

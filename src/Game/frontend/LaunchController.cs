@@ -4,17 +4,29 @@ using RingCircuit.Platform.Fsm;
 using RingCircuit.Platform.Os;
 using RingCircuit.Platform.Vr;
 
+namespace RingCircuit.Game.Frontend;
+
 /// <summary>
 /// The boot scene's steps, called in turn by its state machine: the VR platform's services, the
 /// dedicated host's command-line switches, the launch details and the social room, then the objects
-/// the later steps need. It keeps the command line for the dedicated host's supervisor pipe.
+/// the later steps need. It keeps the command line, and the port it names, in its world's
+/// settings, for the network controller and the dedicated host's supervisor pipe.
 /// </summary>
 public class LaunchController : Component
 {
-    /// <summary>The VR platform's services are in use (on the desktop its stand-ins answer).</summary>
-    public static bool oculusPlatformEnabled = true;
-    /// <summary>The command line as the process got it; read for the supervisor pipe's "-pipe".</summary>
-    public static string[]? cmdLineArgs;
+    /// <summary>The current world's VR platform switch (<see cref="WorldSettings.oculusPlatformEnabled"/>).</summary>
+    public static bool oculusPlatformEnabled
+    {
+        get => WorldSettings.Current.oculusPlatformEnabled;
+        set => WorldSettings.Current.oculusPlatformEnabled = value;
+    }
+
+    /// <summary>The current world's kept command line (<see cref="WorldSettings.cmdLineArgs"/>); read for the supervisor pipe's "-pipe".</summary>
+    public static string[]? cmdLineArgs
+    {
+        get => WorldSettings.Current.cmdLineArgs;
+        set => WorldSettings.Current.cmdLineArgs = value;
+    }
 
     public StateMachine? stateMachine;
     public ka.SocialMgr? socialMgr;
@@ -34,11 +46,11 @@ public class LaunchController : Component
 
     public void InitializeOculusPlatform()
     {
-        if (oculusPlatformEnabled && !VrPlatformServices.Initialize())
+        if (WorldSettings.Of(World).oculusPlatformEnabled && !VrPlatformServices.Initialize())
             Log.Error("VR platform services could not be initialised");
     }
 
-    public void CheckPureHost() => CheckPureHost(CommandLine.Args);
+    public void CheckPureHost() => CheckPureHost(CommandLine.Of(World));
 
     /// <summary>
     /// Reads the dedicated host's switches: "-batchmode" or "-purehost" make a pure host (no host
@@ -48,10 +60,11 @@ public class LaunchController : Component
     public void CheckPureHost(string[]? args)
     {
         socialMgr ??= World.FindFirst<ka.SocialMgr>();
+        var settings = WorldSettings.Of(World);
         bool pureHost = debugForcePureHostMode;
         if (args != null && args.Length > 0)
         {
-            cmdLineArgs = args;
+            settings.cmdLineArgs = args;
             bool portSeen = false;
             for (int i = 0; i < args.Length; i++)
             {
@@ -71,8 +84,8 @@ public class LaunchController : Component
                 string value = args[++i];
                 if (a != "-port" || portSeen) continue;
                 portSeen = true;
-                if (TryParsePort(value, out int port)) NetControl.serverPort = port;
-                else Log.Warning($"Command line: \"-port\" value \"{value}\" is not a port from 0 to 65535; keeping port {NetControl.serverPort}");
+                if (TryParsePort(value, out int port)) settings.serverPort = port;
+                else Log.Warning($"Command line: \"-port\" value \"{value}\" is not a port from 0 to 65535; keeping port {settings.serverPort}");
             }
         }
         if (socialMgr != null)
@@ -80,7 +93,7 @@ public class LaunchController : Component
             socialMgr.pureHostMode = pureHost;
             socialMgr.makeHostPlayer = !pureHost;
         }
-        if (debugForcePureHostMode) NetControl.serverPort = debugHostPort;
+        if (debugForcePureHostMode) settings.serverPort = debugHostPort;
         stateMachine?.SendEvent(pureHost ? "PureHost" : "NormalPlay");
     }
 
@@ -107,7 +120,7 @@ public class LaunchController : Component
     /// </summary>
     public void CheckSupervisorPipe()
     {
-        if (string.IsNullOrWhiteSpace(GetSwitchValue(cmdLineArgs, "-pipe")))
+        if (string.IsNullOrWhiteSpace(GetSwitchValue(WorldSettings.Of(World).cmdLineArgs, "-pipe")))
         {
             Log.Error("A dedicated host needs its supervisor's pipe (\"-pipe\" name); quitting");
             stateMachine?.SendEvent("ExitApp");

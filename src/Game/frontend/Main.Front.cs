@@ -5,6 +5,8 @@ using RingCircuit.Platform.Input;
 using RingCircuit.Platform.Os;
 using RingCircuit.Platform.Vr;
 
+namespace RingCircuit.Game.Frontend;
+
 // The arena controller's front-end side: the back and pause buttons, the you-are-out display, the
 // lost host, and the ways out of the arena scene (back to the menu, reload, quit).
 public partial class Main
@@ -38,8 +40,8 @@ public partial class Main
     [NotCopied] public bool controllerInitialized;
     [NotCopied] public InputPlayer? playerInput;
     public List<SceneObject> corners = new();
-    public static readonly List<CurveTimer> GlobalTimers = new();
-    [NotCopied] private static ka.SocialMgr? staticSocialMgr;
+    /// <summary>The current world's timers ticked every frame (<see cref="WorldSettings.globalTimers"/>).</summary>
+    public static List<CurveTimer> GlobalTimers => WorldSettings.Current.globalTimers;
 
     /// <summary>The "main" system's answers beyond the match's listeners.</summary>
     private void RegisterFrontEndCommands()
@@ -60,7 +62,7 @@ public partial class Main
     /// <summary>Finds the scene-persistent partners and sets the timers' ends.</summary>
     private void StartFrontEnd()
     {
-        if (LaunchController.oculusPlatformEnabled) allowDebugButton = false;
+        if (WorldSettings.Of(World).oculusPlatformEnabled) allowDebugButton = false;
         netControl = World.FindFirst<NetControl>();
         if (netControl != null) netControl.main = this;
         socialMgr = World.FindFirst<ka.SocialMgr>();
@@ -74,7 +76,7 @@ public partial class Main
         hostDisconnectDelay.Update(dt);
         playerDisconnectedTimer.Update(dt);
         backButtonCoolDown.Update(dt);
-        foreach (var t in GlobalTimers.ToArray()) t.Update(dt);
+        foreach (var t in WorldSettings.Of(World).globalTimers.ToArray()) t.Update(dt);
         if (terminatingTheGame) return;
 
         UpdateYouAreOut();
@@ -197,7 +199,7 @@ public partial class Main
 
     public void GoToMainMenu()
     {
-        if (SendAnalytics) Analytics.CustomEvent("GoToMainMenu");
+        if (WorldSettings.Of(World).sendAnalytics) Analytics.CustomEvent("GoToMainMenu");
         if (netControl != null) netControl.isSceneReload = false;
         DisconnectCamera();
         StopMusic();
@@ -232,9 +234,9 @@ public partial class Main
     /// <summary>Whether a usable controller is connected; a dedicated host needs none.</summary>
     public static bool HaveController(GameWorld world)
     {
-        // the cache is of this world's manager: one from another world or a destroyed one is found again
-        if (staticSocialMgr == null || staticSocialMgr.World != world) staticSocialMgr = world.FindFirst<ka.SocialMgr>();
-        if (staticSocialMgr != null && staticSocialMgr.pureHostMode) return true;
+        // asked of the world each time: a manager kept across calls could be another world's or a destroyed one
+        var social = world.FindFirst<ka.SocialMgr>();
+        if (social != null && social.pureHostMode) return true;
         var names = world.GetService<InputSystem>()?.JoystickNames ?? Array.Empty<string>();
         var remaining = names.Where(n => !string.IsNullOrWhiteSpace(n) && !string.Equals(n, "Oculus Remote", StringComparison.OrdinalIgnoreCase)).ToList();
         Log.Info("Controllers Detected:");

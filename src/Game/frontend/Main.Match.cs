@@ -2,15 +2,21 @@ using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Fsm;
 using RingCircuit.Platform.Net;
 
+namespace RingCircuit.Game.Frontend;
+
 // The arena controller's part in the match: the match rules, the set-up steps the match state
 // machine calls before the first round, the start of the match and the pause switch the end
-// screen turns off. The menus, the back button and the departures arrive with the front end.
+// screen turns off, and the tutorial the set-up may ask for first.
 public partial class Main
 {
     public enum GameState { Unknown = 0, PreSpawn = 1, GameOn = 2, GameEndScreen = 3 }
 
-    /// <summary>Analytics events are recorded while set.</summary>
-    public static bool SendAnalytics = true;
+    /// <summary>The current world's analytics switch (<see cref="WorldSettings.sendAnalytics"/>): events are recorded while set.</summary>
+    public static bool SendAnalytics
+    {
+        get => WorldSettings.Current.sendAnalytics;
+        set => WorldSettings.Current.sendAnalytics = value;
+    }
 
     public MatchMgr? matchMgr;
     public StateMachine? mainFSM;
@@ -22,6 +28,8 @@ public partial class Main
     [NotCopied] public GameState gameState = GameState.PreSpawn;
     [NotCopied] public MsgProc msgProc = new("main");
     [NotCopied] public HashSet<MsgRec> processedMsgRecs = new(ReferenceEqualityComparer.Instance);
+    // woken when the set-up asks for the tutorial
+    public ka.Tutorial? tutorial;
 
     protected override void OnCreated()
     {
@@ -94,5 +102,21 @@ public partial class Main
         if (discMgr != null)
             foreach (var d in discMgr.GetDiscList())
                 d.SetPause(pause);
+    }
+
+    /// <summary>The set-up asks for the tutorial and the scene has one (an arena built without one just plays).</summary>
+    public bool WillShowTutorial() => ShouldShowTutorial() && tutorial != null;
+
+    public void StartTutorial()
+    {
+        if (tutorial == null)
+        {
+            // without a tutorial in the scene the match must still begin
+            Log.Warning("MAIN: no tutorial in the scene; starting the match");
+            TutorialIsDone();
+            return;
+        }
+        tutorial.Object.SetActive(true);
+        tutorial.StartTutorial();
     }
 }

@@ -6,13 +6,15 @@ using RingCircuit.Platform.Os;
 using RingCircuit.Platform.Render;
 using RingCircuit.Platform.Vr;
 
+namespace RingCircuit.Game.Frontend;
+
 /// <summary>
 /// The menu scene's controller. When the scene starts it finds (or, on the first visit, makes) the
 /// set-up object, builds the arena instances and selects one, places the camera, applies the volume
 /// options and wires the network controller's reports to the menu's state machine, whose steps it
 /// offers: options, game type, tutorial, arena selection and <see cref="LoadLevel"/>.
 /// </summary>
-public partial class MainMenu : Component
+public class MainMenu : Component
 {
     public const string logPrefix = "[MainMenu] ";
 
@@ -35,6 +37,7 @@ public partial class MainMenu : Component
     public List<CompetitorInfo> testCompInfo = new();
     /// <summary>Arena instances by name, in the order of <see cref="arenaPrefabs"/>.</summary>
     [NotCopied] public List<KeyValuePair<string, SceneObject>> arenaDict = new();
+    [NotCopied] public int selectedArenaIndex;
     [NotCopied] public float backButtonPressTime;
     [NotCopied] public bool backButtonValid = true;
     public CurveTimer backButtonCoolDown = new() { duration = 0.5f };
@@ -154,16 +157,33 @@ public partial class MainMenu : Component
         backButtonPressTime = 0f;
     }
 
+    public void ShowGlobalMenu()
+    {
+        Log.Info("[PlatformUI-Global] Showing @ " + World.Time.UnscaledTimeSinceStart);
+        World.GetService<VrRuntime>()?.ShowGlobalMenu();
+    }
+
+    public void ShowConfirmQuitMenu()
+    {
+        Log.Info("[PlatformUI-ConfirmQuit] Showing @ " + World.Time.UnscaledTimeSinceStart);
+        World.GetService<VrRuntime>()?.ShowConfirmQuitMenu();
+    }
+
     // ---- options ---------------------------------------------------------------------------------
 
     private static int Mod(int k, int n) => ka.Math.mod(k, n);
 
+    /// <summary>Moves an option of the set-up to its next state (after the last, the first), applies it and saves.</summary>
+    private void NextOption(ref int state, int count, Action? apply = null)
+    {
+        state = Mod(state + 1, count);
+        apply?.Invoke();
+        gameSetupInfo!.Save();
+    }
+
     public void ToggleMusic()
     {
-        if (gameSetupInfo == null) return;
-        gameSetupInfo.musicVolumeState = Mod(gameSetupInfo.musicVolumeState + 1, 4);
-        UpdateMusicVolume();
-        gameSetupInfo.Save();
+        if (gameSetupInfo != null) NextOption(ref gameSetupInfo.musicVolumeState, 4, UpdateMusicVolume);
     }
 
     public void UpdateMusicVolume()
@@ -177,10 +197,7 @@ public partial class MainMenu : Component
 
     public void ToggleCrowd()
     {
-        if (gameSetupInfo == null) return;
-        gameSetupInfo.crowdVolumeState = Mod(gameSetupInfo.crowdVolumeState + 1, 4);
-        UpdateCrowdVolume();
-        gameSetupInfo.Save();
+        if (gameSetupInfo != null) NextOption(ref gameSetupInfo.crowdVolumeState, 4, UpdateCrowdVolume);
     }
 
     public void UpdateCrowdVolume()
@@ -194,9 +211,7 @@ public partial class MainMenu : Component
 
     public void ToggleDanceMode()
     {
-        if (gameSetupInfo == null) return;
-        gameSetupInfo.danceMode = Mod(gameSetupInfo.danceMode + 1, 2);
-        gameSetupInfo.Save();
+        if (gameSetupInfo != null) NextOption(ref gameSetupInfo.danceMode, 2);
     }
 
     public string DanceModeText() => "Dance " + ((gameSetupInfo?.danceMode ?? 0) == 0 ? "3rd Person" : "1st Person");
@@ -222,14 +237,14 @@ public partial class MainMenu : Component
     public void EnableTutorial()
     {
         if (gameSetupInfo != null) gameSetupInfo.showTutorial = true;
-        if (Main.SendAnalytics) Analytics.CustomEvent("GoToTutorial");
+        if (WorldSettings.Of(World).sendAnalytics) Analytics.CustomEvent("GoToTutorial");
     }
 
     public void DisableTutorial() { if (gameSetupInfo != null) gameSetupInfo.showTutorial = false; }
 
-    public void ShowControlsMenu() { if (Main.SendAnalytics) Analytics.CustomEvent("ShowControlsMenu"); }
+    public void ShowControlsMenu() { if (WorldSettings.Of(World).sendAnalytics) Analytics.CustomEvent("ShowControlsMenu"); }
 
-    public void ShowRulesMenu() { if (Main.SendAnalytics) Analytics.CustomEvent("ShowRulesMenu"); }
+    public void ShowRulesMenu() { if (WorldSettings.Of(World).sendAnalytics) Analytics.CustomEvent("ShowRulesMenu"); }
 
     /// <summary>A dedicated host runs no menu of its own: its machine goes straight to hosting.</summary>
     public bool IsPureHost() => socialMgr != null && socialMgr.pureHostMode;
@@ -253,17 +268,8 @@ public partial class MainMenu : Component
 
     public void NotifyFailure() => Send("Failure");
 
-    public void ShowGlobalMenu()
-    {
-        Log.Info("[PlatformUI-Global] Showing @ " + World.Time.UnscaledTimeSinceStart);
-        World.GetService<VrRuntime>()?.ShowGlobalMenu();
-    }
-
-    public void ShowConfirmQuitMenu()
-    {
-        Log.Info("[PlatformUI-ConfirmQuit] Showing @ " + World.Time.UnscaledTimeSinceStart);
-        World.GetService<VrRuntime>()?.ShowConfirmQuitMenu();
-    }
+    /// <summary>Sets up the campaign level's teams before a campaign game loads.</summary>
+    public virtual void PrepCampaign() => Log.Info("MainMenu: PrepCampaign");
 
     // ---- arenas ---------------------------------------------------------------------------------------
 

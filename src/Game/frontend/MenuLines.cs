@@ -3,6 +3,8 @@ using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Input;
 using RingCircuit.Platform.Render;
 
+namespace RingCircuit.Game.Frontend;
+
 /// <summary>One line of a menu: its text (asked every frame, so option labels follow their state) and what choosing it does.</summary>
 public sealed class MenuLine
 {

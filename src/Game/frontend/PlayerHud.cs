@@ -3,6 +3,8 @@ using System.Numerics;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Render;
 
+namespace RingCircuit.Game.Frontend;
+
 /// <summary>
 /// Gives the local player's competitor its hit-point display once the arena controller knows which
 /// competitor that is, and keeps the screen line of the player's hit points.

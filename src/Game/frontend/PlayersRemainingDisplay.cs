@@ -1,6 +1,8 @@
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Render;
 
+namespace RingCircuit.Game.Frontend;
+
 /// <summary>One indicator per competitor of a team, faded while that competitor is out.</summary>
 public class PlayersRemainingDisplay : Component
 {

@@ -1,5 +1,7 @@
 using RingCircuit.Platform.Os;
 
+namespace RingCircuit.Game.Frontend;
+
 // The save file's record serialisers: each writes its record's fields in a fixed order and reads
 // them back in the same order.
 

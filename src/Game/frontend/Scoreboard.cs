@@ -1,11 +1,13 @@
 using RingCircuit.Platform.Engine;
 
+namespace RingCircuit.Game.Frontend;
+
 /// <summary>
 /// The arena's scoreboard: for every team of the match a row of round markers and one indicator per
 /// competitor, placed on the arena's places in team order when the match is set up. It joins the
 /// main bus as "Scoreboard" and answers the team score to the announcer.
 /// </summary>
-public partial class Scoreboard : Component
+public class Scoreboard : Component
 {
     public MsgSys? msgSys;
     [NotCopied] public MsgProc msgProc = new("Scoreboard");

@@ -1,5 +1,7 @@
 using RingCircuit.Platform.Engine;
 
+namespace RingCircuit.Game.Frontend;
+
 /// <summary>The places of an arena's team scoreboards.</summary>
 public class ScoreboardInfo : Component
 {

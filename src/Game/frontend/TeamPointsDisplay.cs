@@ -2,6 +2,8 @@ using System.Numerics;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Render;
 
+namespace RingCircuit.Game.Frontend;
+
 /// <summary>One team's row of round markers on the scoreboard; a won round turns the next marker the team's score colour.</summary>
 public class TeamPointsDisplay : Component
 {

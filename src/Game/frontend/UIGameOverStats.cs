@@ -2,6 +2,8 @@ using System.Globalization;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Render;
 
+namespace RingCircuit.Game.Frontend;
+
 /// <summary>The end-of-match screen beside the rematch menu: the winner line and every member's disc hits this match.</summary>
 public class UIGameOverStats : Component
 {

@@ -2,6 +2,8 @@ using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Physics;
 using RingCircuit.Platform.Render;
 
+namespace RingCircuit.Game.Gameplay;
+
 /// <summary>An arena template's description: names, geometry, sky, crowd levels, scoreboard places, battle positions and team slots.</summary>
 public class ArenaInfo : Component
 {

@@ -1,5 +1,7 @@
 using RingCircuit.Platform.Engine;
 
+namespace RingCircuit.Game.Gameplay;
+
 /// <summary>
 /// Registers the arena for the match, gives each team colour a team slot of its own and answers
 /// where a competitor spawns.
@@ -14,7 +16,8 @@ public class ArenaMgr : Component
     public Scoreboard? scoreboard;
     [NotCopied] public Dictionary<TeamColorDef, ArenaTeamSlotInstance> activeTeamSlotDict = new(ReferenceEqualityComparer.Instance);
 
-    private static readonly List<Transform> noLocations = new();
+    // each manager's own: a caller may change the list it is handed
+    [NotCopied] private readonly List<Transform> noLocations = new();
 
     protected override void OnCreated()
     {

@@ -3,6 +3,8 @@ using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Net;
 using RingCircuit.Platform.Physics;
 
+namespace RingCircuit.Game.Gameplay;
+
 /// <summary>
 /// The kick trigger on the kicking foot. While detection is on, each competitor it touches is hit
 /// once (the host sends the hit) and each rigid body it touches is pushed once.

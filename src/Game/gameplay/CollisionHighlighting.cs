@@ -1,6 +1,8 @@
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Render;
 
+namespace RingCircuit.Game.Gameplay;
+
 /// <summary>A highlight marker of the prediction path: lights up while an aimable part stays in its trigger.</summary>
 public class CollisionHighlighting : Component
 {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using RingCircuit.Platform.Engine;
 
+namespace RingCircuit.Game.Gameplay;
+
 /// <summary>What a disc touched: the disc's team, the struck object, the contact point and a rotation whose forward is the contact normal.</summary>
 public struct CollisionInfo
 {

@@ -1,6 +1,8 @@
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Net;
 
+namespace RingCircuit.Game.Gameplay;
+
 /// <summary>
 /// Who plays: the teams, each with its colour and member records. Makes records with fresh
 /// identifiers and default or random looks, places them in teams, finds, merges and removes them,

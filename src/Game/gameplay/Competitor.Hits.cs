@@ -2,6 +2,8 @@ using System.Numerics;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Physics;
 
+namespace RingCircuit.Game.Gameplay;
+
 // Hits, hit points, death and resurrection, and the game states the round notifications set.
 public partial class Competitor
 {
@@ -23,7 +25,7 @@ public partial class Competitor
         if (competitor.lifeState != LifeState.Alive) return;
         msgSys?.NotifyAll("SomebodyHit", null);
         competitor.TakeHit(damage);
-        // the points display arrives with the disc visuals; points count whether or not the hit did
+        // points count whether or not the hit did damage
         AddPoints(points);
     }
 

@@ -3,6 +3,8 @@ using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Physics;
 using Body = RingCircuit.Platform.Physics.RigidBody;
 
+namespace RingCircuit.Game.Gameplay;
+
 /// <summary>
 /// The networked competitor, one entity per competitor on every peer. At attach it turns its token
 /// into its record, builds its body from the set-up's templates, joins the buses, enters its team,
@@ -382,7 +384,10 @@ public partial class Competitor : Bolt.EntityEventListener<ICompetitorState>
 
     public void ForceAlignment()
     {
-        // the body's auto pivot arrives with the competitor control
+        var pivot = bodyTransform?.Object.GetComponent<AutoPivot>();
+        if (pivot == null) return;
+        pivot.ForcePivotNow(pivot.quickPivotMultiplier);
+        Log.Info("ForceAlignment: " + pivot.autoPivotActive);
     }
 
     public List<Collider> GetAllColliders()

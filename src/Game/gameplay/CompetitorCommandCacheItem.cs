@@ -1,3 +1,5 @@
+namespace RingCircuit.Game.Gameplay;
+
 /// <summary>One reusable competitor command of the ring: made once, reset before every use.</summary>
 public class CompetitorCommandCacheItem
 {

@@ -1,5 +1,7 @@
 using RingCircuit.Platform.Engine;
 
+namespace RingCircuit.Game.Gameplay;
+
 /// <summary>
 /// The record of one competitor in the competition set-up, with direct references to its templates
 /// and its team colour. Made by the host and mirrored on every peer.

@@ -1,6 +1,8 @@
 using System.Numerics;
 using RingCircuit.Platform.Engine;
 
+namespace RingCircuit.Game.Gameplay;
+
 /// <summary>
 /// The arena's registry of teams and competitors, answered on the bus "CompetitorMgr" from the main
 /// bus and every competitor bus: teams, names, the local player, teammates and opponents (alive

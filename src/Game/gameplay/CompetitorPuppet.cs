@@ -3,6 +3,8 @@ using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Physics;
 using RingCircuit.Platform.Render;
 
+namespace RingCircuit.Game.Gameplay;
+
 /// <summary>
 /// A competitor's visible body: the copy of the chosen body template, with the parts the rest of
 /// the game needs, the helmet under its head node, and the team colours on its renderers.

@@ -1,5 +1,7 @@
 using RingCircuit.Platform.Engine;
 
+namespace RingCircuit.Game.Gameplay;
+
 /// <summary>A hit zone of a body: which competitor a disc or kick touched, and which reaction it plays.</summary>
 public class CompetitorTag : Component
 {

@@ -2,6 +2,8 @@ using System.Numerics;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Net;
 
+namespace RingCircuit.Game.Gameplay;
+
 // The command tick: the controlling peer samples its input-handling bus once per simulation step
 // into a command from the ring; the controlling peer and the host each execute every command once
 // into the replay handlers, the host also into the replicated state, and every other peer replays
@@ -110,21 +112,8 @@ public partial class Competitor
         var input = cmd.Input;
         if (input.CompID != compInfo.competitorID) return;
 
-        if (netMoveInputHandler != null)
-        {
-            netMoveInputHandler.axisDict["MoveStick"] = new Vector2(input.MoveStick.X, input.MoveStick.Y);
-            netMoveInputHandler.axisDict["RightStick"] = new Vector2(input.RightStick.X, input.RightStick.Y);
-        }
-        if (targetTransform != null) targetTransform.Position = input.TargetLoc;
-        if (facingTransform != null && IsRotation(input.FacingQuat)) facingTransform.Rotation = input.FacingQuat;
-        if (netActionInputHandler != null)
-        {
-            netActionInputHandler.UpdateActionStatus("CameraChange", input.CameraChange);
-            netActionInputHandler.UpdateActionStatus("Throw", input.Throw);
-            netActionInputHandler.UpdateActionStatus("Block", input.Block);
-            netActionInputHandler.UpdateActionStatus("Jump", input.Jump);
-            netActionInputHandler.UpdateActionStatus("Kick", input.Kick);
-        }
+        netMoveInputHandler?.UpdateFromCommand(input);
+        netActionInputHandler?.UpdateFromCommand(input);
 
         var state = State;
         if (Entity?.IsOwner != true || state == null) return;
@@ -148,22 +137,7 @@ public partial class Competitor
         if (entity == null || !entity.IsAttached || entity.IsOwner || entity.HasControl) return;
         var state = State;
         if (state == null) return;
-        if (netActionInputHandler != null)
-        {
-            netActionInputHandler.UpdateActionStatus("Throw", state.Throw);
-            netActionInputHandler.UpdateActionStatus("Kick", state.Kick);
-            netActionInputHandler.UpdateActionStatus("Block", state.Block);
-            netActionInputHandler.UpdateActionStatus("Jump", state.Jump);
-        }
-        if (netMoveInputHandler != null)
-        {
-            netMoveInputHandler.axisDict["RightStick"] = new Vector2(state.RightStick.X, state.RightStick.Y);
-            if (netMoveInputHandler.targetTransform != null) netMoveInputHandler.targetTransform.Position = state.TargetLoc;
-            if (netMoveInputHandler.facingTransform != null && IsRotation(state.FacingQuat))
-                netMoveInputHandler.facingTransform.Rotation = state.FacingQuat;
-        }
+        netActionInputHandler?.UpdateFromState(state);
+        netMoveInputHandler?.UpdateFromState(state);
     }
-
-    // the all-zero quaternion an unanswered facing query may carry is never applied as a rotation
-    private static bool IsRotation(Quaternion q) => q.LengthSquared() > 0.5f;
 }

@@ -1,6 +1,8 @@
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Net;
 
+namespace RingCircuit.Game.Gameplay;
+
 /// <summary>
 /// A competitor record in index form: templates and team colour replaced by their positions in the
 /// set-up's lists, which every peer holds in the same order. It is the competitor entity's attach

@@ -1,3 +1,5 @@
+namespace RingCircuit.Game.Gameplay;
+
 /// <summary>Who drives a competitor; the values travel in tokens and events.</summary>
 public enum ControlType
 {

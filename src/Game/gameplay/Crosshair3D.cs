@@ -3,6 +3,8 @@ using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Physics;
 using RingCircuit.Platform.Render;
 
+namespace RingCircuit.Game.Gameplay;
+
 /// <summary>
 /// The local player's 3D crosshair: every frame it casts a ray from the aiming transform (head camera
 /// or hand pointer), sits where the ray meets the arena or at the ray's end, facing the viewer, decides

@@ -3,6 +3,8 @@ using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Net;
 using RingCircuit.Platform.Physics;
 
+namespace RingCircuit.Game.Gameplay;
+
 /// <summary>One slot of a disc's hit cooldown ring: the victim it cools down and its timer.</summary>
 public class HitEnemyCooldownTimer
 {

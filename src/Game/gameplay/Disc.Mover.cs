@@ -1,6 +1,8 @@
 using RingCircuit.Platform.Engine;
 using Body = RingCircuit.Platform.Physics.RigidBody;
 
+namespace RingCircuit.Game.Gameplay;
+
 // The disc's link to its networked mover: the mover carries the host's motion of the disc's body
 // to the other peers. A disc that rides no mover (a local disc) flies on its own body.
 public partial class Disc

@@ -3,6 +3,8 @@ using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Physics;
 using Body = RingCircuit.Platform.Physics.RigidBody;
 
+namespace RingCircuit.Game.Gameplay;
+
 /// <summary>
 /// A competitor's returning disc. Every peer simulates it the same way from the throws they all
 /// apply: it rests in its owner's holster, flies off under one impulse and a sideways curve

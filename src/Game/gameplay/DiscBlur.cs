@@ -2,6 +2,8 @@ using System.Numerics;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Render;
 
+namespace RingCircuit.Game.Gameplay;
+
 /// <summary>
 /// The glow that rides with a disc: it sits between the disc and the viewer, turns to face the
 /// viewer, grows tall as the disc is seen face-on and fades along its curve since it was made.

@@ -1,9 +1,12 @@
 using System.Numerics;
 using RingCircuit.Platform.Engine;
 
+namespace RingCircuit.Game.Gameplay;
+
 /// <summary>
-/// The holster on a competitor's body: it takes the owner's disc, throws it for every throw event,
-/// turns the owner's blocking into the disc's shield and recall, and plays the holster's cues.
+/// The holster on a competitor's body: it takes the owner's disc, throws it when the owner's action
+/// controller applies a throw event, turns the owner's blocking into the disc's shield and recall,
+/// and plays the holster's cues.
 /// </summary>
 public class DiscHolster : Component
 {
@@ -82,10 +85,6 @@ public class DiscHolster : Component
         }
         discComponent.Throw(throwVel, pos, rot, curve, useThrowOffset);
     }
-
-    /// <summary>Applies a received throw: a normal throw is released at the offset point, an instant one at the hand.</summary>
-    public void Throw(ThrowDiscEvent evnt) =>
-        Throw(evnt.ThrowVel, evnt.StartPos, evnt.StartRot, new Vector2(evnt.ThrowCurve.X, evnt.ThrowCurve.Y), evnt.ThrowType == 0);
 
     public bool DiscReadyToThrow() => discComponent != null && discComponent.ReadyToThrow();
 

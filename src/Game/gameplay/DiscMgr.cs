@@ -2,6 +2,8 @@ using System.Numerics;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Net;
 
+namespace RingCircuit.Game.Gameplay;
+
 /// <summary>
 /// The arena's disc manager: knows every disc set up, gives each its model, answers the
 /// opponent-disc queries, switches hits with the rounds and routes received hits to the disc.

@@ -1,6 +1,8 @@
 using RingCircuit.Platform.Anim;
 using RingCircuit.Platform.Engine;
 
+namespace RingCircuit.Game.Gameplay;
+
 /// <summary>A decorative disc that opens and closes on a timer.</summary>
 public class DiscOpenClose : Component
 {

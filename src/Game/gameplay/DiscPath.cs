@@ -1,6 +1,8 @@
 using System.Numerics;
 using RingCircuit.Platform.Engine;
 
+namespace RingCircuit.Game.Gameplay;
+
 /// <summary>
 /// The local player's prediction path: while a curved throw is aimed, points show where the disc will
 /// be over the next second, and light up together when one of them touches a target.

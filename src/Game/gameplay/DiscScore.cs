@@ -2,6 +2,8 @@ using System.Globalization;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Render;
 
+namespace RingCircuit.Game.Gameplay;
+
 /// <summary>A competitor's points from hits, shown on a text in the arena.</summary>
 public class DiscScore : Component
 {

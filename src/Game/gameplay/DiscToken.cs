@@ -1,5 +1,7 @@
 using RingCircuit.Platform.Net;
 
+namespace RingCircuit.Game.Gameplay;
+
 /// <summary>The disc entity's attach token: the disc mover's identifier and its owner's competitor identifier.</summary>
 public class DiscToken : INetToken
 {

@@ -1,6 +1,8 @@
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Render;
 
+namespace RingCircuit.Game.Gameplay;
+
 /// <summary>The helmet's own colouring: its renderer takes the team's helmet colour.</summary>
 public class HelmetPuppet : Component, ITeamColorable
 {

@@ -3,6 +3,8 @@ using RingCircuit.Platform.Fsm;
 using RingCircuit.Platform.Net;
 using RingCircuit.Platform.Os;
 
+namespace RingCircuit.Game.Gameplay;
+
 /// <summary>The match's per-frame state function; it takes the frame's time step in seconds.</summary>
 public delegate void MatchUpdateFunc(float deltaTime);
 
@@ -42,7 +44,7 @@ public class MatchMgr : Component
     private readonly MatchUpdateFunc waitForRoundToComplete;
     private readonly MatchUpdateFunc showingRematchUIFunc;
 
-    private static readonly List<TeamCompetitors> noTeams = new();
+    [NotCopied] private readonly List<TeamCompetitors> noTeams = new();
 
     public MatchMgr()
     {
@@ -110,7 +112,7 @@ public class MatchMgr : Component
         currentRound = 0;
         foreach (var team in Teams) team.points = 0;
         Broadcast("MatchIsStarting");
-        // the scoreboard joins the bus with the front end; until then there is no board to set up
+        // an arena built without a scoreboard has no board to set up
         if (msgSys != null && msgSys.HasSystem("Scoreboard")) msgSys.doThis("Scoreboard", "SetupScoreboard");
     }
 
@@ -154,7 +156,7 @@ public class MatchMgr : Component
             return;
         }
         Broadcast("MatchIsOver");
-        if (Main.SendAnalytics)
+        if (WorldSettings.Of(World).sendAnalytics)
         {
             float now = World.Time.TimeSinceStart;
             Analytics.SinkOf(World)?.CustomEvent("GameOver", new Dictionary<string, object>
@@ -216,7 +218,7 @@ public class MatchMgr : Component
 
     public void NotifyRematch()
     {
-        if (Main.SendAnalytics) Analytics.SinkOf(World)?.CustomEvent("Rematch");
+        if (WorldSettings.Of(World).sendAnalytics) Analytics.SinkOf(World)?.CustomEvent("Rematch");
         CompSetup?.ResetPlayerReadyStates();
         SendMatchEvent("Rematch");
     }
@@ -253,7 +255,6 @@ public class MatchMgr : Component
         info.BroadcastInfo(setup);
     }
 
-    /// <summary>Party play arrives with the social rooms; without them every game is a normal one.</summary>
     public void CheckPlayType() => SendFSM("Normal");
 
     public void RegisterNetworkCallbacks()

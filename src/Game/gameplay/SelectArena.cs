@@ -1,5 +1,7 @@
 using RingCircuit.Platform.Engine;
 
+namespace RingCircuit.Game.Gameplay;
+
 /// <summary>A menu item that chooses an arena.</summary>
 public class SelectArena : Component
 {

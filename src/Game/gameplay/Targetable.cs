@@ -2,6 +2,8 @@ using System.Numerics;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Physics;
 
+namespace RingCircuit.Game.Gameplay;
+
 /// <summary>An aimable body part; remembers where it was at the end of each frame.</summary>
 public class Targetable : Component
 {

@@ -1,10 +1,12 @@
 using RingCircuit.Platform.Engine;
 
+namespace RingCircuit.Game.Gameplay;
+
 /// <summary>
 /// A team's name and colours. The object itself is the team's identity: two definitions are the
 /// same team only when they are the same object, so recolouring one keeps its members.
 /// </summary>
-public partial class TeamColorDef : Component
+public class TeamColorDef : Component
 {
     public string teamName = "";
     public Color discColor;

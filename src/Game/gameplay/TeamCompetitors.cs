@@ -1,3 +1,5 @@
+namespace RingCircuit.Game.Gameplay;
+
 /// <summary>One team of the match: its colour (its identity), its competitors in arrival order and the rounds it won.</summary>
 public class TeamCompetitors
 {

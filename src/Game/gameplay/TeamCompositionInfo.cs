@@ -1,3 +1,5 @@
+namespace RingCircuit.Game.Gameplay;
+
 /// <summary>One team of the competition set-up: its colour (its identity) and its members in spawn order.</summary>
 [Serializable]
 public class TeamCompositionInfo

@@ -1,5 +1,7 @@
 using RingCircuit.Platform.Net;
 
+namespace RingCircuit.Game.NetSchema;
+
 public interface IAssignIDEventListener
 {
     void OnEvent(AssignIDEvent evnt);

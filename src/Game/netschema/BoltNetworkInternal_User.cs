@@ -1,5 +1,7 @@
 using RingCircuit.Platform.Net;
 
+namespace RingCircuit.Game.NetSchema;
+
 /// <summary>The schema's registration with the kit: handed to the kit, which runs it at every start.</summary>
 public static class BoltNetworkInternal_User
 {

@@ -1,3 +1,5 @@
+namespace RingCircuit.Game.NetSchema;
+
 /// <summary>The kit's template ids of the game's entity templates.</summary>
 public static class BoltPrefabs
 {

@@ -1,3 +1,5 @@
+namespace RingCircuit.Game.NetSchema;
+
 /// <summary>
 /// The scene table the kit loads scenes on all peers by. A scene index is a 16-bit prefix shifted
 /// left by 16, OR a 16-bit id.
@@ -24,8 +26,11 @@ public static class BoltScenes
 
     public static int SceneIndex(ushort prefix, ushort id) => (prefix << 16) | id;
 
-    /// <summary>Adds a scene; a name or index added twice fails as the lookups do.</summary>
-    public static void AddScene(ushort prefix, ushort id, string name)
+    /// <summary>
+    /// Adds a scene; a name or index added twice fails as the lookups do. Only the initialiser adds:
+    /// every world in the process shares the table, so it is fixed once made.
+    /// </summary>
+    private static void AddScene(ushort prefix, ushort id, string name)
     {
         int index = SceneIndex(prefix, id);
         nameLookup.Add(name, index);

@@ -1,5 +1,7 @@
 using RingCircuit.Platform.Net;
 
+namespace RingCircuit.Game.NetSchema;
+
 /// <summary>A registered state without game use.</summary>
 public interface IBuildingState : INetState
 {

@@ -1,5 +1,7 @@
 using RingCircuit.Platform.Net;
 
+namespace RingCircuit.Game.NetSchema;
+
 public interface ICompActionEventListener
 {
     void OnEvent(CompActionEvent evnt);

@@ -1,5 +1,7 @@
 using RingCircuit.Platform.Net;
 
+namespace RingCircuit.Game.NetSchema;
+
 public interface ICompHitEventListener
 {
     void OnEvent(CompHitEvent evnt);

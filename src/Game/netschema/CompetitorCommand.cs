@@ -1,6 +1,8 @@
 using System.Numerics;
 using RingCircuit.Platform.Net;
 
+namespace RingCircuit.Game.NetSchema;
+
 /// <summary>One simulation step of a competitor's input, from its controlling peer to the host. The result carries nothing.</summary>
 public sealed class CompetitorCommand : NetCommand
 {

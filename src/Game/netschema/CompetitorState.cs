@@ -1,6 +1,8 @@
 using System.Numerics;
 using RingCircuit.Platform.Net;
 
+namespace RingCircuit.Game.NetSchema;
+
 /// <summary>Replicated state of a competitor entity: the latest executed command input, the throw handshake flags and the hand-controller pose. The host writes it.</summary>
 public interface ICompetitorState : INetState
 {

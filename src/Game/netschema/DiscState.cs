@@ -1,5 +1,7 @@
 using RingCircuit.Platform.Net;
 
+namespace RingCircuit.Game.NetSchema;
+
 /// <summary>State of a disc entity; the disc's motion rides on its mover.</summary>
 public interface IDiscState : INetState
 {

@@ -1,5 +1,7 @@
 using RingCircuit.Platform.Net;
 
+namespace RingCircuit.Game.NetSchema;
+
 public interface IGameInfoUpdateEventListener
 {
     void OnEvent(GameInfoUpdateEvent evnt);

@@ -1,6 +1,8 @@
 using System.Numerics;
 using RingCircuit.Platform.Net;
 
+namespace RingCircuit.Game.NetSchema;
+
 /// <summary>The host's pose and velocities of a mover's rigid body, stamped with the host's network time.</summary>
 public interface IMoverState : INetState
 {

@@ -1,5 +1,7 @@
 using RingCircuit.Platform.Net;
 
+namespace RingCircuit.Game.NetSchema;
+
 /// <summary>A registered nested object type without game use; <see cref="StateTest"/> holds five of them.</summary>
 public sealed class ObjectTest : NetNestedObject
 {

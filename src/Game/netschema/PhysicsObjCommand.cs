@@ -1,6 +1,8 @@
 using System.Numerics;
 using RingCircuit.Platform.Net;
 
+namespace RingCircuit.Game.NetSchema;
+
 /// <summary>One step of the sample physics object's movement input.</summary>
 public sealed class PhysicsObjCommand : NetCommand
 {

@@ -1,5 +1,7 @@
 using RingCircuit.Platform.Net;
 
+namespace RingCircuit.Game.NetSchema;
+
 /// <summary>State of the sample physics object: one interpolated transform that the kit writes.</summary>
 public interface IPhysicsObjState : INetState
 {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using RingCircuit.Platform.Net;
 
+namespace RingCircuit.Game.NetSchema;
+
 /// <summary>A registered command without game use; its corrections are smoothed over 30 frames.</summary>
 public sealed class PlayerCommand : NetCommand
 {

@@ -1,5 +1,7 @@
 using RingCircuit.Platform.Net;
 
+namespace RingCircuit.Game.NetSchema;
+
 /// <summary>A registered state without game use; it exercises clamped integers, compressed rotations, extrapolation, animator bindings, triggers and tokens.</summary>
 public interface IPlayerState : INetState
 {

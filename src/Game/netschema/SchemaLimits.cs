@@ -1,5 +1,7 @@
 using RingCircuit.Platform.Net;
 
+namespace RingCircuit.Game.NetSchema;
+
 /// <summary>
 /// Caps on the texts of the schema, decided once for every definition: a longer text is cut when
 /// sent and refused when received.

@@ -1,5 +1,7 @@
 using System.Collections.Immutable;
 
+namespace RingCircuit.Game.NetSchema;
+
 /// <summary>The states' type keys by state interface; each equals its state's meta key.</summary>
 public static class StateSerializerTypeIds
 {

@@ -1,5 +1,7 @@
 using RingCircuit.Platform.Net;
 
+namespace RingCircuit.Game.NetSchema;
+
 /// <summary>A registered state without game use: one nested object and an array of four.</summary>
 public interface IStateTest : INetState
 {

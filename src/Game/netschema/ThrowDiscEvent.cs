@@ -1,6 +1,8 @@
 using System.Numerics;
 using RingCircuit.Platform.Net;
 
+namespace RingCircuit.Game.NetSchema;
+
 public interface IThrowDiscEventListener
 {
     void OnEvent(ThrowDiscEvent evnt);

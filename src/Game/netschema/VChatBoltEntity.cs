@@ -1,5 +1,7 @@
 using RingCircuit.Platform.Net;
 
+namespace RingCircuit.Game.NetSchema;
+
 /// <summary>State of a voice-chat player entity.</summary>
 public interface IVChatBoltEntity : INetState
 {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using RingCircuit.Platform.Engine;
 
+namespace RingCircuit.Game.Presentation;
+
 /// <summary>The places the arena's camera can look from.</summary>
 public enum CameraView
 {

@@ -1,16 +1,43 @@
+using RingCircuit.Platform.Anim;
 using RingCircuit.Platform.Engine;
+
+namespace RingCircuit.Game.Presentation;
 
 /// <summary>
 /// The body's full-body IK settings that the animation and arm control drive: the overall position
-/// weight, the arm mapping weights and the right hand's and right foot's effectors. The solving
-/// itself comes with the arm IK; until then these are the values it will read.
+/// weight, the arm mapping weights and the right hand's and right foot's effectors, and the two arm
+/// chains it solves after the animation every frame.
 /// </summary>
-public partial class FullBodyIK : Component
+public class FullBodyIK : Component, IPoseSolver
 {
+    public enum Effector { LeftHand, RightHand }
+    public enum Chain { LeftArm, RightArm }
+
     public float ikPositionWeight;
     public float rightArmMappingWeight;
     public float leftArmMappingWeight;
     public Transform? rightHandTarget;
     public Transform? rightFootTarget;
     public float rightFootPositionWeight;
+    [NotCopied] public readonly TwoBoneIK leftArm = new();
+    [NotCopied] public readonly TwoBoneIK rightArm = new();
+
+    public IKEffector GetEffector(Effector type) => type == Effector.LeftHand ? leftArm.effector : rightArm.effector;
+    public TwoBoneIK GetChain(Chain type) => type == Chain.LeftArm ? leftArm : rightArm;
+
+    public bool SolverActive => IsActiveAndEnabled && ikPositionWeight > 0f;
+
+    public void SolvePose(float deltaTime)
+    {
+        // Without a hand rig of its own the right hand reaches for the block target.
+        rightArm.effector.target ??= rightHandTarget;
+        rightArm.overallPositionWeight = ikPositionWeight;
+        leftArm.overallPositionWeight = ikPositionWeight;
+        rightArm.Solve();
+        leftArm.Solve();
+    }
+
+    protected override void OnEnabled() => AnimationSystem.For(World).AddSolver(this);
+
+    protected override void OnDisabled() => AnimationSystem.For(World).RemoveSolver(this);
 }

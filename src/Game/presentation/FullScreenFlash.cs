@@ -1,6 +1,8 @@
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Render;
 
+namespace RingCircuit.Game.Presentation;
+
 /// <summary>
 /// Lays colour over the local player's view: a red flash when the player is hit, and at every
 /// round change after the first a fade to a tinted cover, a short hold and a fade back. It hears

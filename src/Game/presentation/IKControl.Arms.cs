@@ -1,9 +1,11 @@
 using System.Numerics;
 using RingCircuit.Platform.Engine;
 
+namespace RingCircuit.Game.Presentation;
+
 // The arm IK requests the action controller and the animation make: "EnableFor" keeps the IK on
 // for a while and fades it in and out, "IsIKActive" says whether it is fully on, and the hand and
-// hand-controller transforms the block and the throw read. The hand solving comes with the arm IK.
+// hand-controller transforms the block and the throw read.
 public partial class IKControl
 {
     public MsgSys? msgSys;

@@ -3,6 +3,8 @@ using ka;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Vr;
 
+namespace RingCircuit.Game.Presentation;
+
 // Which arm follows the hand controller and which rests on the body, every frame.
 public partial class IKControl
 {

@@ -1,9 +1,11 @@
 using System.Numerics;
 using RingCircuit.Platform.Engine;
 
+namespace RingCircuit.Game.Presentation;
+
 /// <summary>
-/// The competitor's arm IK coordinator. Here what the command tick samples: whether tracked-controller
-/// input is used, the throwing hand and its rotation; the arm solving arrives with the presentation.
+/// The competitor's arm IK coordinator: what the command tick samples (whether tracked-controller
+/// input is used, the throwing hand and its rotation), with the arms and hands it drives.
 /// </summary>
 public partial class IKControl : Component
 {

@@ -1,6 +1,8 @@
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Render;
 
+namespace RingCircuit.Game.Presentation;
+
 /// <summary>
 /// Fades the vertex colours of one mesh from the colours it was made with to a special colour and
 /// back along a timer's curve. The mesh is copied on set-up, so copies of one template fade apart.

@@ -1,6 +1,8 @@
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Render;
 
+namespace RingCircuit.Game.Presentation;
+
 /// <summary>
 /// A body model whose meshes sit on the animated segments elsewhere in the body: activating its
 /// object shows them and deactivating it hides them, so the camera can switch between the first-

@@ -2,6 +2,8 @@ using System.Numerics;
 using RingCircuit.Platform.Anim;
 using RingCircuit.Platform.Engine;
 
+namespace RingCircuit.Game.Presentation;
+
 /// <summary>
 /// Drives one competitor's body animation on every peer: locomotion from the body's velocity
 /// relative to its facing, the action triggers, blocking and celebrating, the right arm's and

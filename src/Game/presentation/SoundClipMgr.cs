@@ -1,6 +1,8 @@
 using RingCircuit.Platform.Audio;
 using RingCircuit.Platform.Engine;
 
+namespace RingCircuit.Game.Presentation;
+
 /// <summary>One named clip of a sound-clip manager.</summary>
 [Serializable]
 public class SoundClipPair
@@ -22,7 +24,7 @@ public class SoundClipPack
 /// A name is a single clip or a pack of which one is picked at random; a second set of names
 /// serves a body that speaks with the other voice.
 /// </summary>
-public partial class SoundClipMgr : Component
+public class SoundClipMgr : Component
 {
     /// <summary>A request to rebuild the lookups from the arrays, served in the next frame.</summary>
     public bool updateDictionary;
@@ -123,46 +125,5 @@ public partial class SoundClipMgr : Component
     {
         randomizedSounds.Add(new SoundClipPack { name = name, audio = new List<AudioClip>(clips) });
         if (!usingAlternateSounds) RefreshSoundDict(false);
-    }
-}
-
-/// <summary>One named audio source of a sound manager.</summary>
-[Serializable]
-public class SoundPair
-{
-    public string name = "";
-    public AudioSource? audio;
-}
-
-/// <summary>Plays whole audio sources by name.</summary>
-public class SoundMgr : Component
-{
-    public bool updateDictionary;
-    public SoundPair[] soundPairs = Array.Empty<SoundPair>();
-    [NotCopied] public Dictionary<string, AudioSource?> soundPairDict = new();
-
-    protected override void Start() => Refresh();
-
-    protected override void FrameUpdate()
-    {
-        if (!updateDictionary) return;
-        Refresh();
-        // served once: rebuilding every frame would only redo the same work
-        updateDictionary = false;
-    }
-
-    private void Refresh()
-    {
-        soundPairDict.Clear();
-        foreach (var pair in soundPairs)
-            if (!soundPairDict.TryAdd(pair.name, pair.audio))
-                ka.D.AssertPrint1(false, "SoundMgr: sound {0} is named twice", pair.name);
-    }
-
-    /// <summary>Plays the source of that name; an unknown name is reported and plays nothing.</summary>
-    public void PlaySound(string name)
-    {
-        if (soundPairDict.TryGetValue(name, out var source)) source?.Play();
-        else ka.D.AssertPrint1(false, "SoundMgr: no sound named {0}", name);
     }
 }

@@ -2,11 +2,13 @@ using System.Numerics;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Render;
 
+namespace RingCircuit.Game.Presentation;
+
 /// <summary>
 /// One pooled flash: a particle burst placed at a disc's contact and, on a wall or floor, a pulse
 /// of its flat mesh whose vertex alpha follows the pulse curve.
 /// </summary>
-public partial class WallFlash : Component
+public class WallFlash : Component
 {
     public ParticleSystem? particleSys;
     public bool setColorEveryFrame;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using RingCircuit.Platform.Engine;
 
+namespace RingCircuit.Game.Presentation;
+
 /// <summary>
 /// Per team, a pool of flashes made once when the arena starts; every "DiscHit" plays the next
 /// flash of the hitting team's pool at the contact.

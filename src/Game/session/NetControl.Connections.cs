@@ -2,6 +2,8 @@ using System.Net;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Net;
 
+namespace RingCircuit.Game.Session;
+
 // Connections and player records: the host's table of connections with their competitor records,
 // what host and client do when a connection opens or closes, and the broadcasts that keep every
 // peer's set-up and lobby list in step.

@@ -1,6 +1,8 @@
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Net;
 
+namespace RingCircuit.Game.Session;
+
 // The lobby's global events: the player list, departures, the arena choice, records, the host's
 // answer to a new client and the identifier it gives that client. Events only the host may raise
 // count only when the host raised them.
@@ -50,16 +52,77 @@ public partial class NetControl
         SetupOrNull()?.AddLocalCompID(evnt.CompID);
     }
 
+    public void HandleEvent(VChatTransfer evnt) { }
+
     private static bool FromHost(NetEvent evnt)
     {
         if (RaisedByHost(evnt)) return true;
         Log.Warning($"[NetControl] dropped {evnt.Meta.Name}: the host did not raise it");
         return false;
     }
-}
 
-// Voice arrives with the voice chat; until then its packets are dropped here.
-public partial class NetControl
-{
-    public void HandleEvent(VChatTransfer evnt) { }
+    // Received throw starts go to the thrower's action controller; an unknown thrower drops them.
+    public void HandleEvent(CompActionEvent evnt)
+    {
+        var comp = compMgr?.GetCompetitor(evnt.CompID);
+        if (comp?.msgSys == null || !comp.msgSys.HasSystem("PlayerAction")) return;
+        object? data = evnt;
+        comp.msgSys.doThis("PlayerAction", "ProcessActionEvent", ref data);
+    }
+
+    // Received hits: disc hits go to the disc manager, kicks are applied here. Both count only when the
+    // host raised them.
+    [NotCopied] public DiscMgr? discMgr;
+    public float kickForceVictim = 1500f;
+    public float kickForceAttacker = 1200f;
+
+    public void HandleEvent(DiscHitEvent evnt)
+    {
+        if (discMgr != null) discMgr.OnDiscHitEvent(evnt);
+        // a hit the host did not raise is dropped by the disc manager and not counted either
+        if (statMgr != null && RaisedByHost(evnt)) statMgr.ProcessDiscHit(evnt.DiscID);
+    }
+
+    public void HandleEvent(CompHitEvent evnt)
+    {
+        if (!RaisedByHost(evnt))
+        {
+            Log.Warning($"NetControl: dropped a kick that the host did not raise: {evnt}");
+            return;
+        }
+        if (compMgr == null) return;
+        var attacker = compMgr.GetCompetitor(evnt.AttackerID);
+        var victim = compMgr.GetCompetitor(evnt.VictimID);
+        if (attacker == null || victim == null)
+        {
+            Log.Warning($"NetControl: kick ignored, unknown competitor {(attacker == null ? evnt.AttackerID : evnt.VictimID)}");
+            return;
+        }
+        Competitor.ApplyKick(attacker, victim, evnt.TriggerName, evnt.Damage, evnt.Points, kickForceVictim, kickForceAttacker);
+    }
+
+    /// <summary>On the host an event of its own; on a client one that came in from the host.</summary>
+    public static bool RaisedByHost(NetEvent evnt) => (NetKit.Sender?.IsServer == true) == evnt.IsFromLocal;
+
+    // The match's partner in the network controller: received match steps go to the match manager,
+    // and the match's state machine hears the controller's success and failure reports.
+    [NotCopied] public MatchMgr? matchMgr;
+    [NotCopied] public GameSetupInfo? gameSetupInfo;
+
+    public void HandleEvent(MatchEvent evnt)
+    {
+        if (matchMgr != null) matchMgr.ProcessMatchEvent(evnt.EventName);
+    }
+
+    /// <summary>At least that many records in the competition set-up, and every one ready to start.</summary>
+    public bool HaveAllPlayersStarted(int minPlayers)
+    {
+        var setup = (gameSetupInfo ??= World.FindFirst<GameSetupInfo>())?.compSetup;
+        if (setup == null) return false;
+        var records = setup.GetCompInfoList();
+        if (records.Count < minPlayers) return false;
+        foreach (var r in records)
+            if (!r.readyToStart) return false;
+        return true;
+    }
 }

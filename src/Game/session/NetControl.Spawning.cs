@@ -3,6 +3,8 @@ using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Net;
 using RingCircuit.Platform.Os;
 
+namespace RingCircuit.Game.Session;
+
 // Level loading and spawning: a single-player game is completed by its game type and the arena is
 // loaded on every peer through the kit; the host then makes each competitor's four entities.
 public partial class NetControl
@@ -39,7 +41,7 @@ public partial class NetControl
                     break;
             }
         }
-        if (Main.SendAnalytics) Analytics.CustomEvent("StartNewGame");
+        if (WorldSettings.Of(World).sendAnalytics) Analytics.CustomEvent("StartNewGame");
         levelToLoad = sceneName;
         setup?.ResetPlayerReadyStates();
         var kit = NetRuntime.Of(World);
@@ -54,7 +56,7 @@ public partial class NetControl
     public void SpawnServerPlayers()
     {
         if (hostNetNodeData == null) return;
-        foreach (var record in hostNetNodeData.compInfoList.ToList()) SpawnCompetitor(record, null, main);
+        foreach (var record in hostNetNodeData.compInfoList.ToList()) SpawnCompetitor(record, null);
     }
 
     public void SpawnClientPlayers(INetConnection connection)
@@ -65,7 +67,7 @@ public partial class NetControl
             Log.Warning("[NetControl] No records for the connection that finished loading; nothing spawned");
             return;
         }
-        foreach (var record in data.compInfoList.ToList()) SpawnCompetitor(record, connection, main);
+        foreach (var record in data.compInfoList.ToList()) SpawnCompetitor(record, connection);
     }
 
     public void SpawnRemainingPlayers()
@@ -77,8 +79,9 @@ public partial class NetControl
     /// The competitor, its mover, its disc and the disc's mover, each controlled by the record's peer.
     /// The body keeps its world place when it moves onto its mover, so the mover is made where the
     /// competitor stands; made anywhere else it would carry the body away from its spawn point.
+    /// Without a connection the host controls all four. Only a running host spawns.
     /// </summary>
-    private void SpawnCompetitor(CompetitorInfo compInfo, INetConnection? connection, Main? main)
+    public void SpawnCompetitor(CompetitorInfo compInfo, INetConnection? connection)
     {
         var kit = NetRuntime.Of(World);
         var setup = main?.gameSetupInfo?.compSetup ?? SetupOrNull();

@@ -3,6 +3,8 @@ using RingCircuit.Game.Content;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Net;
 
+namespace RingCircuit.Game.Session;
+
 /// <summary>The network controller's report to whichever state machine drives the game.</summary>
 public delegate void NotifyMainOfEvent();
 
@@ -14,7 +16,12 @@ public delegate void NotifyMainOfEvent();
 /// </summary>
 public partial class NetControl : Bolt.GlobalEventListener
 {
-    public static int serverPort = 25000;
+    /// <summary>The current world's server port (<see cref="WorldSettings.serverPort"/>).</summary>
+    public static int serverPort
+    {
+        get => WorldSettings.Current.serverPort;
+        set => WorldSettings.Current.serverPort = value;
+    }
 
     public string serverAddress = "127.0.0.1";
     public int clientPort = 25000;
@@ -70,16 +77,8 @@ public partial class NetControl : Bolt.GlobalEventListener
     /// <summary>The match manager's name for the failure report.</summary>
     public NotifyMainOfEvent? failureCallback { get => notifyFailure; set => notifyFailure = value; }
 
-    /// <summary>The world's networking kit, attached on first use with the game's listeners and rules.</summary>
-    public NetRuntime Kit
-    {
-        get
-        {
-            var kit = NetRuntime.Attach(World);
-            ConfigureKit(kit);
-            return kit;
-        }
-    }
+    /// <summary>The world's networking kit, attached on first use with the game's set-up (<see cref="GameKit"/>).</summary>
+    public NetRuntime Kit => GameKit.Attach(World);
 
     protected override void OnCreated()
     {
@@ -112,7 +111,7 @@ public partial class NetControl : Bolt.GlobalEventListener
 
     protected override void PhysicsStep()
     {
-        if (ownsSession) ka.BoltNetworkCache.Refresh(NetRuntime.Of(World));
+        if (ownsSession) ka.BoltNetworkCache.Of(World).Refresh(NetRuntime.Of(World));
     }
 
     private void ShutdownNotifyStep()
@@ -128,48 +127,6 @@ public partial class NetControl : Bolt.GlobalEventListener
     /// a kit started by other code (a tool, a test rig) keeps its records to itself.
     /// </summary>
     [NotCopied] public bool ownsSession;
-
-    /// <summary>
-    /// Gives the kit the game's three listeners and the rule on who may raise throw and action events.
-    /// Settings are read at each start, so this runs before every start; it adds nothing twice.
-    /// </summary>
-    public void ConfigureKit(NetRuntime kit)
-    {
-        var s = kit.Settings;
-        AddListener<NetGameHost>(s, serverOnly: true);
-        AddListener<NetGlobalCallbackHandler>(s, serverOnly: false);
-        AddListener<NetDetectSceneLoad>(s, serverOnly: false);
-        s.EventAuthority = MayRaise;
-        s.EnvironmentSetup ??= BoltNetworkInternal_User.EnvironmentSetup;
-        if (!kit.HasTemplate(BoltPrefabs.Competitor)) kit.RegisterTemplate(BoltPrefabs.Competitor, CompetitorEntityContent.BuildCompetitor(World));
-        if (!kit.HasTemplate(BoltPrefabs.Mover)) kit.RegisterTemplate(BoltPrefabs.Mover, CompetitorEntityContent.BuildMover(World));
-        if (!kit.HasTemplate(BoltPrefabs.Disc)) kit.RegisterTemplate(BoltPrefabs.Disc, DiscEntityContent.BuildDisc(World));
-    }
-
-    private static void AddListener<T>(NetRuntimeSettings s, bool serverOnly) where T : Component, new()
-    {
-        foreach (var f in s.Listeners)
-            if (f.ComponentType == typeof(T)) return;
-        s.Listeners.Add(NetListenerFactory.Of<T>(serverOnly));
-    }
-
-    /// <summary>
-    /// The server's rule for throw and action events from a client: the raising connection must control
-    /// the competitor the event names; an unknown competitor speaks for nobody.
-    /// </summary>
-    public bool MayRaise(NetEvent evnt, INetConnection from)
-    {
-        int compID = evnt switch
-        {
-            ThrowDiscEvent t => t.CompID,
-            CompActionEvent a => a.CompID,
-            _ => int.MinValue,
-        };
-        if (compID == int.MinValue) return true;
-        var registry = compMgr ?? World.FindFirst<CompetitorMgr>();
-        var entity = registry?.GetCompetitor(compID)?.Entity as NetEntity;
-        return entity != null && entity.IsControlledBy(from);
-    }
 
     // ---- start and shutdown -----------------------------------------------------------------------------
 
@@ -212,10 +169,10 @@ public partial class NetControl : Bolt.GlobalEventListener
         if (IsPureHost())
         {
             if (socialMgr != null) socialMgr.makeHostPlayer = false;
-            ok = kit.StartDedicatedHost(serverPort);
+            ok = kit.StartDedicatedHost(WorldSettings.Of(World).serverPort);
         }
         else if (!isMultiplayer) ok = kit.StartSinglePlayer();
-        else ok = kit.StartServer(serverPort);
+        else ok = kit.StartServer(WorldSettings.Of(World).serverPort);
         ownsSession = ok;
         if (!ok)
         {
@@ -294,11 +251,7 @@ public partial class NetControl : Bolt.GlobalEventListener
     {
         var kit = Kit;
         socialMgr ??= World.FindFirst<ka.SocialMgr>();
-        kit.RegisterTokenClass<DiscToken>();
-        kit.RegisterTokenClass<CompetitorToken>();
-        kit.RegisterTokenClass<MoverToken>();
-        kit.RegisterTokenClass<ka.UserToken>();
-        kit.RegisterTokenClass<VoiceChat.VChatToken>();
+        GameKit.RegisterTokens(kit);
 
         gameSetupInfo = World.FindFirst<GameSetupInfo>();
         var setup = gameSetupInfo?.compSetup;
@@ -334,5 +287,16 @@ public partial class NetControl : Bolt.GlobalEventListener
         var ai = setup.MakeAndAddNewCompetitor(ControlType.HostAI, computerNames[nameIndex % computerNames.Length]);
         ai.aiType = gameSetupInfo?.aiType ?? 0;
         return ai;
+    }
+
+    // The match statistics enter themselves here, so every disc hit this peer applies is counted.
+    [NotCopied] public ka.StatMgr? statMgr;
+
+    /// <summary>A dedicated host answers to its supervisor; without that line it quits.</summary>
+    private void StartSupervisorClient()
+    {
+        if (PhotonFlockSupervisorClient.Init(WorldSettings.Of(World).cmdLineArgs)) return;
+        Log.Error("[NetControl] PhotonFlockSupervisorClient initialization error");
+        World.Quit(1);
     }
 }

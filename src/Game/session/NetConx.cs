@@ -1,5 +1,7 @@
 using RingCircuit.Platform.Net;
 
+namespace RingCircuit.Game.Session;
+
 /// <summary>One connection of the host's table: the kit connection (none for the host's own) and the player's name.</summary>
 public class NetConx
 {

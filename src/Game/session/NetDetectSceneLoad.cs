@@ -1,5 +1,7 @@
 using RingCircuit.Platform.Engine;
 
+namespace RingCircuit.Game.Session;
+
 /// <summary>
 /// Notices, on every peer, which scene the kit loaded: the arena's controller is told the network
 /// is ready, the menu that its network is ready. Once one is held nothing happens until a scene

@@ -1,6 +1,8 @@
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Net;
 
+namespace RingCircuit.Game.Session;
+
 /// <summary>
 /// The server's scene listener: it notices the loaded scene like <see cref="NetDetectSceneLoad"/> and,
 /// once the arena's controller is there, spawns the host's competitors when its own load is done and

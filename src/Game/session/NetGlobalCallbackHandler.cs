@@ -1,5 +1,7 @@
 using RingCircuit.Platform.Engine;
 
+namespace RingCircuit.Game.Session;
+
 /// <summary>
 /// The one listener of the global events on every peer: each received event goes to the network
 /// controller, which hands it to its manager. Events before the controller is found are not routed.

@@ -2,6 +2,8 @@ using System.Text;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Os;
 
+namespace RingCircuit.Game.Session;
+
 /// <summary>
 /// The dedicated host's line to its supervisor: two local pipes named on the command line, served
 /// from a thread of its own. It answers "ping" with "pong" and anything else with an empty message,
@@ -16,8 +18,8 @@ public class PhotonFlockSupervisorClient : Component
     /// <summary>Logged pipe input is cut to this many characters.</summary>
     private const int LoggedInputLength = 200;
 
-    /// <summary>The client <see cref="Init"/> made last.</summary>
-    public static PhotonFlockSupervisorClient? instance;
+    /// <summary>The client <see cref="Init"/> made last in the current world (<see cref="WorldSettings.supervisorClient"/>).</summary>
+    public static PhotonFlockSupervisorClient? instance => WorldSettings.Current.supervisorClient;
 
     private readonly CancellationTokenSource stop = new();
     private GameWorld? world;
@@ -63,15 +65,20 @@ public class PhotonFlockSupervisorClient : Component
         var client = obj.AddComponent<PhotonFlockSupervisorClient>();
         client.world = w;
         client.mainThread = MainThreadQueue.Of(w);
-        instance = client;
+        WorldSettings.Of(w).supervisorClient = client;
         client.thread = WorkerThread.Start("PipeClientThread", data => client.ServePipes((string)data!), name);
         return true;
     }
 
-    /// <summary>The pipe thread's body for <see cref="instance"/>; <paramref name="data"/> is the pipe name.</summary>
+    /// <summary>
+    /// The pipe thread's body for the current world's <see cref="instance"/>; <paramref name="data"/>
+    /// is the pipe name. <see cref="Init"/> starts its thread on the client it made, since a new
+    /// thread has no current world.
+    /// </summary>
     public static void PipeClientThread(object? data)
     {
-        if (instance != null && data is string name) instance.ServePipes(name);
+        var client = instance;
+        if (client != null && data is string name) client.ServePipes(name);
     }
 
     /// <summary>Stops the thread: a client taken out of the world leaves its pipes.</summary>

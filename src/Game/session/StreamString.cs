@@ -1,5 +1,7 @@
 using System.Text;
 
+namespace RingCircuit.Game.Session;
+
 /// <summary>
 /// The supervisor pipe's framing: a 2-byte big-endian length, then that many bytes of ASCII text.
 /// A frame's body may arrive in pieces; it is read whole before it is decoded.

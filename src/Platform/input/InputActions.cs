@@ -18,6 +18,9 @@ public static class InputActions
     /// <summary>Head turn rate from the pad's right stick while no shoulder is held (the mouse turns the head directly).</summary>
     public const string LookX = "LookX";
     public const string LookY = "LookY";
+    /// <summary>The plain left-right and forward-back axes of the input settings (arrows, A/D and W/S, the pad's left stick).</summary>
+    public const string Horizontal = "Horizontal";
+    public const string Vertical = "Vertical";
 
     /// <summary>The custom controller the hand-controller bridge writes.</summary>
     public const string OculusTouchTag = "OculusTouch";

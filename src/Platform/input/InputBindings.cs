@@ -101,7 +101,18 @@ public sealed class InputBindings
          .Add(RightStickX, InputSource.MouseStick(y: false), whileAnyHeld: stickWithMouse)
          .Add(RightStickY, InputSource.MouseStick(y: true), whileAnyHeld: stickWithMouse)
          .Add(LookX, InputSource.Of(GamepadAxis.RightX), unlessAnyHeld: shoulders)
-         .Add(LookY, InputSource.Of(GamepadAxis.RightY), unlessAnyHeld: shoulders);
+         .Add(LookY, InputSource.Of(GamepadAxis.RightY), unlessAnyHeld: shoulders)
+
+         .Add(Horizontal, InputSource.Of(Key.Right))
+         .Add(Horizontal, InputSource.Of(Key.Left, -1f))
+         .Add(Horizontal, InputSource.Of(Key.D))
+         .Add(Horizontal, InputSource.Of(Key.A, -1f))
+         .Add(Horizontal, InputSource.Of(GamepadAxis.LeftX))
+         .Add(Vertical, InputSource.Of(Key.Up))
+         .Add(Vertical, InputSource.Of(Key.Down, -1f))
+         .Add(Vertical, InputSource.Of(Key.W))
+         .Add(Vertical, InputSource.Of(Key.S, -1f))
+         .Add(Vertical, InputSource.Of(GamepadAxis.LeftY));
 
         AddHandController(b);
         return b;

@@ -12,10 +12,22 @@ public static class NetLog
     public static void Warning(string text) => Write(LogLevel.Warning, text);
     public static void Error(string text) => Write(LogLevel.Error, text);
 
-    public static void Write(LogLevel level, string text)
+    public static void Debug(ref LogMessage message) => Write(LogLevel.Debug, ref message);
+    public static void Info(ref LogMessage message) => Write(LogLevel.Info, ref message);
+    public static void Warning(ref LogMessage message) => Write(LogLevel.Warning, ref message);
+    public static void Error(ref LogMessage message) => Write(LogLevel.Error, ref message);
+
+    public static void Write(LogLevel level, ref LogMessage message)
     {
-        capture.Value?.Add(new LogLine(level, text));
-        Log.Write(level, text);
+        var (text, kind) = message.Take();
+        Write(level, text, kind);
+    }
+
+    /// <summary>A line whose kind (for the log's rate limit) is the key given, or the text itself.</summary>
+    public static void Write(LogLevel level, string text, string? kind = null)
+    {
+        capture.Value?.Add(new LogLine(level, text) { Kind = kind ?? text });
+        Log.Write(level, text, kind);
     }
 
     /// <summary>Collects the kit's lines on this call flow until disposed (nested captures all see them).</summary>

@@ -102,7 +102,24 @@ public abstract class NetObject
     protected NetTransform GetTransform(int index)
     {
         transforms ??= new NetTransform?[Meta.PropertyCount];
-        return transforms[index] ??= new NetTransform(this, FirstSlot + Property(index).Slot);
+        return transforms[index] ??= new NetTransform(this, FirstSlot + Property(index).Slot, FirstPropertyIndex + index, Property(index));
+    }
+
+    /// <summary>Each bound transform property: the owner writes it from its transform, other peers move theirs toward it.</summary>
+    internal void SyncBoundTransforms(bool owner, float dt)
+    {
+        if (transforms == null) return;
+        foreach (var t in transforms)
+        {
+            if (t?.Simulate == null) continue;
+            if (owner) t.Capture(dt);
+            else t.Follow(dt);
+        }
+    }
+
+    internal void MarkChangedAt(int absolutePropertyIndex)
+    {
+        if (MarksChanges) Root.changed |= 1UL << absolutePropertyIndex;
     }
 
     // ---- setters ----------------------------------------------------------------------------------
@@ -230,13 +247,23 @@ public abstract class NetObject
 /// and the engine transform the runtime binds to it.</summary>
 public sealed class NetTransform
 {
+    /// <summary>A proxy's transform closes this share of its distance to the received pose per second of steps, until it snaps.</summary>
+    private const float FollowRate = 15f;
+
     private readonly NetObject owner;
     private readonly int slot;
+    private readonly int propertyIndex;
+    private readonly NetProperty property;
+    private Vector3 lastPosition;
+    private bool captured;
+    private bool followed;
 
-    internal NetTransform(NetObject owner, int slot)
+    internal NetTransform(NetObject owner, int slot, int propertyIndex, NetProperty property)
     {
         this.owner = owner;
         this.slot = slot;
+        this.propertyIndex = propertyIndex;
+        this.property = property;
     }
 
     public Vector3 Position
@@ -260,5 +287,52 @@ public sealed class NetTransform
     /// <summary>The engine transform that feeds the property on the owner and follows it elsewhere.</summary>
     public Engine.Transform? Simulate { get; private set; }
 
-    public void SetTransforms(Engine.Transform? simulate) => Simulate = simulate;
+    /// <summary>
+    /// Binds the engine transform. The owner writes its pose into the property every simulation step
+    /// (and at once, so the entity's creation carries it); every other peer's transform follows the
+    /// received pose, snapping when it is further off than the property's snap distance.
+    /// </summary>
+    public void SetTransforms(Engine.Transform? simulate)
+    {
+        Simulate = simulate;
+        captured = followed = false;
+        if (simulate != null && (owner.Root as NetState)?.Entity?.IsOwner == true) Capture(0f);
+    }
+
+    internal void Capture(float dt)
+    {
+        var t = Simulate;
+        if (t == null || t.Object.IsDestroyed) return;
+        var p = t.Position;
+        var r = t.Rotation;
+        var v = captured && dt > 0f ? (p - lastPosition) / dt : Vector3.Zero;
+        lastPosition = p;
+        captured = true;
+        bool differs = !NetObject.SameVector(Position, p, property.Strict) || !NetObject.SameQuaternion(Rotation, r, property.Strict)
+            || !NetObject.SameVector(Velocity, v, property.Strict);
+        Position = p;
+        Rotation = r;
+        Velocity = v;
+        if (differs) owner.MarkChangedAt(propertyIndex);
+    }
+
+    internal void Follow(float dt)
+    {
+        var t = Simulate;
+        if (t == null || t.Object.IsDestroyed) return;
+        var target = Position;
+        var rot = Rotation;
+        if (rot.LengthSquared() < 1e-6f) rot = Quaternion.Identity;
+        float snap = property.Interpolation is { Enabled: true } i ? i.SnapMagnitude : 0f;
+        if (!followed || snap <= 0f || Vector3.Distance(t.Position, target) > snap)
+        {
+            t.Position = target;
+            t.Rotation = Quaternion.Normalize(rot);
+            followed = true;
+            return;
+        }
+        float k = Math.Clamp(dt * FollowRate, 0f, 1f);
+        t.Position = Vector3.Lerp(t.Position, target, k);
+        t.Rotation = Quaternion.Normalize(Quaternion.Slerp(t.Rotation, Quaternion.Normalize(rot), k));
+    }
 }

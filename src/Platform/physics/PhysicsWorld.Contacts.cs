@@ -217,27 +217,8 @@ public sealed partial class PhysicsWorld
         DeliverCollisionTo(pair.B, pair.ForB, phase);
     }
 
-    private void DeliverCollisionTo(Collider self, Collision collision, ContactPhase phase)
-    {
-        collisionListeners.Clear();
-        CollectListeners(self, collisionListeners);
-        foreach (var l in collisionListeners)
-        {
-            try
-            {
-                switch (phase)
-                {
-                    case ContactPhase.Enter: l.OnCollisionEnter(collision); break;
-                    case ContactPhase.Stay: l.OnCollisionStay(collision); break;
-                    default: l.OnCollisionExit(collision); break;
-                }
-            }
-            catch (Exception e) when (!self.World.RethrowComponentExceptions)
-            {
-                Log.Error($"{l.GetType().Name}.OnCollision{phase} on '{self.Name}': {e}");
-            }
-        }
-    }
+    private void DeliverCollisionTo(Collider self, Collision collision, ContactPhase phase) =>
+        Deliver(self, collisionListeners, collision, phase, "Collision", CallCollision);
 
     private void DeliverTrigger(Pair pair, ContactPhase phase)
     {
@@ -245,24 +226,47 @@ public sealed partial class PhysicsWorld
         DeliverTriggerTo(pair.B, pair.A, phase);
     }
 
-    private void DeliverTriggerTo(Collider self, Collider other, ContactPhase phase)
+    private void DeliverTriggerTo(Collider self, Collider other, ContactPhase phase) =>
+        Deliver(self, triggerListeners, other, phase, "Trigger", CallTrigger);
+
+    private static void CallCollision(ICollisionListener l, Collision collision, ContactPhase phase)
     {
-        triggerListeners.Clear();
-        CollectListeners(self, triggerListeners);
-        foreach (var l in triggerListeners)
+        switch (phase)
+        {
+            case ContactPhase.Enter: l.OnCollisionEnter(collision); break;
+            case ContactPhase.Stay: l.OnCollisionStay(collision); break;
+            default: l.OnCollisionExit(collision); break;
+        }
+    }
+
+    private static void CallTrigger(ITriggerListener l, Collider other, ContactPhase phase)
+    {
+        switch (phase)
+        {
+            case ContactPhase.Enter: l.OnTriggerEnter(other); break;
+            case ContactPhase.Stay: l.OnTriggerStay(other); break;
+            default: l.OnTriggerExit(other); break;
+        }
+    }
+
+    /// <summary>
+    /// Hands the contact to every listener of the collider in turn; a listener that throws is logged
+    /// and the others still hear it.
+    /// </summary>
+    private static void Deliver<TListener, TArg>(Collider self, List<TListener> listeners, TArg arg, ContactPhase phase, string kind,
+        Action<TListener, TArg, ContactPhase> call) where TListener : class
+    {
+        listeners.Clear();
+        CollectListeners(self, listeners);
+        foreach (var l in listeners)
         {
             try
             {
-                switch (phase)
-                {
-                    case ContactPhase.Enter: l.OnTriggerEnter(other); break;
-                    case ContactPhase.Stay: l.OnTriggerStay(other); break;
-                    default: l.OnTriggerExit(other); break;
-                }
+                call(l, arg, phase);
             }
             catch (Exception e) when (!self.World.RethrowComponentExceptions)
             {
-                Log.Error($"{l.GetType().Name}.OnTrigger{phase} on '{self.Name}': {e}");
+                Log.Error($"{l.GetType().Name}.On{kind}{phase} on '{self.Name}': {e}");
             }
         }
     }

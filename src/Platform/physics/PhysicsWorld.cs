@@ -89,6 +89,7 @@ public sealed partial class PhysicsWorld : IFrameService, IDisposable
     internal void Unregister(RigidBody b)
     {
         if (b.PhysicsWorld != this) return;
+        ReleaseJointsOf(b);
         foreach (var c in b.Colliders.ToArray()) DetachShape(c);
         b.Colliders.Clear();
         bodies.Remove(b);
@@ -263,6 +264,7 @@ public sealed partial class PhysicsWorld : IFrameService, IDisposable
             if (b.MassDirty) UpdateMass(b);
             if (b.SettingsDirty) ApplySettings(b);
         }
+        if (joints.Count > 0) SyncJoints();
     }
 
     private static void UpdateMass(RigidBody b)

@@ -3,12 +3,18 @@ using RingCircuit.Platform.Vr;
 
 namespace ka;
 
+public enum SocialPlayType { DontKnow = 0, WaitingOnCallback = 1, NormalPlay = 2, PartyPlay = 3 }
+
+public enum PartyPlayRole { DontKnow = 0, Host = 1, Client = 2, Observer = 3 }
+
 /// <summary>
 /// The scene-persistent keeper of the local user, how the game was launched (normal or party play)
 /// and the dedicated host's flags. The launch controller drives it at boot.
 /// </summary>
-public partial class SocialMgr : Component
+public class SocialMgr : Component
 {
+    public const string GameTitle = "Ring Circuit";
+
     public string[] tempNames =
     {
         "Ace", "Bolt", "Comet", "Dash", "Echo", "Flint", "Glide", "Halo", "Ion", "Jinx", "Kite",
@@ -19,6 +25,14 @@ public partial class SocialMgr : Component
     public bool randomizeUserName = true;
     [NotCopied] public bool userNameRandomDone;
     [NotCopied] public Action<SocialPlayType>? launchDetailsCallback;
+    public bool pureHostMode;
+    public bool makeHostPlayer = true;
+    public SocialPlayType playType = SocialPlayType.NormalPlay;
+    public PartyPlayRole partyRole = PartyPlayRole.DontKnow;
+    /// <summary>The party host's alias; the published host name in party play.</summary>
+    public string partyHostName = "";
+    public SocialUser localUser = new("local", "Player");
+    public List<SocialUser> userList = new();
 
     protected override void OnCreated() => Helpers.EnsureOnlyOneGameObjExists(this);
 
@@ -29,7 +43,7 @@ public partial class SocialMgr : Component
         launchDetailsCallback = callback;
         playType = SocialPlayType.NormalPlay;
         localUser = new SocialUser("5", GetRandomName());
-        if (LaunchController.oculusPlatformEnabled)
+        if (WorldSettings.Of(World).oculusPlatformEnabled)
         {
             var launch = VrPlatformServices.GetLaunchType();
             Log.Info("Oculus Launch Type is: " + launch);
@@ -67,4 +81,20 @@ public partial class SocialMgr : Component
 
     public void DisableSocial() => playType = SocialPlayType.NormalPlay;
 
+    // The network session asks the keeper for the names it publishes; without one in the world the defaults hold.
+    private static SocialMgr? Find() => GameWorld.HasCurrent ? GameWorld.Current.FindFirst<SocialMgr>() : null;
+
+    /// <summary>The name sessions are published under: the title, or in party play the party host's alias.</summary>
+    public static string GetHostName()
+    {
+        var s = Find();
+        return s != null && s.playType == SocialPlayType.PartyPlay && s.partyHostName.Length > 0 ? s.partyHostName : GameTitle;
+    }
+
+    public static string GetUserName() => Find()?.localUser.userAlias ?? "Player";
+
+    public static SocialUser GetLocalUser() => Find()?.localUser ?? new SocialUser("local", "Player");
+
+    /// <summary>The party's users; empty outside party play.</summary>
+    public static List<SocialUser> GetUserList() => Find()?.userList ?? new List<SocialUser>();
 }

@@ -3,11 +3,7 @@ using RingCircuit.Platform.Net;
 namespace Bolt;
 
 /// <summary>Base of the game's entity components over a state interface, with one empty handler per event.</summary>
-public abstract class EntityEventListener<TState> : NetEntityListener<TState>,
-    ILogEventListener, IRefreshPlayerListListener, IPlayerJoinedListener, IPlayerLeftListener,
-    IGameInfoUpdateEventListener, IDiscHitEventListener, ICompInfoUpdateEventListener, IMatchEventListener,
-    ICompActionEventListener, IRequestGameInfoListener, ICompHitEventListener, IAssignIDEventListener,
-    IVChatTransferListener, IThrowDiscEventListener
+public abstract class EntityEventListener<TState> : NetEntityListener<TState>, IGameEventListener
     where TState : class, INetState
 {
     public virtual void OnEvent(LogEvent evnt) { }
@@ -27,11 +23,7 @@ public abstract class EntityEventListener<TState> : NetEntityListener<TState>,
 }
 
 /// <summary>The same without a state type; nothing in the game derives from it.</summary>
-public abstract class EntityEventListener : NetEntityListener,
-    ILogEventListener, IRefreshPlayerListListener, IPlayerJoinedListener, IPlayerLeftListener,
-    IGameInfoUpdateEventListener, IDiscHitEventListener, ICompInfoUpdateEventListener, IMatchEventListener,
-    ICompActionEventListener, IRequestGameInfoListener, ICompHitEventListener, IAssignIDEventListener,
-    IVChatTransferListener, IThrowDiscEventListener
+public abstract class EntityEventListener : NetEntityListener, IGameEventListener
 {
     public virtual void OnEvent(LogEvent evnt) { }
     public virtual void OnEvent(RefreshPlayerList evnt) { }

@@ -3,11 +3,7 @@ using RingCircuit.Platform.Net;
 namespace Bolt;
 
 /// <summary>Base of the game's global listeners: the kit's session callbacks and one empty handler per global event.</summary>
-public abstract class GlobalEventListener : NetGlobalListener,
-    ILogEventListener, IRefreshPlayerListListener, IPlayerJoinedListener, IPlayerLeftListener,
-    IGameInfoUpdateEventListener, IDiscHitEventListener, ICompInfoUpdateEventListener, IMatchEventListener,
-    ICompActionEventListener, IRequestGameInfoListener, ICompHitEventListener, IAssignIDEventListener,
-    IVChatTransferListener, IThrowDiscEventListener
+public abstract class GlobalEventListener : NetGlobalListener, IGameEventListener
 {
     public virtual void OnEvent(LogEvent evnt) { }
     public virtual void OnEvent(RefreshPlayerList evnt) { }

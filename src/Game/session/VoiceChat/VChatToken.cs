@@ -2,7 +2,7 @@ using RingCircuit.Platform.Net;
 
 namespace VoiceChat;
 
-/// <summary>The voice-chat token. Voice is not carried yet, so it has no content; it keeps its place in the token order.</summary>
+/// <summary>The voice-chat token; it keeps its place in the token order.</summary>
 public class VChatToken : INetToken
 {
     public void Write(NetWriter packet) { }

@@ -39,10 +39,34 @@ public sealed partial class NetRuntime
         transport.Disconnect(c.Link, TokenBytes(token));
     }
 
+    // requests handed to the listeners that none has decided yet: each holds a place under the cap
+    private readonly List<PendingConnection> undecided = new();
+
+    /// <summary>
+    /// Places under the cap that are taken: established connections, accepted ones still being
+    /// confirmed and requests waiting for the game's answer. Counting only the established ones lets
+    /// a burst of requests that arrive in one poll all in.
+    /// </summary>
+    private int PlacesTaken()
+    {
+        undecided.RemoveAll(p => p.IsDecided || p.IsCancelled);
+        List<Connection>? gone = null;
+        int linked = 0;
+        foreach (var (link, c) in byLink)
+        {
+            if (link.State != ConnectionState.Disconnected) linked++;
+            // an attempt that ended before it was confirmed is raised by no callback
+            else if (!connections.Contains(c)) (gone ??= new()).Add(link);
+        }
+        if (gone != null)
+            foreach (var link in gone) byLink.Remove(link);
+        return linked + undecided.Count;
+    }
+
     private void OnConnectionRequested(PendingConnection pending)
     {
         if (!IsServer) return;
-        if (connections.Count >= Settings.MaxConnections)
+        if (PlacesTaken() >= Settings.MaxConnections)
         {
             NetLog.Info($"Refused {pending.RemoteEndPoint}: the server is full");
             pending.Refuse();
@@ -52,6 +76,7 @@ public sealed partial class NetRuntime
         var request = new NetConnectRequest(this, pending, token);
         Global(l => l.ConnectRequest(request, token));
         if (!pending.IsDecided && Settings.AcceptUndecided) AcceptRequest(pending, token);
+        if (!pending.IsDecided && IsServer) undecided.Add(pending);
     }
 
     internal void AcceptRequest(PendingConnection pending, INetToken? token)

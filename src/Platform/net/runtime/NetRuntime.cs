@@ -176,6 +176,7 @@ public sealed partial class NetRuntime : IFrameService, INetEventSender
         }
         connections.Clear();
         byLink.Clear();
+        undecided.Clear();
         server = null;
         dispatchQueue.Clear();
         sessions.Clear();
@@ -238,6 +239,8 @@ public sealed partial class NetRuntime : IFrameService, INetEventSender
             if (e.IsAttached) ExecuteCommands(e);
         foreach (var e in list)
             if (e.IsAttached && e.IsOwner) EachListener(e, static l => l.SimulateOwner(), "SimulateOwner");
+        foreach (var e in list)
+            if (e.IsAttached) e.State.SyncBoundTransforms(e.IsOwner, FrameDeltaTime);
         kitTicks += Stopwatch.GetTimestamp() - t0;
     }
 
@@ -416,9 +419,10 @@ public sealed partial class NetRuntime : IFrameService, INetEventSender
                 case NetMsg.SceneLoad: HandleSceneLoad(r); return;
             }
         }
-        NetLog.Warning(Enum.IsDefined(type)
-            ? $"Refused a {type} message from {from}: {(IsServer ? "a client" : "the server")} does not send it"
-            : $"Refused a message from {from}: unknown message type {(byte)type}");
+        if (Enum.IsDefined(type))
+            NetLog.Warning($"Refused a {type} message from {from}: {(IsServer ? "a client" : "the server")} does not send it");
+        else
+            NetLog.Warning($"Refused a message from {from}: unknown message type {(byte)type}");
     }
 
     private void TrackServerFrame(int frame)

@@ -29,7 +29,7 @@ public sealed class NetRuntimeSettings
     /// <summary>Physics frames between two state sends (the send interval); at 50 frames a second, 3 sends about 17 a second.</summary>
     public int SendInterval { get; set; } = 3;
 
-    /// <summary>Most clients a server accepts; later requests are refused.</summary>
+    /// <summary>Most clients a server takes, counting those still connecting and the requests waiting for the game's answer; later requests are refused.</summary>
     public int MaxConnections { get; set; } = 8;
 
     /// <summary>State bytes a server sends one client per second at most; states that do not fit wait, most starved first.</summary>

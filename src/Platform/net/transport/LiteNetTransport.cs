@@ -27,6 +27,8 @@ public sealed class LiteNetTransport : TransportBase
     private readonly Queue<Action> localEvents = new();
     private NetManager? manager;
 
+    static LiteNetTransport() => LiteNetLogRoute.Install();
+
     public LiteNetTransport(TransportSettings? settings = null) : base(settings)
     {
         listener.ConnectionRequestEvent += OnConnectionRequest;
@@ -42,6 +44,9 @@ public sealed class LiteNetTransport : TransportBase
 
     public override bool IsRunning => manager is { IsRunning: true };
     public override int LocalPort => manager is { IsRunning: true } m ? m.LocalPort : 0;
+
+    /// <summary>Datagrams the socket took in since the start, the library's own and the ones it refused included.</summary>
+    public long DatagramsReceived => manager?.Statistics.PacketsReceived ?? 0;
 
     public override bool StartServer(int port)
     {
@@ -66,6 +71,7 @@ public sealed class LiteNetTransport : TransportBase
         var m = new NetManager(listener)
         {
             UnconnectedMessagesEnabled = true,
+            EnableStatistics = true,
             IPv6Enabled = false,
             AutoRecycle = true,
             DisconnectTimeout = (int)(s.DisconnectTimeout * 1000f),

@@ -1,0 +1,103 @@
+using RingCircuit.Game.Content;
+using RingCircuit.Platform.Engine;
+using RingCircuit.Platform.Net;
+
+namespace RingCircuit.Game.Session;
+
+/// <summary>
+/// The game's one set-up of the networking kit, for the network controller and for anything else
+/// that runs the game over the kit: the schema's factories (registered by the kit at each start),
+/// the entity templates, the attach-token classes in their wire order, the game's listeners and the
+/// server's rule on who may raise throw and action events.
+/// </summary>
+public static class GameKit
+{
+    /// <summary>The game's listeners that the kit creates at each start.</summary>
+    [Flags]
+    public enum Listeners
+    {
+        /// <summary>The global events, handed to the network controller on every peer.</summary>
+        Events = 1,
+        /// <summary>
+        /// The loaded scene noticed on every peer, and on the host the spawning once a peer's load is
+        /// done. Code that builds its scene itself, outside the kit's scene loading, does without.
+        /// </summary>
+        Scenes = 2,
+        All = Events | Scenes,
+    }
+
+    /// <summary>The world's kit, attached on first use, with the game's set-up.</summary>
+    public static NetRuntime Attach(GameWorld world, NetRuntimeSettings? settings = null, Listeners listeners = Listeners.All)
+    {
+        var kit = NetRuntime.Attach(world, settings);
+        Configure(kit, listeners);
+        return kit;
+    }
+
+    /// <summary>
+    /// Gives the kit the schema, the templates, the token classes, the listeners and the raise rule.
+    /// Settings are read at each start, so this runs before every start; it adds nothing twice.
+    /// </summary>
+    public static void Configure(NetRuntime kit, Listeners listeners = Listeners.All)
+    {
+        var s = kit.Settings;
+        s.EnvironmentSetup ??= BoltNetworkInternal_User.EnvironmentSetup;
+        s.EnvironmentReset ??= BoltNetworkInternal_User.EnvironmentReset;
+        if (listeners.HasFlag(Listeners.Scenes)) AddListener<NetGameHost>(s, serverOnly: true);
+        if (listeners.HasFlag(Listeners.Events)) AddListener<NetGlobalCallbackHandler>(s, serverOnly: false);
+        if (listeners.HasFlag(Listeners.Scenes)) AddListener<NetDetectSceneLoad>(s, serverOnly: false);
+        var world = kit.World;
+        s.EventAuthority = (evnt, from) => MayRaise(world, evnt, from);
+        RegisterTemplates(kit);
+        RegisterTokens(kit);
+    }
+
+    /// <summary>The competitor, mover, disc and physics-object templates, each built once per world.</summary>
+    private static void RegisterTemplates(NetRuntime kit)
+    {
+        var world = kit.World;
+        if (!kit.HasTemplate(BoltPrefabs.Competitor)) kit.RegisterTemplate(BoltPrefabs.Competitor, CompetitorEntityContent.BuildCompetitor(world));
+        if (!kit.HasTemplate(BoltPrefabs.Mover)) kit.RegisterTemplate(BoltPrefabs.Mover, CompetitorEntityContent.BuildMover(world));
+        if (!kit.HasTemplate(BoltPrefabs.Disc)) kit.RegisterTemplate(BoltPrefabs.Disc, DiscEntityContent.BuildDisc(world));
+        if (!kit.HasTemplate(BoltPrefabs.PhysicsObj)) kit.RegisterTemplate(BoltPrefabs.PhysicsObj, TestMoverContent.BuildPhysicsObj(world));
+    }
+
+    /// <summary>
+    /// The attach- and connect-token classes; every peer registers the same five in this order, which
+    /// numbers them on the wire. The network controller registers them again when its kit has started;
+    /// a class registered before keeps its number.
+    /// </summary>
+    public static void RegisterTokens(NetRuntime kit)
+    {
+        kit.RegisterTokenClass<DiscToken>();
+        kit.RegisterTokenClass<CompetitorToken>();
+        kit.RegisterTokenClass<MoverToken>();
+        kit.RegisterTokenClass<ka.UserToken>();
+        kit.RegisterTokenClass<VoiceChat.VChatToken>();
+    }
+
+    /// <summary>
+    /// The server's rule for throw and action events from a client: the raising connection must control
+    /// the competitor the event names; an unknown competitor speaks for nobody. Other events pass.
+    /// </summary>
+    public static bool MayRaise(GameWorld world, NetEvent evnt, INetConnection from)
+    {
+        int compID = evnt switch
+        {
+            ThrowDiscEvent t => t.CompID,
+            CompActionEvent a => a.CompID,
+            _ => int.MinValue,
+        };
+        if (compID == int.MinValue) return true;
+        var registry = world.FindFirst<NetControl>()?.compMgr ?? world.FindFirst<CompetitorMgr>();
+        var entity = registry?.GetCompetitor(compID)?.Entity as NetEntity;
+        return entity != null && entity.IsControlledBy(from);
+    }
+
+    private static void AddListener<T>(NetRuntimeSettings s, bool serverOnly) where T : Component, new()
+    {
+        foreach (var f in s.Listeners)
+            if (f.ComponentType == typeof(T)) return;
+        s.Listeners.Add(NetListenerFactory.Of<T>(serverOnly));
+    }
+}

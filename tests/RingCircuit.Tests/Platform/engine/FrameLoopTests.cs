@@ -1,0 +1,213 @@
+using System.Numerics;
+using RingCircuit.Platform.Engine;
+
+namespace RingCircuit.Tests.Platform.Engine;
+
+public class FrameLoopTests
+{
+    private sealed class Recorder : Component
+    {
+        public List<string> Calls = new();
+        public string Tag = "";
+        protected internal override void OnCreated() => Calls.Add(Tag + "created");
+        protected internal override void OnEnabled() => Calls.Add(Tag + "enabled");
+        protected internal override void Start() => Calls.Add(Tag + "start");
+        protected internal override void PhysicsStep() => Calls.Add(Tag + "step");
+        protected internal override void FrameUpdate() => Calls.Add(Tag + "update");
+        protected internal override void LateUpdate() => Calls.Add(Tag + "late");
+        protected internal override void OnDisabled() => Calls.Add(Tag + "disabled");
+        protected internal override void OnDestroyed() => Calls.Add(Tag + "destroyed");
+    }
+
+    [Fact]
+    public void FrameRunsStartThenStepsThenUpdateThenLate()
+    {
+        // 0.04 s frames at a 0.02 s step: two physics steps per frame
+        var run = new HeadlessRunner(seed: 1, frameDelta: 0.04f);
+        var rec = run.World.CreateObject("a").AddComponent<Recorder>();
+        run.Step();
+        Assert.Equal(new[] { "created", "enabled", "start", "step", "step", "update", "late" }, rec.Calls);
+    }
+
+    [Fact]
+    public void DestroyIsCarriedOutAtTheEndOfTheFrame()
+    {
+        var run = new HeadlessRunner();
+        var w = run.World;
+        var parent = w.CreateObject("parent");
+        var child = w.CreateObject("child", parent.Transform);
+        var rec = child.AddComponent<Recorder>();
+        var killer = w.CreateObject("killer").AddComponent<Killer>();
+        killer.Target = parent;
+        run.Step();
+        // the child still ran its late update in the frame the destroy was asked
+        Assert.Contains("late", rec.Calls);
+        Assert.Equal(new[] { "disabled", "destroyed" }, rec.Calls.TakeLast(2));
+        Assert.True(parent == null);
+        Assert.True(rec == null);
+        Assert.Null(w.Find("child"));
+        Assert.Empty(w.FindAll<Recorder>());
+    }
+
+    private sealed class Killer : Component
+    {
+        public SceneObject? Target;
+        protected internal override void FrameUpdate()
+        {
+            World.Destroy(Target);
+            Assert.NotNull(World.Find("child")); // still there until the frame ends
+        }
+    }
+
+    [Fact]
+    public void ComponentAddedDuringUpdateStartsBeforeItsFirstPhysicsStep()
+    {
+        var run = new HeadlessRunner(frameDelta: 0.02f);
+        var spawner = run.World.CreateObject("s").AddComponent<Spawner>();
+        run.Step();
+        var rec = spawner.Spawned!;
+        Assert.Equal(new[] { "created", "enabled" }, rec.Calls);
+        run.Step();
+        Assert.Equal(new[] { "created", "enabled", "start", "step", "update", "late" }, rec.Calls);
+    }
+
+    private sealed class Spawner : Component
+    {
+        public Recorder? Spawned;
+        protected internal override void FrameUpdate()
+        {
+            if (Spawned != null) return;
+            Spawned = World.CreateObject("spawned").AddComponent<Recorder>();
+        }
+    }
+
+    [Fact]
+    public void InactiveObjectsAreNotTickedAndDeactivationDisables()
+    {
+        var run = new HeadlessRunner(frameDelta: 0.02f);
+        var parent = run.World.CreateObject("p");
+        var rec = run.World.CreateObject("c", parent.Transform).AddComponent<Recorder>();
+        run.Step();
+        parent.SetActive(false);
+        rec.Calls.Clear();
+        run.Step();
+        Assert.Empty(rec.Calls);
+        parent.SetActive(true);
+        Assert.Equal(new[] { "enabled" }, rec.Calls);
+    }
+
+    [Fact]
+    public void SceneLoadReplacesObjectsButKeepsTheKeptOnes()
+    {
+        var run = new HeadlessRunner();
+        var w = run.World;
+        w.Scenes.Register("a", world => world.CreateObject("from-a"));
+        w.Scenes.Register("b", world => world.CreateObject("from-b"));
+        w.Scenes.LoadImmediate("a");
+        var kept = w.CreateObject("kept");
+        kept.KeepAcrossLoads();
+        var a = w.Find("from-a");
+
+        var load = w.Scenes.LoadAsync("b", allowActivation: false)!;
+        run.Step(3);
+        Assert.False(load.IsDone); // held
+        Assert.NotNull(w.Find("from-a"));
+        load.AllowActivation = true;
+        run.Step();
+        Assert.True(load.IsDone);
+        Assert.Equal("b", w.Scenes.CurrentName);
+        Assert.True(a == null);
+        Assert.NotNull(w.Find("from-b"));
+        Assert.NotNull(w.Find("kept"));
+        Assert.Null(w.Scenes.Load("nowhere"));
+    }
+
+    /// <summary>A manager that keeps the first of its kind, the way scene-persistent managers do.</summary>
+    private sealed class Persistent : Component
+    {
+        protected internal override void OnCreated()
+        {
+            if (World.FindAll<Persistent>().Any(p => !ReferenceEquals(p, this))) World.Destroy(Object);
+            else Object.KeepAcrossLoads();
+        }
+    }
+
+    [Fact]
+    public void DuplicateScenePersistentObjectDestroysItself()
+    {
+        var run = new HeadlessRunner();
+        var w = run.World;
+        w.Scenes.Register("menu", world => world.CreateObject("Mgr").AddComponent<Persistent>());
+        w.Scenes.LoadImmediate("menu");
+        var first = w.FindFirst<Persistent>();
+        w.Scenes.Load("menu");
+        run.Step(2);
+        Assert.Single(w.FindAll<Persistent>());
+        Assert.Same(first, w.FindFirst<Persistent>());
+    }
+
+    [Fact]
+    public void InstantiateCopiesSettingsAndRedirectsInnerReferences()
+    {
+        var w = new GameWorld(3);
+        using var _ = w.MakeCurrent();
+        var tpl = w.CreateTemplate("tpl");
+        var child = w.CreateObject("child", tpl.Transform);
+        child.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var link = tpl.AddComponent<Linker>();
+        link.Other = child;
+        link.Speed = 4;
+        var outside = w.CreateObject("outside");
+        link.Outside = outside;
+        Assert.Null(w.FindFirst<Linker>()); // templates are not in the scene
+
+        var copy = w.Instantiate(tpl, null, new Vector3(5, 0, 0), Quaternion.Identity);
+        var cl = copy.GetComponent<Linker>()!;
+        Assert.Equal(4, cl.Speed);
+        Assert.Same(copy.Transform.GetChild(0).Object, cl.Other);
+        Assert.Same(outside, cl.Outside);
+        Assert.NotSame(link.Timer, cl.Timer);
+        Assert.Equal(1, cl.CreatedCount);
+        Assert.Equal(new Vector3(5, 1, 0), copy.Transform.GetChild(0).Position);
+    }
+
+    [Serializable]
+    public sealed class Settings { public float Duration = 1; }
+
+    private sealed class Linker : Component
+    {
+        public SceneObject? Other;
+        public SceneObject? Outside;
+        public float Speed;
+        public Settings Timer = new();
+        public int CreatedCount;
+        protected internal override void OnCreated() => CreatedCount++;
+    }
+
+    [Fact]
+    public void RandomIsReproducibleAndFloatRangeReachesBothEnds()
+    {
+        var a = new GameRandom(42);
+        var b = new GameRandom(42);
+        for (int i = 0; i < 100; i++) Assert.Equal(a.Range(0, 1000), b.Range(0, 1000));
+
+        var r = new GameRandom(7);
+        bool sawMin = false, sawMax = false;
+        for (int i = 0; i < 40_000_000 && !(sawMin && sawMax); i++)
+        {
+            uint u = r.NextUInt() >> 8;
+            if (u == 0) sawMin = true;
+            if (u == (1 << 24) - 1) sawMax = true;
+        }
+        Assert.True(sawMin && sawMax);
+        Assert.Equal(0f, 0 / (float)((1 << 24) - 1));
+        for (int i = 0; i < 10000; i++)
+        {
+            int v = r.Range(-2, 3);
+            Assert.InRange(v, -2, 2);
+            float f = r.Range(-1f, 1f);
+            Assert.InRange(f, -1f, 1f);
+        }
+        Assert.Equal(5, r.Range(5, 5));
+    }
+}

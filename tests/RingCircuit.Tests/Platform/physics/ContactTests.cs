@@ -1,0 +1,171 @@
+using System.Numerics;
+using RingCircuit.Platform.Engine;
+using RingCircuit.Platform.Physics;
+using PhysicsApi = RingCircuit.Platform.Physics.Physics;
+
+namespace RingCircuit.Tests.Platform.Physics;
+
+public class ContactTests
+{
+    private static RigidBody DropBox(PhysicsScene s, Vector3 at, string name = "box")
+    {
+        var o = s.World.CreateObject(name, at);
+        var rb = o.AddComponent<RigidBody>();
+        rb.Mass = 2f;
+        o.AddComponent<BoxCollider>().Size = Vector3.One;
+        return rb;
+    }
+
+    [Fact]
+    public void A_landing_box_hears_enter_after_the_solve_then_stays_with_the_floor_below_it()
+    {
+        using var s = new PhysicsScene();
+        var floor = s.Floor();
+        var box = DropBox(s, new Vector3(0, 1.5f, 0));
+        box.Velocity = new Vector3(0, -5, 0);
+        var log = box.Object.AddComponent<ContactLog>();
+        var floorLog = floor.Object.AddComponent<ContactLog>();
+        s.Step(40);
+
+        Assert.Equal(1, log.Enters);
+        Assert.Equal(1, floorLog.Enters);
+        Assert.True(log.Stays > 20);
+        Assert.Equal(0, log.Exits);
+        Assert.True(log.VelocityAtEnter.Y > -1f, $"enter saw {log.VelocityAtEnter}: before the solve");
+        Assert.All(log.EnterContacts, c => Assert.True(Vector3.Distance(c.Normal, Vector3.UnitY) < 1e-3f, $"normal {c.Normal} at {c.Point}"));
+        Assert.All(floorLog.EnterContacts, c => Assert.True(Vector3.Distance(c.Normal, -Vector3.UnitY) < 1e-3f));
+        Assert.Equal(0.5f, box.Position.Y, 0.05f);
+    }
+
+    [Fact]
+    public void Destroying_a_body_gives_the_other_side_its_exit()
+    {
+        using var s = new PhysicsScene();
+        var floorLog = s.Floor().Object.AddComponent<ContactLog>();
+        var box = DropBox(s, new Vector3(0, 0.5f, 0));
+        s.Step(5);
+        Assert.Equal(1, floorLog.Enters);
+        s.World.Destroy(box.Object);
+        s.Step(2);
+        Assert.Equal(1, floorLog.Exits);
+    }
+
+    public enum Suppression { IgnorePair, LayerMatrix }
+
+    [Theory]
+    [InlineData(Suppression.IgnorePair)]
+    [InlineData(Suppression.LayerMatrix)]
+    public void Ignored_pairs_and_layers_neither_touch_nor_call_back(Suppression how)
+    {
+        using var s = new PhysicsScene();
+        var wall = s.StaticBox("wall", new Vector3(45, 0, 0), new Vector3(10, 200, 400));
+        var floor = s.Floor();
+        var disc = s.Disc(Vector3.Zero, new Vector3(90, 0, 0));
+        var box = DropBox(s, new Vector3(-20, 0.5f, 0));
+        var discLog = disc.Object.AddComponent<ContactLog>();
+        var boxLog = box.Object.AddComponent<ContactLog>();
+        s.Step(5); // the box rests on the floor
+        Assert.Equal(1, boxLog.Enters);
+
+        if (how == Suppression.IgnorePair)
+        {
+            PhysicsApi.IgnoreCollision(disc.Object.GetComponent<Collider>()!, wall);
+            PhysicsApi.IgnoreCollision(box.Object.GetComponent<Collider>()!, floor);
+        }
+        else
+        {
+            disc.Object.LayerName = "TestDisc";
+            box.Object.LayerName = "TestProp";
+            s.Physics.SetLayersCollide(disc.Object.Layer, wall.Layer, false);
+            s.Physics.SetLayersCollide(box.Object.Layer, floor.Layer, false);
+        }
+        s.Step(40);
+
+        Assert.True(disc.Position.X > 60f, "the disc should pass the ignored wall");
+        Assert.Equal(0, discLog.Enters);
+        Assert.True(box.Position.Y < -2f, "the box should fall through the ignored floor");
+        Assert.Equal(1, boxLog.Exits);
+        Assert.Equal(1, boxLog.Enters);
+    }
+
+    private sealed class Toggler : Component
+    {
+        public Collider? Target;
+        protected internal override void FrameUpdate()
+        {
+            Target!.Enabled = false;
+            Target.Enabled = true;
+        }
+    }
+
+    [Fact]
+    public void Switching_a_collider_off_and_on_within_a_frame_raises_no_callbacks()
+    {
+        using var s = new PhysicsScene();
+        var floor = s.Floor();
+        var box = DropBox(s, new Vector3(0, 0.5f, 0));
+        var log = box.Object.AddComponent<ContactLog>();
+        s.Step(3);
+        floor.Object.AddComponent<Toggler>().Target = floor;
+        box.Object.AddComponent<Toggler>().Target = box.Object.GetComponent<Collider>();
+        s.Step(50);
+        Assert.Equal(1, log.Enters);
+        Assert.Equal(0, log.Exits);
+        Assert.Equal(0.5f, box.Position.Y, 0.05f);
+    }
+
+    private sealed class Follow : Component
+    {
+        public Vector3 Step;
+        protected internal override void FrameUpdate() => Transform.Position += Step;
+    }
+
+    [Fact]
+    public void A_kinematic_holster_moved_every_frame_raises_a_resting_discs_trigger_callbacks()
+    {
+        using var s = new PhysicsScene();
+        var disc = s.Disc(new Vector3(0, 5, 0), Vector3.Zero);
+        var discLog = disc.Object.AddComponent<ContactLog>();
+
+        var holster = s.World.CreateObject("holster", new Vector3(-10, 5, 0));
+        var rb = holster.AddComponent<RigidBody>();
+        rb.IsKinematic = true;
+        var trigger = holster.AddComponent<SphereCollider>();
+        trigger.Radius = 1f;
+        trigger.IsTrigger = true;
+        var holsterLog = holster.AddComponent<ContactLog>();
+        holster.AddComponent<Follow>().Step = new Vector3(0.5f, 0, 0);
+
+        s.Step(50); // sweeps from x = -10 to +15 across the disc's 4-unit reach
+        Assert.Equal(1, discLog.TriggerEnters);
+        Assert.Equal(1, discLog.TriggerExits);
+        Assert.Equal(1, holsterLog.TriggerEnters);
+        Assert.Equal(1, holsterLog.TriggerExits);
+        Assert.Equal(new[] { "trigger enter holster", "trigger exit holster" }, discLog.Events);
+        Assert.InRange(discLog.TriggerStays, 12, 18); // |dx| < 4 holds for 8 units at 0.5 a frame
+        Assert.Equal(Vector3.Zero, disc.Velocity); // a trigger pushes nothing
+    }
+
+    [Fact]
+    public void A_trigger_on_an_animated_child_of_a_body_meets_what_it_swings_into()
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        var kicker = s.Competitor(new Vector3(0, 0, 0), "kicker");
+        var foot = s.World.CreateObject("foot", kicker.Transform);
+        foot.Transform.LocalPosition = new Vector3(0, 0.5f, 0.3f);
+        var footTrigger = foot.AddComponent<SphereCollider>();
+        footTrigger.Radius = 0.2f;
+        footTrigger.IsTrigger = true;
+        var footLog = foot.AddComponent<ContactLog>();
+        var victim = s.Competitor(new Vector3(0, 0, 1.6f), "victim");
+        s.Step(5);
+        Assert.Equal(0, footLog.TriggerEnters);
+
+        foot.Transform.LocalPosition = new Vector3(0, 0.5f, 1.0f); // the kick
+        s.Step(2);
+        Assert.Equal(new[] { "trigger enter victim" }, footLog.Events);
+        Assert.Equal(70f, kicker.Mass);
+        Assert.Equal(0f, victim.Velocity.Z, 0.01f);
+    }
+}
