@@ -19,7 +19,7 @@ public class LightingWindowTests
     private static readonly EColor Grey = new(0.6f, 0.6f, 0.6f);
     private static readonly EColor Night = new(0.05f, 0.06f, 0.1f);
 
-    /// <summary>The first frames settle the scene; the shot is of the last one.</summary>
+    /// <summary>The first frames settle the scene (glows turn to the viewer); the shot is of the last one.</summary>
     private const int Frames = 4;
 
     [SkippableTheory]
@@ -27,9 +27,8 @@ public class LightingWindowTests
     [InlineData(true, "-X", "-Z")]  // a light of the scene's own, shining along +X
     public void A_lit_box_is_brighter_on_the_face_toward_the_light_than_on_the_face_away(bool sceneLight, string litFace, string shadedFace)
     {
-        Skip.IfNot(DisplayCheck.CanOpenDisplay(out var why), why);
-        var world = new GameWorld(1);
-        using var _ = world.MakeCurrent();
+        using var rig = new WindowRig(1, "lit box");
+        var world = rig.World;
         MainCamera(world, new Vector3(-2.2f, 1.8f, -2.6f), new Vector3(0, 0.5f, 0));
         Shape(world, Mesh.Box, new Vector3(0, 0.5f, 0), Vector3.One, new Material(Grey));
         if (sceneLight)
@@ -39,8 +38,7 @@ public class LightingWindowTests
         }
         var faces = new Dictionary<string, Vector3> { ["-X"] = new(-0.5f, 0.5f, 0), ["-Z"] = new(0, 0.5f, -0.5f), ["+Y"] = new(0, 1f, 0) };
 
-        using var window = new DesktopWindow(world, "lit box", 640, 360, audio: false);
-        using var shot = Shot.Take(world, window, "lit-box-" + (sceneLight ? "scene" : "default"));
+        using var shot = Shot.Take(rig, "lit-box-" + (sceneLight ? "scene" : "default"));
         var lit = shot.At(faces[litFace]);
         var shaded = shot.At(faces[shadedFace]);
         var (grey, _, _, _) = Grey.ToBytes();
@@ -59,27 +57,16 @@ public class LightingWindowTests
     [SkippableFact]
     public void The_floor_under_a_competitor_is_darker_than_the_floor_beside_it()
     {
-        Skip.IfNot(DisplayCheck.CanOpenDisplay(out var why), why);
-        var world = new GameWorld(2);
-        using var _ = world.MakeCurrent();
-        ArenaScene.Build(world);
-        var competitorTemplate = CompetitorEntityContent.BuildCompetitor(world);
-        var moverTemplate = CompetitorEntityContent.BuildMover(world);
-        var main = world.FindFirst<Main>()!;
-        using var window = new DesktopWindow(world, "contact shadow", 640, 360, audio: false);
-        window.Frame();
-        var setup = main.gameSetupInfo!.compSetup!;
+        using var rig = new WindowRig(2, "contact shadow");
+        var world = rig.World;
+        var setup = rig.MakeSetup();
         var info = setup.AddCompetitorToAnyTeam(setup.MakeNewCompetitor());
-        main.RegisterTeams();
-        main.RegisterArena();
-        main.GetReadyArena();
-        var comp = world.Instantiate(competitorTemplate).GetComponent<Competitor>()!;
-        comp.Initialize(main, info, info.teamColorDef!);
-        comp.moveController!.readyToAssign = true;
-        world.Instantiate(moverTemplate).GetComponent<ka.Mover>()!.moverID = info.moverID;
-        for (int i = 0; i < 6; i++) window.Frame();
+        rig.LoadArena();
+        rig.Frame();
+        rig.Spawn(info);
+        rig.Frame(6);
 
-        using var shot = Shot.Take(world, window, "contact-shadow");
+        using var shot = Shot.Take(rig, "contact-shadow");
         var feet = world.FindAll<CompetitorPuppet>().Single().Transform.Position;
         // on the floor just on the camera's side of the feet, where the body hides nothing, and a step aside
         var toCamera = Vector3.Normalize(new Vector3(shot.View.Eye.X - feet.X, 0, shot.View.Eye.Z - feet.Z));
@@ -94,9 +81,8 @@ public class LightingWindowTests
     public void A_contact_shadow_fades_as_its_object_rises_and_is_gone_above_its_fade_height()
     {
         const float low = 0.5f, high = 2.5f;
-        Skip.IfNot(DisplayCheck.CanOpenDisplay(out var why), why);
-        var world = new GameWorld(3);
-        using var _ = world.MakeCurrent();
+        using var rig = new WindowRig(3, "shadow heights");
+        var world = rig.World;
         MainCamera(world, new Vector3(0, 6f, -6f), new Vector3(0, 0, 0));
         var floor = Shape(world, Mesh.Box, new Vector3(0, -0.25f, 0), new Vector3(20, 0.5f, 20), new Material(new EColor(0.5f, 0.52f, 0.6f)));
         var casters = new List<SceneObject>();
@@ -113,8 +99,7 @@ public class LightingWindowTests
         }
         Assert.True(high < fadeHeight && fadeHeight < 20f);
 
-        using var window = new DesktopWindow(world, "shadow heights", 640, 360, audio: false);
-        using var shot = Shot.Take(world, window, "shadow-heights");
+        using var shot = Shot.Take(rig, "shadow-heights");
         var ground = casters.Select(c => shot.At(new Vector3(c.Transform.Position.X, 0, -0.15f))).ToArray();
         var bare = shot.At(new Vector3(0, 0, -3f));
         Assert.True(Luma(ground[0]) < Luma(ground[1]) - 8, $"low {Describe(ground[0])} expected darker than high {Describe(ground[1])}");
@@ -125,9 +110,8 @@ public class LightingWindowTests
     [SkippableFact]
     public void A_disc_glow_shows_its_full_colour_where_a_lit_face_of_the_same_colour_is_dim()
     {
-        Skip.IfNot(DisplayCheck.CanOpenDisplay(out var why), why);
-        var world = new GameWorld(4);
-        using var _ = world.MakeCurrent();
+        using var rig = new WindowRig(4, "glow");
+        var world = rig.World;
         MainCamera(world, new Vector3(0, 1, -3), new Vector3(0, 1, 0));
         // the light shines toward the viewer: every face the camera sees is turned away from it
         world.CreateObject("Back Light", Vector3.Zero, MathEx.LookRotation(-Vector3.UnitZ)).AddComponent<Light>();
@@ -140,8 +124,7 @@ public class LightingWindowTests
         glow.minMaxVertScale = new Vector2(4f, 4f);
         var box = Shape(world, Mesh.Box, new Vector3(0.4f, 1, 0), new Vector3(0.3f), new Material(color));
 
-        using var window = new DesktopWindow(world, "glow", 640, 360, audio: false);
-        using var shot = Shot.Take(world, window, "glow");
+        using var shot = Shot.Take(rig, "glow");
         var g = shot.At(glow.Transform.Position);
         var b = shot.At(box.Transform.Position - new Vector3(0, 0, 0.15f));
         var (r, gr, bl, _) = color.ToBytes();
@@ -152,10 +135,9 @@ public class LightingWindowTests
     [SkippableFact]
     public void A_helmets_visor_shows_none_of_the_shell_through_it_from_afar()
     {
-        Skip.IfNot(DisplayCheck.CanOpenDisplay(out var why), why);
-        var world = new GameWorld(5);
-        using var _ = world.MakeCurrent();
-        var helmets = GameSetupContent.Build(world).compSetup!.helmetPrefabs;
+        using var rig = new WindowRig(5, "visors");
+        var world = rig.World;
+        var helmets = rig.MakeSetup().helmetPrefabs;
         // far off through a narrow view: where depth is coarsest, faces in one plane would flicker
         MainCamera(world, new Vector3(0, 2.4f, -16f), new Vector3(0, 1.75f, 0), fieldOfView: 4f);
         var placed = new List<(SceneObject helmet, Transform visor)>();
@@ -166,8 +148,7 @@ public class LightingWindowTests
             placed.Add((h, h.Transform.Find("Visor")!));
         }
 
-        using var window = new DesktopWindow(world, "visors", 640, 360, audio: false);
-        using var shot = Shot.Take(world, window, "visors");
+        using var shot = Shot.Take(rig, "visors");
         foreach (var (helmet, visor) in placed)
         {
             // the inner part of the visor's face, seen straight on
@@ -188,9 +169,8 @@ public class LightingWindowTests
     [SkippableFact]
     public void Boxes_behind_the_camera_are_not_drawn_and_a_hundred_in_view_share_one_draw_call()
     {
-        Skip.IfNot(DisplayCheck.CanOpenDisplay(out var why), why);
-        var world = new GameWorld(6);
-        using var _ = world.MakeCurrent();
+        using var rig = new WindowRig(6, "batches");
+        var world = rig.World;
         MainCamera(world, new Vector3(0, 2, -12), new Vector3(0, 0, 0));
         for (int i = 0; i < 100; i++)
         {
@@ -198,10 +178,9 @@ public class LightingWindowTests
             Shape(world, Mesh.Box, new Vector3(i % 10 - 4.5f, 0, i / 10 - 4.5f), new Vector3(0.4f), new Material(c));
             Shape(world, Mesh.Box, new Vector3(i % 10 - 4.5f, 0, -20 - i / 10), new Vector3(0.4f), new Material(c));
         }
-        using var window = new DesktopWindow(world, "batches", 640, 360, audio: false);
-        for (int i = 0; i < 2; i++) window.Frame();
-        Assert.Equal(100, window.Renderer.Instances);
-        Assert.Equal(1, window.Renderer.DrawCalls);
+        rig.Frame(2);
+        Assert.Equal(100, rig.Window.Renderer.Instances);
+        Assert.Equal(1, rig.Window.Renderer.DrawCalls);
     }
 
     // ---- helpers -------------------------------------------------------------------------------
@@ -237,20 +216,12 @@ public class LightingWindowTests
         public Image Image;
         public ViewFrustum View;
 
-        public static Shot Take(GameWorld world, DesktopWindow window, string name)
+        public static Shot Take(WindowRig rig, string name)
         {
             var shot = new Shot();
-            bool taken = false;
-            window.Renderer.AfterDraw = () =>
-            {
-                if (taken || world.Time.FrameCount < Frames) return;
-                shot.Image = Raylib.LoadImageFromScreen();
-                taken = true;
-            };
-            for (int i = 0; i <= Frames && !taken; i++) window.Frame();
-            window.Renderer.AfterDraw = null;
-            Assert.True(taken);
-            Raylib.ExportImage(shot.Image, Path.Combine(Path.GetTempPath(), $"rc-{name}-{Environment.ProcessId}.png"));
+            rig.Frame(Frames - 1);
+            shot.Image = rig.Shot();
+            WindowRig.Export(shot.Image, name);
             var cam = Camera.Main!;
             var t = cam.Transform;
             shot.View = ViewFrustum.Create(t.Position, cam.RenderRotation ?? t.Rotation, cam.FieldOfView, cam.NearClip, cam.FarClip, shot.Image.Width, shot.Image.Height);
