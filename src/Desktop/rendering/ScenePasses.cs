@@ -38,7 +38,15 @@ internal sealed class ScenePasses : IDisposable
     private readonly List<InstanceData> shadows = new(), particles = new(), single = new();
     private readonly List<Run> opaqueRuns = new(), transparentRuns = new();
     private Run shadowRun, particleRun;
+    private readonly NearFirst nearFirst = new();
     private int frame;
+
+    private sealed class NearFirst : IComparer<InstanceData>
+    {
+        public Vector3 Eye, Forward;
+        public int Compare(InstanceData a, InstanceData b) => Depth(a).CompareTo(Depth(b));
+        private float Depth(in InstanceData i) => Vector3.Dot(i.Model.Translation - Eye, Forward);
+    }
 
     public ScenePasses()
     {
@@ -94,8 +102,12 @@ internal sealed class ScenePasses : IDisposable
             }
         }
 
+        nearFirst.Eye = view.Eye;
+        nearFirst.Forward = view.Forward;
         foreach (var m in opaqueMeshes)
         {
+            // near to far: what is hidden behind nearer copies fails the depth test before it is shaded
+            m.Pending.Sort(nearFirst);
             opaqueRuns.Add(new Run(m, instances.Add(m.Pending), m.Pending.Count));
             m.Pending.Clear();
         }
