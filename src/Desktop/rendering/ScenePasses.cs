@@ -148,7 +148,7 @@ internal sealed class ScenePasses : IDisposable
         float radius = mesh.Radius * MaxAxis(model);
         if (!view.Sees(center, radius)) return;
         var inst = Instance(model, mat.Color, mat.Emission, vertexColors, 0f, mesh.TwoSided);
-        if (mat.Transparent) transparent.Add((Vector3.DistanceSquared(view.Eye, r.Transform.Position), mesh, inst));
+        if (mat.Transparent) transparent.Add((Vector3.DistanceSquared(view.Eye, model.Translation), mesh, inst));
         else Queue(mesh, inst);
     }
 
