@@ -5,7 +5,7 @@ using RingCircuit.Platform.Vr;
 
 namespace RingCircuit.Desktop;
 
-/// <summary>The native window: opens it, runs the frame loop at 60 fps, closes it.</summary>
+/// <summary>The native window: opens it, runs the frame loop at the display's refresh rate, closes it.</summary>
 public sealed class DesktopWindow : IDisposable
 {
     public const int DefaultWidth = 1280;
@@ -14,14 +14,14 @@ public sealed class DesktopWindow : IDisposable
     private static bool audioWarned;
     private readonly float? fixedStep;
 
-    public DesktopWindow(GameWorld world, string title = "Ring Circuit", int width = DefaultWidth, int height = DefaultHeight, bool audio = true)
+    public DesktopWindow(GameWorld world, string title = "Ring Circuit", int width = DefaultWidth, int height = DefaultHeight, bool audio = true, bool? msaa = null)
     {
         World = world;
         Loop = new FrameLoop(world);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(width, height, title);
-        Raylib.SetTargetFPS(60);
+        // MSAA by the GL renderer unless the caller decides (the render bench measures both)
+        Msaa = WindowGraphics.Open(width, height, title, msaa);
+        Raylib.SetTargetFPS(WindowGraphics.FrameCap());
         // Esc is the headset's back button ("OculusBack"), not a way out of the window
         Raylib.SetExitKey(KeyboardKey.Null);
         world.Headless = false;
@@ -37,6 +37,7 @@ public sealed class DesktopWindow : IDisposable
     public GameWorld World { get; }
     public FrameLoop Loop { get; }
     public RaylibRenderer Renderer { get; }
+    public bool Msaa { get; }
     public RaylibInputDevices Devices { get; }
     public InputSystem Input { get; }
     public VrRuntime Vr { get; }
@@ -110,6 +111,7 @@ public sealed class DesktopWindow : IDisposable
     public void Dispose()
     {
         World.RemoveService(Renderer);
+        Renderer.Dispose();
         Devices.Release();
         // the world may run on headless: its input keeps answering, with nothing pressed
         if (ReferenceEquals(Input.InputDevices, Devices)) Input.InputDevices = NullInputDevices.Instance;

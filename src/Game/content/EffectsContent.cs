@@ -67,8 +67,8 @@ public static class EffectsContent
         pulse.Transform.LocalRotation = MathEx.FromToRotation(Vector3.UnitY, Vector3.UnitZ);
         var r = pulse.AddComponent<MeshRenderer>();
         r.Mesh = GridBuilder.Plane(new Vector3(-PulseSize / 2, 0f, -PulseSize / 2), new Vector3(PulseSize / 2, 0f, PulseSize / 2), new Vector2(0.3f, 0.3f), new Vector2(PulseSize, PulseSize));
-        // just under full opacity so the renderer blends it by its vertex alpha
-        r.Material = new Material(new Color(1f, 1f, 1f, 0.99f)) { UseVertexColors = true };
+        // just under full opacity so the renderer blends it by its vertex alpha; it glows in the team's colour
+        r.Material = new Material(new Color(1f, 1f, 1f, 0.99f)) { UseVertexColors = true, Emission = 1f };
 
         flash.particleSys = ps;
         flash.pulseMeshFilter = r;
