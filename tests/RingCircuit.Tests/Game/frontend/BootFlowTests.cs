@@ -88,7 +88,8 @@ public class BootFlowTests
     public void A_dedicated_host_that_cannot_start_says_why_in_one_line_and_exits_with_its_code(string commandLine, int exitCode, string why)
     {
         // a port another socket holds, a free one and a pipe nobody serves
-        using var holder = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Any, FreeUdpPort.Next()));
+        // the system picks the held port, so no other test is handed it meanwhile
+        using var holder = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Any, 0));
         string taken = ((System.Net.IPEndPoint)holder.Client.LocalEndPoint!).Port.ToString(CultureInfo.InvariantCulture);
         string free = FreeUdpPort.Next().ToString(CultureInfo.InvariantCulture);
         string pipe = "ring-host-" + Guid.NewGuid().ToString("N");

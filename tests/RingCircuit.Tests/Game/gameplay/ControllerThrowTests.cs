@@ -132,6 +132,25 @@ public class ControllerThrowTests
     }
 
     [Fact]
+    public void A_release_that_comes_after_the_hosts_own_release_and_cool_down_is_still_taken()
+    {
+        using var a = new Arena();
+        var victim = a.Host.CompetitorOf(a.HostRecord.competitorID)!;
+        GamePeers.Aim(a.Ann, a.AnnOn(a.Ann), victim.CenterOfCompetitor!.Position);
+        a.Peers.Step(10);
+        a.Peers.Press(a.Ann);
+        a.Peers.Until(() => a.Host.Probe.Of<ThrowDiscEvent>().Any(t => t.CompID == a.AnnRecord.competitorID && t.IsFromLocal), 120, "the host releases Ann's throw");
+        // the line held Ann's release back: it comes when the host's cool-down is over and the disc is out
+        a.Peers.Step(40);
+        Assert.False(a.Host.ActionsOf(a.AnnRecord.competitorID).IsThrowing());
+        Assert.False(a.AnnOn(a.Host).discHolster!.DiscReadyToThrow());
+        int taken = a.AnnsThrowsAt(a.Host).Count;
+        a.Throw(e => e.ThrowType = (int)PlayerActionInput.ThrowType.Normal);
+        a.Peers.Step(5);
+        Assert.Equal(taken + 1, a.AnnsThrowsAt(a.Host).Count);
+    }
+
+    [Fact]
     public void A_clients_throw_through_its_own_press_is_taken_as_it_was_sent()
     {
         using var a = new Arena();

@@ -117,7 +117,8 @@ public class SupervisorHostTests
     [MemberData(nameof(UnstartableCommandLines))]
     public void The_built_dedicated_host_that_cannot_start_prints_why_and_exits_non_zero(string commandLine, int exitCode, string why)
     {
-        using var holder = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Any, FreeUdpPort.Next()));
+        // the system picks the held port, so no other test is handed it meanwhile
+        using var holder = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Any, 0));
         string taken = ((System.Net.IPEndPoint)holder.Client.LocalEndPoint!).Port.ToString(CultureInfo.InvariantCulture);
         string pipe = "ring-host-" + Guid.NewGuid().ToString("N");
         string Fill(string text) => text.Replace("TAKEN", taken).Replace("PIPE", pipe);
