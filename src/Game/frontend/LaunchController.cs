@@ -154,7 +154,7 @@ public class LaunchController : Component
         }
         if (!LocalPipeClient.IsValidName(name))
         {
-            Log.Error($"A dedicated host's \"-pipe\" name \"{ka.UserToken.CleanAlias(name)}\" is unusable: letters, digits, '-', '_' and '.' only, at most {LocalPipeClient.MaxNameLength}; quitting with exit code 2");
+            Log.Error($"A dedicated host's \"-pipe\" name \"{ka.UserToken.Printable(name)}\" is unusable: letters, digits, '-', '_' and '.' only, at most {LocalPipeClient.MaxNameLength}; quitting with exit code 2");
             stateMachine?.SendEvent(BadArguments);
             return;
         }

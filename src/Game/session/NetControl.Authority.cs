@@ -39,7 +39,7 @@ public partial class NetControl
 
     private string? WhyRefusedMatchStep(string step)
     {
-        if (Array.IndexOf(clientMatchSteps, step) < 0) return $"\"{ka.UserToken.CleanAlias(step)}\" is not a step a client asks for";
+        if (Array.IndexOf(clientMatchSteps, step) < 0) return $"\"{ka.UserToken.Printable(step)}\" is not a step a client asks for";
         if (step == "Rematch" && !(matchMgr != null && matchMgr.IsRematchUIShowing() && HaveAllPlayersStarted(1)))
             return "a rematch starts once the match is over and every player is ready";
         return null;
