@@ -3,10 +3,11 @@ using RingCircuit.Platform.Net;
 
 namespace RingCircuit.Game.Session;
 
-// What the host takes from its clients. The host keeps the session: its records, its arena and its
-// match steps. A client may ask for its own record's ready flag and name, for the session picture and
-// for the steps the match asks of clients; the kit asks these checks before it delivers or relays a
-// client's event, so a refused one reaches no peer.
+// What the host takes from its clients. The host keeps the session: its records, its arena, its match
+// steps and the competitors it owns. A client may ask for its own record's ready flag and name, for the
+// session picture and for the steps the match asks of clients, and marks its throws as their
+// controller; the kit asks these checks before it delivers or relays a client's event, so a refused
+// one reaches no peer.
 public partial class NetControl
 {
     /// <summary>Records a connection may have: the one the host makes for its player.</summary>
@@ -26,6 +27,8 @@ public partial class NetControl
         RequestGameInfo => evnt.Targets == (byte)GlobalTargets.OnlyServer ? null : "a request goes to the host only",
         GameInfoUpdateEvent => "the arena is the host's to choose",
         MatchEvent step => WhyRefusedMatchStep(step.EventName),
+        // the owner's mark starts the throw on every proxy, and only the host owns a competitor
+        CompActionEvent { IsOwner: true } => "a client speaks for the competitor's controller, not its owner",
         _ => null,
     };
 

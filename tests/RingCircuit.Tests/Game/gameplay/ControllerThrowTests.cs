@@ -132,6 +132,27 @@ public class ControllerThrowTests
     }
 
     [Fact]
+    public void A_client_that_marks_its_throw_start_as_the_owners_reaches_no_peer()
+    {
+        using var a = new Arena();
+        using (a.Ann.World.MakeCurrent())
+        {
+            // to the others: the forger's own copy would start a throw of its own
+            var start = CompActionEvent.Create(GlobalTargets.Others);
+            start.CompID = a.AnnRecord.competitorID;
+            start.Action = "Throw";
+            start.IsOwner = true;
+            start.Send();
+        }
+        a.Peers.Step(5);
+        // the owner's mark would start the throw on every proxy
+        Assert.Empty(a.Watcher.Probe.Of<CompActionEvent>());
+        Assert.Empty(a.Host.Probe.Of<CompActionEvent>());
+        Assert.False(a.Watcher.ActionsOf(a.AnnRecord.competitorID).ownerThrewDisc);
+        Assert.Single(a.Peers.NetLog.Texts, t => t.StartsWith("Dropped CompActionEvent", StringComparison.Ordinal) && t.EndsWith("not its owner", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_release_that_comes_after_the_hosts_own_release_and_cool_down_is_still_taken()
     {
         using var a = new Arena();
