@@ -40,7 +40,7 @@ public sealed class HostAuthorityTests
                 c.Net.StartClient();
             }
             Peers.Step(2);
-            using (c.World.MakeCurrent()) c.Net.ConnectEndPoint(SessionPeers.HostEndPoint);
+            using (c.World.MakeCurrent()) c.Net.ConnectEndPoint(Peers.HostEndPoint);
             Peers.Until(() => c.Setup.myCompIDs.Count == 1, 300, name + " joins");
             return c;
         }
@@ -229,7 +229,7 @@ public sealed class HostAuthorityTests
         foreach (var c in comers)
         {
             using (c.World.MakeCurrent()) Assert.True(c.Kit.StartClient(0));
-            c.Kit.Connect(SessionPeers.HostEndPoint);
+            c.Kit.Connect(peers.HostEndPoint);
         }
         peers.Until(() => comers.Count(c => c.Kit.IsConnected) == 3 && host.Setup.GetCompInfoList().Count == 4, 300, "three join");
         peers.Step(60);
