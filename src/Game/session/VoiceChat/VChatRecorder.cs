@@ -183,9 +183,9 @@ public class VChatRecorder : Bolt.GlobalEventListener
 
     public void ReadSample(bool transmit)
     {
-        // the last chunk of a pass starts 4 samples before the clip's end: it reads those and stays
-        // silent for the rest, rather than reading the new pass's samples (which the next chunk reads)
-        // or, before they are written, the last pass's
+        // a chunk never reads past the clip's end: at 44100 Hz the last of a pass starts 4 samples
+        // before it, and is silent after those rather than holding the new pass's first samples
+        // (which the next chunk reads again) or, before they are written, the last pass's
         int inClip = Math.Clamp(clip!.SampleCount - sampleIndex, 0, recordSampleSize);
         clip.GetData(sampleBuffer.AsSpan(0, inClip), sampleIndex);
         Array.Clear(sampleBuffer, inClip, recordSampleSize - inClip);
