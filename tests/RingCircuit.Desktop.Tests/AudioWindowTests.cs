@@ -34,4 +34,35 @@ public class AudioWindowTests
         rig.Frame();
         Assert.DoesNotContain(rig.Log.Lines, l => l.Level == LogLevel.Error);
     }
+
+    [SkippableFact]
+    public void A_clip_written_while_it_plays_streams_to_the_device_from_its_start_round_and_round()
+    {
+        using var rig = new WindowRig(4, "audio stream", audio: true, width: 320, height: 180);
+        var world = rig.World;
+        var clip = AudioClip.CreateWritable("voice", 4096, 4096);
+        var voice = world.CreateObject("voice").AddComponent<AudioSource>();
+        voice.Clip = clip;
+        voice.Loop = true;
+        voice.Play();
+        var chunk = Enumerable.Range(0, 128).Select(i => 0.2f * MathF.Sin(i * 0.3f)).ToArray();
+        for (int i = 0; i < 30; i++)
+        {
+            // a chunk at a time, ahead of the play position, as a voice arrives
+            clip.SetData(chunk, i * 128);
+            rig.Frame();
+        }
+
+        Assert.True(voice.IsPlaying);
+        var output = rig.Window.Audio;
+        if (output != null)
+        {
+            long streamed = output.StreamedFrames(voice);
+            Assert.True(streamed >= 2 * RaylibAudioOutput.StreamBufferFrames, $"{streamed} frames streamed");
+            voice.Stop();
+            rig.Frame();
+            Assert.Equal(-1, output.StreamedFrames(voice));
+        }
+        Assert.DoesNotContain(rig.Log.Lines, l => l.Level == LogLevel.Error);
+    }
 }

@@ -36,7 +36,7 @@ public class LaunchController : Component
 
     /// <summary>Switches that stand alone, and those that take the argument after them.</summary>
     private static readonly string[] Flags = { "-batchmode", "-purehost", "-nographics" };
-    private static readonly string[] WithValue = { "-port", "-pipe" };
+    private static readonly string[] WithValue = { "-port", "-pipe", "-mic" };
 
     protected override void OnCreated()
     {

@@ -109,6 +109,7 @@ public class MainMenu : Component
         }
         UpdateMusicVolume();
         UpdateCrowdVolume();
+        UpdateVoiceChatVolume();
     }
 
     private void Send(string evnt) => stateMachine?.SendEvent(evnt);
@@ -215,6 +216,28 @@ public class MainMenu : Component
     }
 
     public string DanceModeText() => "Dance " + ((gameSetupInfo?.danceMode ?? 0) == 0 ? "3rd Person" : "1st Person");
+
+    // Voice chat: the manager and the recorder of the scene-persistent voice-chat object, found when first needed.
+    [NotCopied] public VoiceChat.VChatMgr? vChatMgr;
+    [NotCopied] public VoiceChat.VChatRecorder? vChatRecorder;
+
+    public void ToggleVoiceChat()
+    {
+        if (gameSetupInfo != null) NextOption(ref gameSetupInfo.voiceChatState, 2, UpdateVoiceChatVolume);
+    }
+
+    /// <summary>Voice chat is on exactly while its option is on and the game is not in party play.</summary>
+    public void UpdateVoiceChatVolume()
+    {
+        vChatMgr ??= World.FindFirst<VoiceChat.VChatMgr>();
+        vChatRecorder ??= World.FindFirst<VoiceChat.VChatRecorder>();
+        bool party = (socialMgr ?? World.FindFirst<ka.SocialMgr>())?.GetPlayType() == ka.SocialPlayType.PartyPlay;
+        bool enabled = (gameSetupInfo?.voiceChatState ?? 1) > 0 && !party;
+        if (vChatMgr != null) vChatMgr.vChatEnabled = enabled;
+        if (vChatRecorder != null) vChatRecorder.vChatEnabled = enabled;
+    }
+
+    public string VoiceChatText() => "Voice Chat " + GameSetupInfo.LabelOf(gameSetupInfo?.voiceChatState ?? 1);
 
     // ---- the next game -----------------------------------------------------------------------------
 

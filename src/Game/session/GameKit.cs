@@ -53,7 +53,7 @@ public static class GameKit
         RegisterTokens(kit);
     }
 
-    /// <summary>The competitor, mover, disc and physics-object templates, each built once per world.</summary>
+    /// <summary>The competitor, mover, disc, physics-object and voice-playback templates, each built once per world.</summary>
     private static void RegisterTemplates(NetRuntime kit)
     {
         var world = kit.World;
@@ -61,6 +61,7 @@ public static class GameKit
         if (!kit.HasTemplate(BoltPrefabs.Mover)) kit.RegisterTemplate(BoltPrefabs.Mover, CompetitorEntityContent.BuildMover(world));
         if (!kit.HasTemplate(BoltPrefabs.Disc)) kit.RegisterTemplate(BoltPrefabs.Disc, DiscEntityContent.BuildDisc(world));
         if (!kit.HasTemplate(BoltPrefabs.PhysicsObj)) kit.RegisterTemplate(BoltPrefabs.PhysicsObj, TestMoverContent.BuildPhysicsObj(world));
+        if (!kit.HasTemplate(BoltPrefabs.VChatPlayer)) kit.RegisterTemplate(BoltPrefabs.VChatPlayer, VoiceChatContent.BuildPlayer(world));
     }
 
     /// <summary>

@@ -63,7 +63,13 @@ public partial class NetControl
         SetupOrNull()?.AddLocalCompID(evnt.CompID);
     }
 
-    public void HandleEvent(VChatTransfer evnt) { }
+    // Voice chunks go to the voice-chat manager, which enters itself here once it finds this controller.
+    [NotCopied] public VoiceChat.VChatMgr? vChatMgr;
+
+    public void HandleEvent(VChatTransfer evnt)
+    {
+        if (vChatMgr != null) vChatMgr.OnEvent(evnt);
+    }
 
     private static bool FromHost(NetEvent evnt)
     {

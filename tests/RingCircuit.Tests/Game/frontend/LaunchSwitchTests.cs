@@ -56,6 +56,9 @@ public class LaunchSwitchTests
         { new[] { "-purehost", "-port", "26001" }, "PureHost", 26001, null },
         { new[] { "-port", "65535", "-batchmode" }, "PureHost", 65535, null },
         { new[] { "-port", "1", "-port", "2" }, "NormalPlay", 1, null },
+        // the microphone's switch belongs to the launcher; its value is not taken for a switch
+        { new[] { "-mic", "voice.wav", "-port", "26001" }, "NormalPlay", 26001, null },
+        { new[] { "-mic" }, "NormalPlay", 25000, "\"-mic\" needs a value" },
         // exact, case-sensitive switches
         { new[] { "-BatchMode" }, "NormalPlay", 25000, "unknown argument \"-BatchMode\"" },
         { new[] { "-port" }, "NormalPlay", 25000, "\"-port\" needs a value" },
