@@ -71,8 +71,8 @@ public partial class Disc : Bolt.EntityEventListener<IDiscState>, ICollisionList
     public Body? rb;
     [NotCopied] public Transform? myTransform;
 
-    /// <summary>The kit's frame time: every peer advances its disc timers by the fixed step, once per frame.</summary>
-    private float FrameTime => World.Time.FixedDeltaTime;
+    /// <summary>The kit's frame time, the fixed step: the debug marker and the hit cooldowns advance by it once a frame.</summary>
+    private float KitFrameTime => World.Time.FixedDeltaTime;
 
     private Vector3 HolsterPosition => holster!.Transform.Position;
 
@@ -352,13 +352,15 @@ public partial class Disc : Bolt.EntityEventListener<IDiscState>, ICollisionList
     protected override void FrameUpdate()
     {
         if (gamePaused) return;
-        float dt = FrameTime;
+        float kitDt = KitFrameTime;
+        // the flight's own clocks (throw time, release time, alignment) run on the frame time
+        float dt = World.Time.DeltaTime;
         predictionDataValid = false;
-        debugDrawTimer.Update(dt);
+        debugDrawTimer.Update(kitDt);
         if (!foundCompetitor) FindOwner();
         if (rb == null || myTransform == null) return;
         actualVel = rb.Velocity;
-        for (int i = 0; i < hitTimers.Length; i++) hitTimers[i].timer.Update(dt);
+        for (int i = 0; i < hitTimers.Length; i++) hitTimers[i].timer.Update(kitDt);
 
         switch (discStatus)
         {

@@ -230,10 +230,10 @@ internal static class ThreadWorld
 /// <summary>One or two peers (host and client) of disc scenes in one runner.</summary>
 internal sealed class DiscPeers
 {
-    public DiscPeers(bool withClient = false)
+    public DiscPeers(bool withClient = false, float frameDelta = DiscWorld.Dt)
     {
         ThreadWorld.Keep();
-        Runner = new HeadlessRunner(seed: 3, frameDelta: DiscWorld.Dt);
+        Runner = new HeadlessRunner(seed: 3, frameDelta: frameDelta);
         Host = new DiscWorld(Runner.World, isServer: true, id: 1);
         if (!withClient) return;
         Client = new DiscWorld(Runner.AddWorld("client"), isServer: false, id: 2);
