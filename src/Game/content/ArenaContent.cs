@@ -102,6 +102,8 @@ public static class ArenaContent
         wall.LayerName = EnvironmentLayer;
         wall.Transform.LocalScale = new Vector3(length, 0.4f, WallHeight);
         Solid(wall, new Color(0.22f, 0.28f, 0.42f));
+        // its wall-flash manager lives in the arena scene and is set there
+        wall.AddComponent<WallDetectHit>();
         // an unseen continuation up to the ceiling: a disc bounced upward stays in the arena
         var barrier = world.CreateObject("Barrier", wall.Transform);
         barrier.LayerName = EnvironmentLayer;

@@ -131,6 +131,8 @@ public static class CompetitorClips
         var jump = baseLayer.AddState("Jump", Jump(rig));
         var kick = baseLayer.AddState("Kick", Kick(rig));
         var die = baseLayer.AddState("Die", Die(rig));
+        // a competitor that goes down drops whatever it was about to do or react to
+        die.AddBehaviour<KillTrigger>(k => k.triggerNames.AddRange(new[] { "Throw", "Kick", "Jump", "HitTorso", "HitLegs" }));
         locomotion.AddTransition(jump).WhenTrigger("Jump").WithDuration(0.1f);
         jump.AddTransition(locomotion).WhenTrigger("Land").WithDuration(0.15f);
         jump.AddTransition(locomotion).WithExitTime(2f).WithDuration(0.2f);

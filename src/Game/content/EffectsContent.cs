@@ -28,6 +28,8 @@ public static class EffectsContent
 
         var flashObj = world.CreateObject("WallFlashMgr");
         main.flashMgr = flashObj.AddComponent<WallFlashMgr>();
+        foreach (var wall in main.wallObjs)
+            if (wall.GetComponent<WallDetectHit>() is { } detect) detect.wallFlashMgr = main.flashMgr;
 
         if (main.mainMsgSys == null) return;
         var confettiObj = world.CreateObject("ConfettiMgr", new Vector3(0f, 1.5f, 0f));

@@ -32,6 +32,8 @@ public partial class Competitor : Bolt.EntityEventListener<ICompetitorState>
     public BoxCollider? lowerBodyCollider;
     public CurveTimer goSpawnTimer = new();
     [NotCopied] public Transform? spawnLocation;
+    /// <summary>The points display of this competitor's hits; may be empty.</summary>
+    public DiscScore? myScore;
     [NotCopied] public Body? rb;
     [NotCopied] public Transform? myTransform;
     public float minimumY = -10f;

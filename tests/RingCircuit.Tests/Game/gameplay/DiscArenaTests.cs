@@ -143,7 +143,10 @@ public class DiscArenaTests
         // the receipt on its own, to read the two impulses before any step damps them
         var vv = victim.BodyRigidbody!.Velocity;
         var va = attacker.BodyRigidbody!.Velocity;
-        var dir = Vector3.Normalize(victim.BodyPosition - attacker.BodyPosition);
+        // the push runs from centre to centre: a victim bent low is lifted as it is driven off
+        victim.CenterOfCompetitor!.Position = victim.BodyPosition + new Vector3(0f, 0.3f, 0f);
+        var dir = Vector3.Normalize(victim.CenterOfCompetitor.Position - attacker.CenterOfCompetitor!.Position);
+        Assert.True(Vector3.Distance(dir, Vector3.Normalize(victim.BodyPosition - attacker.BodyPosition)) > 0.05f);
         using (a.Fx.World.MakeCurrent()) a.Net.HandleEvent(sent); // this world's kit says who is host
         Assert.Equal(2f, victim.hitPoints);
         var dv = victim.BodyRigidbody.Velocity - vv;

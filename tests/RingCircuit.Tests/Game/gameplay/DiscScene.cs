@@ -156,6 +156,11 @@ internal sealed class DiscWorld
         holster.soundClipMgr = sounds;
         puppet.discHolster = holster;
 
+        var display = World.CreateObject("Score Display", o.Transform);
+        display.AddComponent<RingCircuit.Platform.Render.TextMesh>();
+        comp.myScore = o.AddComponent<DiscScore>();
+        comp.myScore.scoreDisplay = display;
+
         comp.puppet = puppet;
         comp.team = team;
         comp.compInfo = new CompetitorInfo { competitorID = id, moverID = id, teamColorDef = team };
