@@ -32,6 +32,7 @@ public class AudioWindowTests
         for (int i = 0; i < 20; i++) window.Frame();
 
         Assert.True(hum.IsPlaying); // looping past its end
+        if (window.Mixer != null) Assert.True(window.Mixer.IsSounding(hum)); // the device plays the world's mix
         Assert.False(silent.IsPlaying);
         hum.Stop();
         world.Destroy(copy.Object);

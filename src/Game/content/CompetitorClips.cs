@@ -264,6 +264,7 @@ public static class CompetitorClips
             r.Swing(c, "Torso", f, new Vector3(-15 * k, 0, 0), "Hips");
             r.Swing(c, "ArmL", f, new Vector3(0, 0, -35 * k)).Swing(c, "ArmR", f, new Vector3(0, 0, 35 * k));
         }
+        c.AddEvent(6, "PlaySound", "Effort");
         c.AddEvent(8, "BeginRFIK", 6f);
         c.AddEvent(12, "KickDetectStart", 0f);
         c.AddEvent(28, "KickDetectEnd", 6f);
@@ -282,6 +283,7 @@ public static class CompetitorClips
             r.Swing(c, "HolsterR", f, new Vector3(0, 0, 50 * k), "ArmR");
         }
         c.AddEvent(1, "DisableHeadTracking", 0.5f);
+        c.AddEvent(1, "PlaySound", "Hurt");
         return c;
     }
 
@@ -312,6 +314,7 @@ public static class CompetitorClips
                 else r.Topple(c, bone, f, tilt);
             }
         }
+        c.AddEvent(2, "PlaySound", "Die");
         return c;
     }
 

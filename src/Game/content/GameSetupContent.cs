@@ -24,7 +24,7 @@ public static class GameSetupContent
         var cs = compSetupObj.AddComponent<CompetitionSetup>();
         cs.teamColorDefinitions = gsi.teamsInfo;
         cs.puppetPrefabs.Add(PuppetContent.BuildPuppet(world, "Puppet Runner", 0.46f, 0.5f));
-        cs.puppetPrefabs.Add(PuppetContent.BuildPuppet(world, "Puppet Bruiser", 0.6f, 0.56f));
+        cs.puppetPrefabs.Add(PuppetContent.BuildPuppet(world, "Puppet Bruiser", 0.6f, 0.56f, voiceTrack: 1));
         foreach (var p in cs.puppetPrefabs) DiscEntityContent.AddHolster(world, p);
         foreach (var p in cs.puppetPrefabs) CompetitorClips.AddToPuppet(world, p);
         cs.helmetPrefabs.Add(PuppetContent.BuildHelmet(world, "Helmet Dome", Mesh.Sphere, new(0.3f, 0.32f, 0.32f)));
