@@ -132,13 +132,19 @@ public partial class Disc : Bolt.EntityEventListener<IDiscState>, ICollisionList
         {
             if (glow != null) World.Destroy(glow);
             glow = MakeUnder(newTeam.discGlow, parent);
+            var blur = glow.GetComponent<DiscBlur>();
+            if (blur != null)
+            {
+                blur.color = newTeam.discGlowColor;
+                blur.discTrans = parent;
+            }
         }
         if (newTeam.discTrail != null)
         {
             if (trail != null) World.Destroy(trail);
             trail = MakeUnder(newTeam.discTrail, parent);
             foreach (var ps in trail.GetComponentsInChildren<RingCircuit.Platform.Render.ParticleSystem>(true))
-                ps.StartColor = newTeam.discTrailColor;
+                ka.Helpers.UpdateParticleColor(ps, newTeam.discTrailColor, 0);
             trail.SetActive(trailActive);
         }
         discPuppet?.ApplyTeamColor(newTeam);
