@@ -61,10 +61,12 @@ public class LaunchController : Component
     {
         socialMgr ??= World.FindFirst<ka.SocialMgr>();
         var settings = WorldSettings.Of(World);
-        bool pureHost = debugForcePureHostMode;
+        // without arguments nothing is read or forced: the mode and the port stay as they are
+        bool pureHost = socialMgr != null && socialMgr.pureHostMode;
         if (args != null && args.Length > 0)
         {
             settings.cmdLineArgs = args;
+            pureHost = debugForcePureHostMode;
             bool portSeen = false;
             for (int i = 0; i < args.Length; i++)
             {
@@ -87,13 +89,13 @@ public class LaunchController : Component
                 if (TryParsePort(value, out int port)) settings.serverPort = port;
                 else Log.Warning($"Command line: \"-port\" value \"{value}\" is not a port from 0 to 65535; keeping port {settings.serverPort}");
             }
+            if (socialMgr != null)
+            {
+                socialMgr.pureHostMode = pureHost;
+                socialMgr.makeHostPlayer = !pureHost;
+            }
+            if (debugForcePureHostMode) settings.serverPort = debugHostPort;
         }
-        if (socialMgr != null)
-        {
-            socialMgr.pureHostMode = pureHost;
-            socialMgr.makeHostPlayer = !pureHost;
-        }
-        if (debugForcePureHostMode) settings.serverPort = debugHostPort;
         stateMachine?.SendEvent(pureHost ? "PureHost" : "NormalPlay");
     }
 
