@@ -28,6 +28,7 @@ public static class ArenaContent
         info.arenaDisplayName = "The Ring";
         info.skybox = new Material(new Color(0.05f, 0.06f, 0.12f));
         info.crowdInfo = new CrowdInfo { crowdLoopMinVolume = 0.2f, crowdLoopMaxVolume = 0.7f, crowdCheerMinVolume = 0.5f };
+        info.musicClip = SoundAssets.ArenaMusic;
 
         var geometry = world.CreateObject("Geometry", root.Transform);
         info.arenaGeometry = geometry;

@@ -36,7 +36,7 @@ public static class EffectsContent
         confettiObj.SetActive(false);
         var confetti = confettiObj.AddComponent<ConfettiMgr>();
         var audio = confettiObj.AddComponent<AudioSource>();
-        audio.Clip = new AudioClip("Confetti Pop", 0.4f);
+        audio.Clip = SoundAssets.ConfettiPop;
         confetti.msgSys = main.mainMsgSys;
         confetti.confettiPrefab = BuildConfetti(world);
         confetti.killConfettiTimer.duration = 1.5f;

@@ -16,6 +16,9 @@ public static class GameSetupContent
         var root = world.CreateObject(ObjectName);
         root.KeepAcrossLoads();
         var gsi = root.AddComponent<GameSetupInfo>();
+        // the arena's music plays on the set-up, which outlives the scenes it plays in
+        gsi.musicSource = root.AddComponent<RingCircuit.Platform.Audio.AudioSource>();
+        gsi.musicSource.Loop = true;
         gsi.teamsInfo = TeamColorContent.Build(world, root.Transform);
 
         var compSetupObj = world.CreateObject("CompetitionSetup", root.Transform);

@@ -87,6 +87,7 @@ public static class MainMenuScene
         var fsm = menuObj.AddComponent<StateMachine>();
         fsm.Asset = BuildMachine();
         mainMenu.stateMachine = fsm;
+        SoundMgrContent.BuildMenu(world, mainMenu);
         menuObj.SetActive(true);
 
         var linesObj = world.CreateObject("Menu Lines");
