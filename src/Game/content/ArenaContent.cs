@@ -45,6 +45,7 @@ public static class ArenaContent
         ceiling.Transform.LocalScale = new Vector3(HalfWidth * 2, 0.5f, HalfLength * 2);
         info.boundsColliders.Add(ceiling.AddComponent<BoxCollider>());
 
+        ArenaGridContent.AddFloor(world, geometry.Transform, HalfWidth, HalfLength);
         Wall(world, info, geometry, "Wall North", new Vector3(0, WallHeight / 2, HalfLength), HalfWidth * 2, -Vector3.UnitZ);
         Wall(world, info, geometry, "Wall South", new Vector3(0, WallHeight / 2, -HalfLength), HalfWidth * 2, Vector3.UnitZ);
         Wall(world, info, geometry, "Wall East", new Vector3(HalfWidth, WallHeight / 2, 0), HalfLength * 2, -Vector3.UnitX);
@@ -105,6 +106,7 @@ public static class ArenaContent
         Solid(wall, new Color(0.22f, 0.28f, 0.42f));
         // its wall-flash manager lives in the arena scene and is set there
         wall.AddComponent<WallDetectHit>();
+        ArenaGridContent.AddWall(world, parent.Transform, wall, length, WallHeight);
         // an unseen continuation up to the ceiling: a disc bounced upward stays in the arena
         var barrier = world.CreateObject("Barrier", wall.Transform);
         barrier.LayerName = EnvironmentLayer;
