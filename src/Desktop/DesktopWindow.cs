@@ -1,4 +1,5 @@
 using Raylib_cs;
+using RingCircuit.Platform.Audio;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Input;
 using RingCircuit.Platform.Vr;
@@ -44,6 +45,8 @@ public sealed class DesktopWindow : IDisposable
     public bool AudioAvailable { get; private set; }
     /// <summary>The sound output, present only while a sound device is open.</summary>
     public RaylibAudioOutput? Audio { get; private set; }
+    /// <summary>The world's audio mix that the output plays; present with the output.</summary>
+    public AudioMixer? Mixer { get; private set; }
 
     /// <summary>
     /// Null, as the game runs: each frame advances the game by the real time since the last, and frames
@@ -71,7 +74,9 @@ public sealed class DesktopWindow : IDisposable
             Log.Warning("Audio device not available; running without sound");
         }
         if (!AudioAvailable) return;
-        Audio = new RaylibAudioOutput();
+        Mixer = new AudioMixer();
+        World.AddService(Mixer);
+        Audio = new RaylibAudioOutput(Mixer);
         World.AddService(Audio);
     }
 
@@ -120,6 +125,7 @@ public sealed class DesktopWindow : IDisposable
             World.RemoveService(Audio);
             Audio.Dispose();
         }
+        if (Mixer != null) World.RemoveService(Mixer);
         if (AudioAvailable) Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
     }

@@ -28,6 +28,7 @@ public class AudioWindowTests
         rig.Frame(20);
 
         Assert.True(hum.IsPlaying); // looping past its end
+        if (window.Mixer != null) Assert.True(window.Mixer.IsSounding(hum)); // the device plays the world's mix
         Assert.False(silent.IsPlaying);
         hum.Stop();
         world.Destroy(copy.Object);
@@ -36,7 +37,7 @@ public class AudioWindowTests
     }
 
     [SkippableFact]
-    public void A_clip_written_while_it_plays_streams_to_the_device_from_its_start_round_and_round()
+    public void A_clip_written_while_it_plays_sounds_in_the_devices_mix()
     {
         using var rig = new WindowRig(4, "audio stream", audio: true, width: 320, height: 180);
         var world = rig.World;
@@ -54,14 +55,13 @@ public class AudioWindowTests
         }
 
         Assert.True(voice.IsPlaying);
-        var output = rig.Window.Audio;
-        if (output != null)
+        // the device plays the world's mix, which reads the clip as it is now
+        if (rig.Window.Mixer is { } mixer)
         {
-            long streamed = output.StreamedFrames(voice);
-            Assert.True(streamed >= 2 * RaylibAudioOutput.StreamBufferFrames, $"{streamed} frames streamed");
+            Assert.True(mixer.IsSounding(voice));
             voice.Stop();
             rig.Frame();
-            Assert.Equal(-1, output.StreamedFrames(voice));
+            Assert.False(mixer.IsSounding(voice));
         }
         Assert.DoesNotContain(rig.Log.Lines, l => l.Level == LogLevel.Error);
     }

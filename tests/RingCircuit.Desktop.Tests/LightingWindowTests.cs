@@ -71,8 +71,9 @@ public class LightingWindowTests
         // on the floor just on the camera's side of the feet, where the body hides nothing, and a step aside
         var toCamera = Vector3.Normalize(new Vector3(shot.View.Eye.X - feet.X, 0, shot.View.Eye.Z - feet.Z));
         var side = Vector3.Cross(Vector3.UnitY, toCamera);
-        var under = shot.At(feet + toCamera * 0.2f);
-        var beside = shot.At(feet + toCamera * 0.2f + side * 1.5f);
+        // the median of a patch, so a thin glowing floor line through the spot does not count as floor
+        var under = shot.Median(feet + toCamera * 0.2f);
+        var beside = shot.Median(feet + toCamera * 0.2f + side * 1.5f);
         Assert.True(Luma(under) < Luma(beside) * 0.85f && under.B < beside.B,
             $"the floor under the competitor {Describe(under)} expected darker than beside it {Describe(beside)}");
     }
@@ -246,6 +247,27 @@ public class LightingWindowTests
                     b += c.B;
                 }
             return new Raylib_cs.Color((byte)(r / 9), (byte)(g / 9), (byte)(b / 9), (byte)255);
+        }
+
+        /// <summary>The per-channel median of the 7x7 pixels where a world point shows.</summary>
+        public Raylib_cs.Color Median(Vector3 world)
+        {
+            var p = View.ToScreen(world);
+            Assert.True(p.HasValue, $"{world} is behind the camera");
+            int cx = (int)p!.Value.X, cy = (int)p.Value.Y;
+            Assert.InRange(cx, 3, Image.Width - 4);
+            Assert.InRange(cy, 3, Image.Height - 4);
+            var r = new List<byte>(); var g = new List<byte>(); var b = new List<byte>();
+            for (int y = cy - 3; y <= cy + 3; y++)
+                for (int x = cx - 3; x <= cx + 3; x++)
+                {
+                    var c = Raylib.GetImageColor(Image, x, y);
+                    r.Add(c.R);
+                    g.Add(c.G);
+                    b.Add(c.B);
+                }
+            static byte Mid(List<byte> v) { v.Sort(); return v[v.Count / 2]; }
+            return new Raylib_cs.Color(Mid(r), Mid(g), Mid(b), (byte)255);
         }
 
         public void Dispose() => Raylib.UnloadImage(Image);

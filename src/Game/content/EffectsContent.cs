@@ -28,13 +28,15 @@ public static class EffectsContent
 
         var flashObj = world.CreateObject("WallFlashMgr");
         main.flashMgr = flashObj.AddComponent<WallFlashMgr>();
+        foreach (var wall in main.wallObjs)
+            if (wall.GetComponent<WallDetectHit>() is { } detect) detect.wallFlashMgr = main.flashMgr;
 
         if (main.mainMsgSys == null) return;
         var confettiObj = world.CreateObject("ConfettiMgr", new Vector3(0f, 1.5f, 0f));
         confettiObj.SetActive(false);
         var confetti = confettiObj.AddComponent<ConfettiMgr>();
         var audio = confettiObj.AddComponent<AudioSource>();
-        audio.Clip = new AudioClip("Confetti Pop", 0.4f);
+        audio.Clip = SoundAssets.ConfettiPop;
         confetti.msgSys = main.mainMsgSys;
         confetti.confettiPrefab = BuildConfetti(world);
         confetti.killConfettiTimer.duration = 1.5f;

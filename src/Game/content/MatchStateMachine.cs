@@ -115,9 +115,13 @@ public static class MatchStateMachine
         if (gsi.teamsInfo != null)
         {
             var glow = BuildGlow(world);
-            // a glow made by an earlier visit of the arena went with that scene
+            var trail = BuildTrail(world);
+            // a glow or trail made by an earlier visit of the arena went with that scene
             foreach (var team in gsi.teamsInfo.teams)
+            {
                 if (team.discGlow == null) team.discGlow = glow;
+                if (team.discTrail == null) team.discTrail = trail;
+            }
         }
 
         var obj = world.CreateObject("MatchMgr");
@@ -224,6 +228,28 @@ public static class MatchStateMachine
         path.moveInputMgr = world.FindFirst<ka.MoveInputMgr>();
         obj.SetActive(true);
         return path;
+    }
+
+    /// <summary>
+    /// The trail a flying disc leaves: short-lived sparks left where the disc was, in the team's trail
+    /// colour (the first key of their colour over life, set when a disc takes the trail) fading out.
+    /// </summary>
+    public static SceneObject BuildTrail(GameWorld world)
+    {
+        var trail = world.CreateTemplate("Disc Trail");
+        var ps = trail.AddComponent<ParticleSystem>();
+        ps.Looping = true;
+        ps.PlayOnAwake = true;
+        ps.EmissionRate = 60f;
+        ps.StartLifetime = 0.35f;
+        ps.StartSpeed = 0f;
+        ps.StartSize = 0.07f;
+        ps.ConeAngle = 0f;
+        ps.MaxParticles = 40;
+        ps.ColorOverLifetime.SetKeys(
+            new[] { new GradientColorKey(Color.White, 0f), new GradientColorKey(Color.White, 1f) },
+            new[] { new GradientAlphaKey(0.8f, 0f), new GradientAlphaKey(0f, 1f) });
+        return trail;
     }
 
     /// <summary>The glow that rides every disc: a vertex-coloured quad that faces the viewer.</summary>

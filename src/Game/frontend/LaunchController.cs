@@ -68,35 +68,38 @@ public class LaunchController : Component
     {
         socialMgr ??= World.FindFirst<ka.SocialMgr>();
         var settings = WorldSettings.Of(World);
+        if (args == null || args.Length == 0)
+        {
+            // without arguments nothing is read or forced: the mode and the port stay as they are
+            stateMachine?.SendEvent(socialMgr != null && socialMgr.pureHostMode ? "PureHost" : "NormalPlay");
+            return;
+        }
         bool pureHost = debugForcePureHostMode;
         // what is wrong, and what a normal game does about it
         var problems = new List<(string what, string normalPlay)>();
         int? port = null;
-        if (args != null && args.Length > 0)
+        settings.cmdLineArgs = args;
+        bool portSeen = false;
+        for (int i = 0; i < args.Length; i++)
         {
-            settings.cmdLineArgs = args;
-            bool portSeen = false;
-            for (int i = 0; i < args.Length; i++)
+            string a = args[i];
+            if (a is "-batchmode" or "-purehost") { pureHost = true; continue; }
+            if (Array.IndexOf(Flags, a) >= 0) continue;
+            if (Array.IndexOf(WithValue, a) < 0)
             {
-                string a = args[i];
-                if (a is "-batchmode" or "-purehost") { pureHost = true; continue; }
-                if (Array.IndexOf(Flags, a) >= 0) continue;
-                if (Array.IndexOf(WithValue, a) < 0)
-                {
-                    Log.Warning($"Command line: unknown argument \"{a}\" ignored");
-                    continue;
-                }
-                if (i + 1 >= args.Length || IsSwitch(args[i + 1]))
-                {
-                    problems.Add(($"\"{a}\" needs a value after it", "ignored"));
-                    continue;
-                }
-                string value = args[++i];
-                if (a != "-port" || portSeen) continue;
-                portSeen = true;
-                if (TryParsePort(value, out int p)) port = p;
-                else problems.Add(($"\"-port\" value \"{value}\" is not a port from 0 to 65535", "keeping port " + settings.serverPort.ToString(CultureInfo.InvariantCulture)));
+                Log.Warning($"Command line: unknown argument \"{a}\" ignored");
+                continue;
             }
+            if (i + 1 >= args.Length || IsSwitch(args[i + 1]))
+            {
+                problems.Add(($"\"{a}\" needs a value after it", "ignored"));
+                continue;
+            }
+            string value = args[++i];
+            if (a != "-port" || portSeen) continue;
+            portSeen = true;
+            if (TryParsePort(value, out int p)) port = p;
+            else problems.Add(($"\"-port\" value \"{value}\" is not a port from 0 to 65535", "keeping port " + settings.serverPort.ToString(CultureInfo.InvariantCulture)));
         }
         // a forced pure host is a developer's, on the debug port whatever the command line says
         bool underSupervisor = pureHost && !debugForcePureHostMode;

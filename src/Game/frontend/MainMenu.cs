@@ -26,6 +26,7 @@ public class MainMenu : Component
     public StateMachine? stateMachine;
     [NotCopied] public NetControl? netControl;
     [NotCopied] public ka.SocialMgr? socialMgr;
+    [NotCopied] public ka.CampaignMgr? campaignMgr;
     public Transform? cameraUIPos;
     /// <summary>Makes the set-up object with its children on the first visit of the menu.</summary>
     [NotCopied] public Func<GameWorld, GameSetupInfo>? gameSetupInfoFactory;
@@ -52,6 +53,8 @@ public class MainMenu : Component
         msgProc.AddActionDesc("SelectArenaByName", (ref object? d) => { if (d is string n) SelectArenaByName(n, false); return true; });
         msgProc.AddActionDesc("SelectArenaByPrefab", (ref object? d) => { if (d is SceneObject t) SelectArenaByPrefab(t, false); return true; });
         socialMgr = World.FindFirst<ka.SocialMgr>();
+        campaignMgr = World.FindFirst<ka.CampaignMgr>();
+        if (campaignMgr != null) campaignMgr.mainMenu = this;
         netControl = World.FindFirst<NetControl>();
         ka.D.AssertPrint(netControl != null, "COULD NOT FIND NET CONTROL in scene! Maybe happened to check at a bad time?");
         if (netControl != null)
@@ -95,7 +98,7 @@ public class MainMenu : Component
         if (arenaPrefabs.Count > 0)
         {
             if (overrideRandomizeArenas) SelectArenaByPrefab(arenaPrefabs[World.Random.Range(0, arenaPrefabs.Count)], false);
-            else SelectArenaByIndex(0, false);
+            else SelectStartingArena();
         }
 
         if (setup != null && msgSys != null) setup.msgProc.Register(msgSys);
@@ -318,6 +321,17 @@ public class MainMenu : Component
         selectedArenaIndex = index;
         if (broadcast) BroadcastGameInfo();
         return true;
+    }
+
+    /// <summary>
+    /// The arena of the current save slot's campaign (campaign 0 before one is chosen), as the
+    /// campaign manager names it; without a campaign manager, or one that names no arena, the first.
+    /// </summary>
+    private void SelectStartingArena()
+    {
+        int campIndex = Math.Max(0, gameSetupInfo?.GetCurrentCampaignIndex() ?? 0);
+        var arenaName = campaignMgr?.GetCampArenaName(campIndex);
+        if (arenaName == null || !SelectArenaByName(arenaName, false)) SelectArenaByIndex(0, false);
     }
 
     public bool SelectArenaByPrefab(SceneObject template, bool broadcast)

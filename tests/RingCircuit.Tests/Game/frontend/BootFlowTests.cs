@@ -174,6 +174,40 @@ public class BootFlowTests
     }
 
     [Fact]
+    public void You_are_out_shows_when_the_player_is_out_and_never_in_the_spectator_view()
+    {
+        using var f = new FrontEndFixture();
+        f.UntilScene(GameContent.MainMenu);
+        f.Runner.Step(2);
+        f.Tap(Key.Down); // doubles: the player's teammate keeps the round going once the player is out
+        f.Tap(Key.Enter);
+        f.UntilScene(GameContent.Main);
+        var main = f.World.FindFirst<Main>()!;
+        f.Until(() => main.mainFSM!.ActiveStateName == "GameOn" && main.youOutUIAllowed, 900, "the first round did not start");
+        var player = main.playerCompetitor!;
+        var camera = main.cameraMgr!;
+        Assert.NotEqual(CameraView.Spectator, camera.cameraView);
+        f.Runner.Step();
+        Assert.False(main.youAreOutUI!.ActiveSelf);
+
+        using (f.World.MakeCurrent())
+        {
+            foreach (var c in main.competitorMgr!.GetCompetitorList())
+                if (c != player) c.hitPoints = 1000f; // the others stay up: the round goes on
+            player.TakeHit(player.hitPoints);
+        }
+        f.Runner.Step();
+        Assert.True(main.youOutUIAllowed);
+        Assert.NotEqual(CameraView.Spectator, camera.cameraView);
+        Assert.True(main.youAreOutUI.ActiveSelf);
+        using (f.World.MakeCurrent()) camera.SetView(CameraView.Spectator, false);
+        f.Runner.Step(2);
+        Assert.Equal(CameraView.Spectator, camera.cameraView);
+        Assert.True(main.youOutUIAllowed);
+        Assert.False(main.youAreOutUI.ActiveSelf);
+    }
+
+    [Fact]
     public void Back_to_the_menu_after_a_skirmish_and_a_second_skirmish_starts_afresh()
     {
         using var f = new FrontEndFixture();

@@ -112,6 +112,23 @@ public class LaunchSwitchTests
     }
 
     [Fact]
+    public void Without_arguments_nothing_is_read_or_forced_not_even_the_debug_pure_host()
+    {
+        using var b = new Boot(forcePureHost: true);
+        Assert.Equal("NormalPlay", b.Check(Array.Empty<string>()));
+        Assert.Equal(25000, b.Settings.serverPort);
+        Assert.False(b.Social.pureHostMode);
+        Assert.True(b.Social.makeHostPlayer);
+        Assert.Null(b.Settings.cmdLineArgs);
+
+        // a social manager already in pure-host mode is reported as it is
+        using var c = new Boot(forcePureHost: true);
+        c.Social.pureHostMode = true;
+        Assert.Equal("PureHost", c.Check(null));
+        Assert.Equal(25000, c.Settings.serverPort);
+    }
+
+    [Fact]
     public void The_play_type_sent_is_the_social_managers_not_the_callbacks()
     {
         using var b = new Boot();
