@@ -48,7 +48,7 @@ public static class GameContent
         main.pauseCanvas = world.CreateObject("Pause Canvas");
         main.pauseCanvas.SetActive(false);
         PauseMenuContent.Build(world, main);
-        CrowdContent.Build(world, main);
+        CrowdContent.Build(world, main, SoundAssets.CrowdMurmur, SoundAssets.CrowdCheers());
         TutorialContent.Build(world, main);
         var notices = MenuKit.ScreenCanvas(world, "Notices Canvas", sortOrder: -10, freesCursor: false);
         main.youAreOutUI = Notice(world, notices, "You Are Out", "YOU ARE OUT", 20f, 56f, new Color(1f, 0.45f, 0.35f));
@@ -58,6 +58,7 @@ public static class GameContent
         main.hostDisconnectedUIQuit = Notice(world, notices, "Host Disconnected Quit", "The host left the game; the party is over", 152f, 48f, new Color(1f, 0.8f, 0.4f));
         RematchContent.Build(world, main, mgr);
         HudContent.BuildDisplays(world, main);
+        SoundMgrContent.BuildArena(world, main);
     }
 
     /// <summary>

@@ -169,6 +169,10 @@ public static class MainMenuScene
         // the set-up is made before the menu so its templates can be previewed; the menu takes it when it starts
         var gsi = world.FindFirst<GameSetupInfo>() ?? GameSetupContent.Build(world);
 
+        MenuDisplayContent.Build(world);
+        // the display pieces stand either side of the main panel's lines and go with them
+        var display = world.Find("Menu Display");
+
         var arena = world.CreateTemplate("Arena Ring");
         ArenaContent.Build(world, arena.Transform);
 
@@ -182,6 +186,7 @@ public static class MainMenuScene
         mainMenu.arenaPrefabs.Add(arena);
         var fsm = menuObj.AddComponent<StateMachine>();
         mainMenu.stateMachine = fsm;
+        SoundMgrContent.BuildMenu(world, mainMenu);
 
         MenuKit.EventSystem(world);
         var canvas = MenuKit.ScreenCanvas(world, "Menu Canvas");
@@ -192,7 +197,7 @@ public static class MainMenuScene
         var root = canvas.Transform;
 
         var tips = BuildHeader(world, root, ui);
-        BuildMainPanel(world, root, ui, fsm);
+        BuildMainPanel(world, root, ui, fsm, display);
         BuildOptionsPanel(world, root, ui, fsm, mainMenu);
         BuildCustomisePanel(world, root, ui, fsm, bus, gsi);
         BuildControlsPanel(world, root, ui, fsm);
@@ -205,7 +210,7 @@ public static class MainMenuScene
             "Matches against other players");
         BuildConfirmQuit(world, root, ui, fsm);
         BuildStarting(world, root, ui);
-        BuildTitleDisc(world, tips);
+        MakeTipDisc(display?.Transform.Find("Spinning Disc")?.Object, tips);
 
         fsm.Asset = BuildMachine(ui);
         menuObj.SetActive(true);
@@ -252,7 +257,7 @@ public static class MainMenuScene
     }
 
     /// <summary>The main panel's lines: centred, one under the other, round from the last to the first.</summary>
-    private static void BuildMainPanel(GameWorld world, Transform root, MenuScreens ui, StateMachine fsm)
+    private static void BuildMainPanel(GameWorld world, Transform root, MenuScreens ui, StateMachine fsm, SceneObject? display)
     {
         const float first = 265.5f, step = 44.5f, height = 38f;
         var entries = new (string label, string evnt, string about)[]
@@ -281,13 +286,14 @@ public static class MainMenuScene
             buttons.Add(b);
         }
         MenuKit.WrapColumn(buttons);
-        // the main screen is the panel of lines with the footer under it
+        // the main screen is the panel of lines, the footer under it and the display pieces beside it
         var entry = world.CreateObject("Main Screen", root);
-        entry.AddComponent<UIMultipanel>().panels = new List<SceneObject> { panel.Object, ui.Footer! };
+        var shown = new List<SceneObject> { panel.Object, ui.Footer! };
+        if (display != null) shown.Add(display);
+        entry.AddComponent<UIMultipanel>().panels = shown;
         ui.MainPanel = panel.Object;
         ui.Add("Main", entry, buttons[0], "");
-        ui.Help.allPanels.Add(panel.Object);
-        ui.Help.allPanels.Add(ui.Footer!);
+        ui.Help.allPanels.AddRange(shown);
     }
 
     // ---- options -------------------------------------------------------------------------------
@@ -658,21 +664,12 @@ public static class MainMenuScene
         ui.Add("Starting", panel.Object, null, "");
     }
 
-    /// <summary>A disc spinning beside the main panel; a click on it shows another tip.</summary>
-    private static void BuildTitleDisc(GameWorld world, ka.RandomText tips)
+    /// <summary>The display's spinning disc becomes a menu item: a click on it shows another tip.</summary>
+    private static void MakeTipDisc(SceneObject? disc, ka.RandomText tips)
     {
-        var disc = world.CreateObject("Title Disc", new Vector3(-2.9f, 1.2f, -1.5f));
+        if (disc == null) return;
         disc.LayerName = MenuKit.MenuItemLayer;
-        var body = world.CreateObject("Body", disc.Transform);
-        body.Transform.LocalRotation = MathEx.Euler(-70f, 0, 0);
-        body.Transform.LocalScale = new Vector3(1.1f, 0.06f, 1.1f);
-        var r = body.AddComponent<MeshRenderer>();
-        r.Mesh = Mesh.Cylinder;
-        r.Material = new Material(new Color(0.1f, 0.75f, 1f));
-        disc.AddComponent<SphereCollider>().Radius = 0.6f;
-        var spin = disc.AddComponent<RandomRotation>();
-        spin.rotateSpeedMin = 30f;
-        spin.rotateSpeedMax = 60f;
+        disc.AddComponent<SphereCollider>().Radius = 0.35f;
         disc.AddComponent<ExecuteStuffOnClick>().myUnityEvent = new UiCallbacks().Add(tips, "RefreshText");
     }
 }

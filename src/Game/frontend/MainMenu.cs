@@ -27,6 +27,7 @@ public class MainMenu : Component
     public StateMachine? stateMachine;
     [NotCopied] public NetControl? netControl;
     [NotCopied] public ka.SocialMgr? socialMgr;
+    [NotCopied] public ka.CampaignMgr? campaignMgr;
     public Transform? cameraUIPos;
     /// <summary>Makes the set-up object with its children on the first visit of the menu.</summary>
     [NotCopied] public Func<GameWorld, GameSetupInfo>? gameSetupInfoFactory;
@@ -53,6 +54,8 @@ public class MainMenu : Component
         msgProc.AddActionDesc("SelectArenaByName", (ref object? d) => { if (d is string n) SelectArenaByName(n, false); return true; });
         msgProc.AddActionDesc("SelectArenaByPrefab", (ref object? d) => { if (d is SceneObject t) SelectArenaByPrefab(t, false); return true; });
         socialMgr = World.FindFirst<ka.SocialMgr>();
+        campaignMgr = World.FindFirst<ka.CampaignMgr>();
+        if (campaignMgr != null) campaignMgr.mainMenu = this;
         netControl = World.FindFirst<NetControl>();
         ka.D.AssertPrint(netControl != null, "COULD NOT FIND NET CONTROL in scene! Maybe happened to check at a bad time?");
         if (netControl != null)
@@ -96,7 +99,7 @@ public class MainMenu : Component
         if (arenaPrefabs.Count > 0)
         {
             if (overrideRandomizeArenas) SelectArenaByPrefab(arenaPrefabs[World.Random.Range(0, arenaPrefabs.Count)], false);
-            else SelectArenaByIndex(0, false);
+            else SelectStartingArena();
         }
 
         if (setup != null && msgSys != null) setup.msgProc.Register(msgSys);
@@ -223,24 +226,6 @@ public class MainMenu : Component
 
     public void UpdateCrowdText(UiText uiText) => SetLabel(uiText, CrowdText());
 
-    public void ToggleVoiceChat()
-    {
-        if (gameSetupInfo != null) NextOption(ref gameSetupInfo.voiceChatState, 2, UpdateVoiceChatVolume);
-    }
-
-    /// <summary>
-    /// Voice chat is on exactly when its state is above 0 outside party play; this build carries no
-    /// voice, so the state is only kept for the session to read.
-    /// </summary>
-    public void UpdateVoiceChatVolume() => voiceChatEnabled = gameSetupInfo != null && gameSetupInfo.voiceChatState > 0
-        && (socialMgr == null || socialMgr.GetPlayType() != ka.SocialPlayType.PartyPlay);
-
-    [NotCopied] public bool voiceChatEnabled;
-
-    public string VoiceChatText() => "Voice Chat " + GameSetupInfo.LabelOf(gameSetupInfo?.voiceChatState ?? 1);
-
-    public void UpdateVoiceChatText(UiText uiText) => SetLabel(uiText, VoiceChatText());
-
     public void ToggleDanceMode()
     {
         if (gameSetupInfo != null) NextOption(ref gameSetupInfo.danceMode, 2);
@@ -249,6 +234,30 @@ public class MainMenu : Component
     public string DanceModeText() => "Dance " + ((gameSetupInfo?.danceMode ?? 0) == 0 ? "3rd Person" : "1st Person");
 
     public void UpdateDanceModeText(UiText uiText) => SetLabel(uiText, DanceModeText());
+
+    // Voice chat: the manager and the recorder of the scene-persistent voice-chat object, found when first needed.
+    [NotCopied] public VoiceChat.VChatMgr? vChatMgr;
+    [NotCopied] public VoiceChat.VChatRecorder? vChatRecorder;
+
+    public void ToggleVoiceChat()
+    {
+        if (gameSetupInfo != null) NextOption(ref gameSetupInfo.voiceChatState, 2, UpdateVoiceChatVolume);
+    }
+
+    /// <summary>Voice chat is on exactly while its option is on and the game is not in party play.</summary>
+    public void UpdateVoiceChatVolume()
+    {
+        vChatMgr ??= World.FindFirst<VoiceChat.VChatMgr>();
+        vChatRecorder ??= World.FindFirst<VoiceChat.VChatRecorder>();
+        bool party = (socialMgr ?? World.FindFirst<ka.SocialMgr>())?.GetPlayType() == ka.SocialPlayType.PartyPlay;
+        bool enabled = (gameSetupInfo?.voiceChatState ?? 1) > 0 && !party;
+        if (vChatMgr != null) vChatMgr.vChatEnabled = enabled;
+        if (vChatRecorder != null) vChatRecorder.vChatEnabled = enabled;
+    }
+
+    public string VoiceChatText() => "Voice Chat " + GameSetupInfo.LabelOf(gameSetupInfo?.voiceChatState ?? 1);
+
+    public void UpdateVoiceChatText(UiText uiText) => SetLabel(uiText, VoiceChatText());
 
     // ---- the next game -----------------------------------------------------------------------------
 
@@ -367,6 +376,17 @@ public class MainMenu : Component
         selectedArenaIndex = index;
         if (broadcast) BroadcastGameInfo();
         return true;
+    }
+
+    /// <summary>
+    /// The arena of the current save slot's campaign (campaign 0 before one is chosen), as the
+    /// campaign manager names it; without a campaign manager, or one that names no arena, the first.
+    /// </summary>
+    private void SelectStartingArena()
+    {
+        int campIndex = Math.Max(0, gameSetupInfo?.GetCurrentCampaignIndex() ?? 0);
+        var arenaName = campaignMgr?.GetCampArenaName(campIndex);
+        if (arenaName == null || !SelectArenaByName(arenaName, false)) SelectArenaByIndex(0, false);
     }
 
     public bool SelectArenaByPrefab(SceneObject template, bool broadcast)

@@ -102,7 +102,7 @@ public sealed class MenuScreenTests : IDisposable
         Choose(f, MainMenuScene.Options);
         Assert.Equal(new[] { "Options Panel" }, panels.Where(p => p.ActiveSelf).Select(p => p.Name));
         f.Tap(Key.Backspace);
-        Assert.Equal(new[] { "Main Footer", "Main Panel" }, panels.Where(p => p.ActiveSelf).Select(p => p.Name).OrderBy(n => n));
+        Assert.Equal(new[] { "Main Footer", "Main Panel", "Menu Display" }, panels.Where(p => p.ActiveSelf).Select(p => p.Name).OrderBy(n => n));
         // customisation shows its panel and the stand in the scene; the entry that stands for both stays hidden
         Choose(f, MainMenuScene.Customise);
         Assert.Equal(new[] { "Customise Panel", "Preview Stand" }, panels.Where(p => p.ActiveSelf).Select(p => p.Name).OrderBy(n => n));
