@@ -266,7 +266,16 @@ public sealed class MenuInputWindowTests : IDisposable
         Assert.True(rig.Until(() => rig.Window.Vr.MenuMode && main.pauseCanvas!.ActiveSelf, 10));
         rig.Frame(3);
         Assert.Equal(PauseMenuContent.Resume, Selected(rig));
-        Shoot(rig, "pause-board");
+        var resume = Button(rig, PauseMenuContent.Resume);
+        Shoot(rig, "pause-board", img =>
+        {
+            // the board is drawn where the pointer finds it: the selected button's look at its centre
+            var at = OnScreen(resume) - Raylib.GetWindowPosition();
+            var c = Raylib.GetImageColor(img, (int)at.X, (int)at.Y);
+            var (r, g, b, _) = resume.highlightedLook.image.ToBytes();
+            Assert.True(Math.Abs(c.R - r) < 30 && Math.Abs(c.G - g) < 30 && Math.Abs(c.B - b) < 30,
+                $"at {at} the picture shows ({c.R}, {c.G}, {c.B}), not the selected button's ({r}, {g}, {b})");
+        });
         PointAt(rig, x, Button(rig, PauseMenuContent.BackToMenu));
         PointAt(rig, x, Button(rig, PauseMenuContent.Resume));
         Click(rig, x);

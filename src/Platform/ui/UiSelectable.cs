@@ -64,6 +64,7 @@ public class UiSelectable : Component
 
     [NotCopied] public UiLookState lookState = UiLookState.Normal;
     private UiLookState toldState = (UiLookState)(-1);
+    private UiEventSystem? events;
     private float flash;
     internal bool pointerDown;
 
@@ -80,7 +81,7 @@ public class UiSelectable : Component
             if (!interactable) return UiLookState.Disabled;
             if (pointerDown || flash > 0f) return UiLookState.Pressed;
             // the pointer selects what it moves onto, so one look marks both the keys' choice and the pointer's
-            var events = UiEventSystem.Of(World);
+            if (!Exists(events)) events = UiEventSystem.Of(World);
             if (events != null && events.CurrentSelected == Object) return UiLookState.Highlighted;
             return UiLookState.Normal;
         }
