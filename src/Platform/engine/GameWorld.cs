@@ -81,6 +81,9 @@ public sealed class GameWorld
         return null;
     }
 
+    /// <summary>Counts every change to any transform of this world (a pose, a scale, a parent): equal counts, nothing moved.</summary>
+    internal int TransformVersion;
+
     public IReadOnlyList<SceneObject> AllObjects => objects;
     internal List<Component> AllComponents => components;
 
