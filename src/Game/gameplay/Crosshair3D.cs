@@ -11,6 +11,7 @@ namespace RingCircuit.Game.Gameplay;
 /// whether to hide, picks its look and reports what the ray hit. Its processor joins the local
 /// player's competitor bus, so it hears only that player's notifications.
 /// </summary>
+[Presentation]
 public class Crosshair3D : Component
 {
     public bool freeAim;

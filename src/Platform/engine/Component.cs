@@ -62,6 +62,9 @@ public abstract class Component : EngineObject
     internal HookMask Hooks { get; private set; }
 
     internal HookMask ResolveHooks() => Hooks = HookCache.For(GetType());
+
+    /// <summary>The type is marked [Presentation]: a headless world leaves out its per-step work.</summary>
+    public bool IsPresentation => (Hooks & HookMask.Presentation) != 0;
 }
 
 /// <summary>

@@ -36,7 +36,9 @@ public sealed class GameWorld
 
     /// <summary>
     /// No person looks at or listens to this world (a dedicated host, the headless runner): the
-    /// per-step hooks of [Presentation] components do not run. A window clears it.
+    /// per-step hooks of [Presentation] components do not run. A component of which only a part
+    /// presents reads this where that part starts. A window clears it; a test of something that
+    /// only presents clears it too.
     /// </summary>
     public bool Headless
     {
