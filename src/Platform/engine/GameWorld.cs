@@ -83,6 +83,13 @@ public sealed class GameWorld
         return null;
     }
 
+    /// <summary>
+    /// Counts the changes that can change what a find answers: a component added or destroyed, an
+    /// object activated, deactivated, re-parented or destroyed. Equal counts, the same answers: a
+    /// caller waiting for something to appear need not scan the world again until it moves.
+    /// </summary>
+    public int FindVersion { get; internal set; }
+
     /// <summary>Counts every change to any transform of this world (a pose, a scale, a parent): equal counts, nothing moved.</summary>
     internal int TransformVersion;
 
@@ -159,6 +166,7 @@ public sealed class GameWorld
     internal void RegisterComponent(Component c)
     {
         components.Add(c);
+        FindVersion++;
         AddToTickLists(c, c.ResolveHooks());
     }
 
@@ -247,6 +255,7 @@ public sealed class GameWorld
             o.IsDestroyed = true;
         }
         so.Transform.DetachFromParent();
+        FindVersion++;
         purgeNeeded = true;
     }
 
@@ -256,6 +265,7 @@ public sealed class GameWorld
         if (c.CreatedRun) SafeDestroyHook(c);
         c.IsDestroyed = true;
         if (c.IsAttached) c.Object.Detach(c);
+        FindVersion++;
         purgeNeeded = true;
     }
 

@@ -16,6 +16,7 @@ public sealed class Transform
     public string Name => Object.Name;
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => children;
+    internal List<Transform> ChildList => children;
     public int ChildCount => children.Count;
     public Transform GetChild(int i) => children[i];
 
@@ -35,6 +36,12 @@ public sealed class Transform
 
     // lets the physics see, without walking every body, that nothing moved since it last looked
     private void Moved() => Object.World.TransformVersion++;
+
+    private void Reparented()
+    {
+        Moved();
+        Object.World.FindVersion++;
+    }
 
     public Vector3 LocalEulerAngles
     {
@@ -97,7 +104,7 @@ public sealed class Transform
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
-        Moved();
+        Reparented();
         if (worldPositionStays)
         {
             Position = wp;
@@ -114,7 +121,7 @@ public sealed class Transform
     {
         Parent?.children.Remove(this);
         Parent = null;
-        Moved();
+        Reparented();
     }
 
     public Transform? Find(string childName)

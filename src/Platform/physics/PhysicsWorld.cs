@@ -130,7 +130,7 @@ public sealed partial class PhysicsWorld : IFrameService, IDisposable
     {
         for (var t = c.Transform; t != null; t = t.Parent)
         {
-            foreach (var comp in t.Object.Components)
+            foreach (var comp in t.Object.ComponentList)
                 if (comp is RigidBody rb && rb.PhysicsWorld == this && rb.IsActiveAndEnabled) return rb;
         }
         return null;
