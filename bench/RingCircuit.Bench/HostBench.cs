@@ -29,13 +29,12 @@ internal static class HostBench
         var frameTicks = new List<long>(60 * 300);
         var t = m.World.Time;
         int steps0 = t.PhysicsStepCount;
-        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         int gen0 = GC.CollectionCount(0);
         float sim0 = t.TimeSinceStart;
         var clock = Stopwatch.StartNew();
         bool over = m.PlayToEnd(frameTicks);
         double real = clock.Elapsed.TotalSeconds;
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        long bytes = m.StepBytes;
         int steps = t.PhysicsStepCount - steps0;
         double simulated = t.TimeSinceStart - sim0;
 
@@ -112,6 +111,9 @@ internal static class HostBench
             using (world.MakeCurrent()) Main.NetworkIsReady();
         }
 
+        /// <summary>Bytes this thread allocated inside the frames PlayToEnd stepped (the digest's sampling left out).</summary>
+        public long StepBytes { get; private set; }
+
         public bool Over => Main.mainFSM!.ActiveStateName is "HostWaitsForRematch" or "EndTheGame";
 
         /// <summary>Steps to the match's end; records each frame's ticks (negative for frames without a physics step).</summary>
@@ -122,9 +124,11 @@ internal static class HostBench
             {
                 if (Over) return true;
                 int before = t.PhysicsStepCount;
+                long bytes = GC.GetAllocatedBytesForCurrentThread();
                 long start = Stopwatch.GetTimestamp();
                 Runner.Step();
                 long ticks = Stopwatch.GetTimestamp() - start;
+                StepBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
                 frameTicks?.Add(t.PhysicsStepCount > before ? ticks : -1);
                 if (t.FrameCount % 30 == 0) Sample();
             }
