@@ -22,7 +22,7 @@ public sealed class UiText : UiGraphic
     private (string text, UiFont font, float size, UiBounds box, bool wrap, UiHorizontal h, UiVertical v, float spacing, bool fit, float min) cachedKey;
     private UiTextLayout? cached;
 
-    /// <summary>The label's text; the Parts' labels are written through this.</summary>
+    /// <summary>The label's text, as the game's widgets read and write it.</summary>
     public string Text
     {
         get => text;
