@@ -70,13 +70,7 @@ public static class AgentContent
         turret.Layer = root.Layer;
         puppet.discHolster = holster;
         holster.puppet = puppet;
-        var disc = root.AddComponent<DiscAI>();
-        disc.msgSys = bus;
-        disc.discHolster = holster;
-        disc.discAimer = aimer;
-        disc.stdThrowPower = ThrowSpeed;
-        disc.predictionDiscSpeed = ThrowSpeed;
-        disc.predictiveAimOffset = new Vector3(0f, 1f, 0f);
+        AddDiscModule(root, bus, holster, aimer);
 
         var feetPlaces = new List<SceneObject>();
         var feet = new Dictionary<string, FootMover>();
@@ -150,6 +144,16 @@ public static class AgentContent
         var (_, holster, aimer) = AddTurret(world, body, bus, new Vector3(0f, 1.4f, 0f));
         puppet.discHolster = holster;
         holster.puppet = puppet;
+        AddDiscModule(root, bus, holster, aimer);
+
+        var agent = root.AddComponent<EnemyAI>();
+        agent.msgSys = bus;
+        return root;
+    }
+
+    /// <summary>The disc module that throws from the turret's holster along its aimer.</summary>
+    private static void AddDiscModule(SceneObject root, MsgSys bus, DiscHolster holster, SceneObject aimer)
+    {
         var disc = root.AddComponent<DiscAI>();
         disc.msgSys = bus;
         disc.discHolster = holster;
@@ -157,10 +161,6 @@ public static class AgentContent
         disc.stdThrowPower = ThrowSpeed;
         disc.predictionDiscSpeed = ThrowSpeed;
         disc.predictiveAimOffset = new Vector3(0f, 1f, 0f);
-
-        var agent = root.AddComponent<EnemyAI>();
-        agent.msgSys = bus;
-        return root;
     }
 
     /// <summary>A turret on the body: its aimer in front, the disc's holster at the muzzle.</summary>
