@@ -7,7 +7,7 @@ using RingCircuit.Platform.Render;
 namespace RingCircuit.Bench;
 
 /// <summary>
-/// Frame-cost figures. Run: dotnet run -c Release --project bench/RingCircuit.Bench [-- headless|render|physics|net|discs|ai|flood|navigation|all]
+/// Frame-cost figures. Run: dotnet run -c Release --project bench/RingCircuit.Bench [-- headless|render|physics|net|matchnet|discs|ai|flood|navigation|all]
 /// ("render" needs a display; under Xvfb: xvfb-run -a dotnet run ...).
 /// </summary>
 public static class Program
@@ -20,6 +20,7 @@ public static class Program
         if (what is "render" or "all") RenderFrame();
         if (what is "physics" or "all") PhysicsStepBench.Run();
         if (what is "net" or "all") NetBench.Run();
+        if (what is "matchnet" or "all") MatchNetBench.Run();
         if (what is "discs" or "all") DiscBench.Run();
         if (what is "ai" or "all") AiBench.Run();
         if (what is "flood" or "all") FloodBench.Run();
