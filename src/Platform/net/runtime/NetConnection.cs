@@ -46,7 +46,33 @@ public sealed class NetConnection : INetConnection
     internal int SceneLoadDone = -1;
     internal readonly Dictionary<NetEntity, EntityLink> Known = new();
     internal readonly List<EntityLink> KnownList = new();
+    /// <summary>The client's entities by the small index the server gave each for this connection; a gap is free.</summary>
+    internal readonly List<EntityLink?> Slots = new();
     internal double StateBudget;
+
+    /// <summary>The client's record of what its server gave it, by entity index.</summary>
+    internal readonly List<RemoteSlot?> RemoteSlots = new();
+
+    internal void ForgetEntities()
+    {
+        Known.Clear();
+        KnownList.Clear();
+        Slots.Clear();
+        RemoteSlots.Clear();
+    }
+
+    internal int TakeSlot(EntityLink link)
+    {
+        int i = Slots.IndexOf(null);
+        if (i < 0)
+        {
+            i = Slots.Count;
+            Slots.Add(null);
+        }
+        Slots[i] = link;
+        link.Slot = i;
+        return i;
+    }
 
     // ---- outgoing batches, flushed at the frame's send ------------------------------------------------
 
@@ -59,10 +85,62 @@ public sealed class NetConnection : INetConnection
 /// <summary>What the server knows of one entity for one client.</summary>
 internal sealed class EntityLink
 {
-    public EntityLink(NetEntity entity) => Entity = entity;
+    public EntityLink(NetEntity entity, NetValue[] sent)
+    {
+        Entity = entity;
+        Sent = sent;
+    }
+
     public readonly NetEntity Entity;
     public ulong Pending;
+    /// <summary>The properties of the record being sent.</summary>
+    public ulong Taking;
     public int Starved;
+    /// <summary>The entity's index on this connection.</summary>
+    public int Slot;
+    /// <summary>The state's values as this client last received them: changes travel against them.</summary>
+    public readonly NetValue[] Sent;
+    /// <summary>The client's last command for the entity, which its next one travels against.</summary>
+    public readonly CommandBasis Commands = new();
+}
+
+/// <summary>A client's record of one entity index its server gave it: the state's values as last
+/// received, against which changes arrive, and the entity, while this peer has it.</summary>
+internal sealed class RemoteSlot
+{
+    public RemoteSlot(StateMeta meta, NetValue[] received)
+    {
+        Meta = meta;
+        Received = received;
+        Scratch = new NetValue[received.Length];
+    }
+
+    public readonly StateMeta Meta;
+    public readonly NetValue[] Received;
+    /// <summary>Where a change is read before the message is taken whole.</summary>
+    public readonly NetValue[] Scratch;
+    public NetEntity? Entity;
+}
+
+/// <summary>The last command of one entity on one connection: the one the next travels against.</summary>
+internal sealed class CommandBasis
+{
+    public CommandMeta? Meta;
+    public NetValue[] Values = Array.Empty<NetValue>();
+    public int Frame;
+
+    public bool Has(CommandMeta meta) => ReferenceEquals(Meta, meta);
+
+    public void Take(NetCommand cmd)
+    {
+        if (!ReferenceEquals(Meta, cmd.Meta) || Values.Length != cmd.Storage.Length)
+        {
+            Meta = cmd.Meta;
+            Values = new NetValue[cmd.Storage.Length];
+        }
+        Array.Copy(cmd.Storage, Values, Values.Length);
+        Frame = cmd.Frame;
+    }
 }
 
 /// <summary>A client's request to connect, handed to the server's listeners to accept or refuse.</summary>

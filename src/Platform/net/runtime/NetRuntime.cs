@@ -288,8 +288,15 @@ public sealed partial class NetRuntime : IFrameService, INetEventSender
     }
 
     // ---- the wire --------------------------------------------------------------------------------------------
+    //
+    // A datagram is the kit's magic byte, on the server's the server's frame at the send, then
+    // messages: a kind byte, the body's length and the body. Values inside a body are bit-packed;
+    // bodies start on byte boundaries.
 
     private readonly NetWriter body = new(512);
+    private readonly NetWriter datagram = new(1024);
+    // the frame of the datagram being read (the server's, on a client)
+    private int receivedFrame;
 
     private NetWriter Body()
     {
@@ -297,23 +304,24 @@ public sealed partial class NetRuntime : IFrameService, INetEventSender
         return body;
     }
 
+    // the most a datagram header and a message's framing add to a body
+    private const int HeaderBytes = 6;
+    private const int FramingBytes = 6;
+
     /// <summary>Adds a message to the connection's batch of this frame.</summary>
     private void Append(NetConnection c, NetMsg type, NetWriter msg, bool reliable = true)
     {
-        if (!reliable && msg.Length + 8 > (transport?.Settings.MaxUnreliableSize ?? 1000))
+        int max = transport?.Settings.MaxUnreliableSize ?? 1000;
+        if (!reliable && msg.Length + HeaderBytes + FramingBytes > max)
         {
             NetLog.Debug($"A {type} message of {msg.Length} bytes goes reliably: it is too large for one datagram");
             reliable = true;
         }
         var w = reliable ? c.Reliable : c.Unreliable;
-        if (!reliable && w.Length + msg.Length + 3 > (transport?.Settings.MaxUnreliableSize ?? 1000)) Flush(c);
-        if (w.Length == 0)
-        {
-            w.WriteByte(Magic);
-            w.WriteInt(Frame);
-        }
+        if (!reliable && w.Length + msg.Length + HeaderBytes + FramingBytes > max) Flush(c);
         w.WriteByte((byte)type);
-        w.WriteBytes(msg.Written);
+        w.WriteVarUInt((uint)msg.Length);
+        w.WriteRaw(msg.Written);
         if (reliable && w.Length > 8192) Flush(c);
     }
 
@@ -324,14 +332,20 @@ public sealed partial class NetRuntime : IFrameService, INetEventSender
         if (c.Unreliable.Length > 0) Send(c, c.Unreliable, Channel.Unreliable);
     }
 
-    private void Send(NetConnection c, NetWriter w, Channel channel)
+    private void Send(NetConnection c, NetWriter batch, Channel channel)
     {
-        if (c.Link.IsConnected && transport!.Send(c.Link, w.Written, channel))
+        var d = datagram;
+        d.Reset();
+        d.WriteByte(Magic);
+        // clients keep time by the server's frame; the server needs none of theirs
+        if (IsServer) d.WriteVarUInt((uint)Frame);
+        d.WriteRaw(batch.Written);
+        batch.Reset();
+        if (c.Link.IsConnected && transport!.Send(c.Link, d.Written, channel))
         {
-            c.BytesSent += w.Length;
-            BytesSent += w.Length;
+            c.BytesSent += d.Length;
+            BytesSent += d.Length;
         }
-        w.Reset();
     }
 
     private void Hook(ITransport t)
@@ -373,17 +387,20 @@ public sealed partial class NetRuntime : IFrameService, INetEventSender
     {
         var r = new NetReader(data);
         byte magic = r.ReadByte();
-        int frame = r.ReadInt();
+        int frame = IsServer ? 0 : (int)r.ReadVarUInt();
         if (r.Failed || magic != Magic)
         {
             NetLog.Warning($"Refused a datagram of {data.Length} bytes from {from}: it is not the kit's");
             return;
         }
         if (!IsServer) TrackServerFrame(frame);
+        receivedFrame = frame;
         while (!r.AtEnd && IsRunning)
         {
             byte type = r.ReadByte();
-            byte[] msg = r.ReadBytes(ushort.MaxValue);
+            uint length = r.ReadVarUInt();
+            if (!r.Failed && length > r.Remaining) r.Fail("the data ends early");
+            var msg = r.ReadRaw((int)length);
             if (r.Failed)
             {
                 NetLog.Warning($"Refused the rest of a datagram from {from}: {r.FailReason}");
@@ -393,7 +410,7 @@ public sealed partial class NetRuntime : IFrameService, INetEventSender
         }
     }
 
-    private void HandleMessage(NetConnection from, NetMsg type, byte[] msg)
+    private void HandleMessage(NetConnection from, NetMsg type, ReadOnlyMemory<byte> msg)
     {
         var r = new NetReader(msg);
         switch (type)
@@ -413,9 +430,9 @@ public sealed partial class NetRuntime : IFrameService, INetEventSender
         {
             switch (type)
             {
-                case NetMsg.Create: HandleCreate(r); return;
-                case NetMsg.Destroy: HandleDestroy(r); return;
-                case NetMsg.Control: HandleControl(r); return;
+                case NetMsg.Create: HandleCreate(from, r); return;
+                case NetMsg.Destroy: HandleDestroy(from, r); return;
+                case NetMsg.Control: HandleControl(from, r); return;
                 case NetMsg.SceneLoad: HandleSceneLoad(r); return;
             }
         }
