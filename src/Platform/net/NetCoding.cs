@@ -68,16 +68,26 @@ internal static class NetCoding
     {
         if (!c.IsFull) return Decode((uint)r.ReadBits(c.Bits), c);
         if (!hasBasis) return r.ReadFloat();
-        float v = BitConverter.Int32BitsToSingle((int)ReadDifference(r, Bits(basis)));
+        float v = FromBits(ReadDifference(r, Bits(basis)));
         if (r.Failed) return 0f;
         if (!float.IsFinite(v)) { r.Fail("a number is not finite"); return 0f; }
         return v;
     }
 
-    private static uint Bits(float v) => (uint)BitConverter.SingleToInt32Bits(v);
+    /// <summary>
+    /// A float's bits as a number that grows with the float: negative floats' magnitude bits are
+    /// turned over, so -0 and 0 are neighbours and a small step of the value is a small difference.
+    /// </summary>
+    private static uint Bits(float v)
+    {
+        uint b = (uint)BitConverter.SingleToInt32Bits(v);
+        return (b & 0x80000000u) != 0 ? b ^ 0x7FFFFFFFu : b;
+    }
+
+    private static float FromBits(uint n) => BitConverter.Int32BitsToSingle((int)((n & 0x80000000u) != 0 ? n ^ 0x7FFFFFFFu : n));
 
     /// <summary>
-    /// The difference of two 32-bit patterns: one bit when they are equal; otherwise the zig-zag
+    /// The difference of two 32-bit numbers: one bit when they are equal; otherwise the zig-zag
     /// folded difference as its bit length less one (5 bits) and its bits below the leading one.
     /// </summary>
     internal static void WriteDifference(NetWriter w, uint basis, uint value)
