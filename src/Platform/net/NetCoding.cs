@@ -4,31 +4,55 @@ using System.Numerics;
 namespace RingCircuit.Platform.Net;
 
 /// <summary>
-/// What a message lends the values it carries: the values the receiver holds already (a state's
-/// last values sent on this connection, a command's predecessor), and the frame of the datagram,
-/// which the datagram header carries.
+/// What a message lends the values it carries: the last two values the receiver holds for the same
+/// slots (a state's last values sent on this connection, a command's predecessors), and the frame of
+/// the datagram, which the datagram header carries.
 /// </summary>
 internal readonly struct WireContext
 {
     public static readonly WireContext None = default;
 
-    public WireContext(NetValue[]? basis, bool stamped, int frame, float time)
+    public WireContext(NetValue[]? last, NetValue[]? before, bool stamped, int frame, float time)
     {
-        Basis = basis;
+        Last = last;
+        Before = before;
         Stamped = stamped;
         StampFrame = frame;
         StampTime = time;
     }
 
-    /// <summary>Values the receiver holds for the same slots; whole-width numbers travel as their difference from them.</summary>
-    public NetValue[]? Basis { get; }
+    /// <summary>The values the receiver holds; with <see cref="Before"/>, the ones before them. Values travel as their step from the two's straight continuation.</summary>
+    public NetValue[]? Last { get; }
+    public NetValue[]? Before { get; }
     /// <summary>A whole-width integer equal to the frame, or float equal to the time at it, travels as one bit.</summary>
     public bool Stamped { get; }
     public int StampFrame { get; }
     public float StampTime { get; }
 
-    public static WireContext Stamp(NetValue[]? basis, int frame, float frameDelta) => new(basis, true, frame, frame * frameDelta);
-    public static WireContext Delta(NetValue[]? basis) => new(basis, false, 0, 0f);
+    public Past PastOf(int slot) => Last == null ? default : new Past(Last[slot].Vec, Before![slot].Vec);
+
+    public static WireContext Stamp(NetValue[]? last, NetValue[]? before, int frame, float frameDelta) => new(last, before, true, frame, frame * frameDelta);
+    public static WireContext Continuing(NetValue[] last, NetValue[] before) => new(last, before, false, 0, 0f);
+}
+
+/// <summary>The two values a receiver holds of one slot, the last first.</summary>
+internal readonly struct Past
+{
+    public Past(Vector4 last, Vector4 before)
+    {
+        Has = true;
+        Last = last;
+        Before = before;
+    }
+
+    public bool Has { get; }
+    public Vector4 Last { get; }
+    public Vector4 Before { get; }
+
+    public Past X => Has ? new Past(new Vector4(Last.X), new Vector4(Before.X)) : default;
+    public Past Y => Has ? new Past(new Vector4(Last.Y), new Vector4(Before.Y)) : default;
+    public Past Z => Has ? new Past(new Vector4(Last.Z), new Vector4(Before.Z)) : default;
+    public Past W => Has ? new Past(new Vector4(Last.W), new Vector4(Before.W)) : default;
 }
 
 /// <summary>
@@ -57,22 +81,40 @@ internal static class NetCoding
 
     internal static float Decode(uint n, FloatCompression c) => n * c.Read - c.Shift;
 
-    internal static void WriteFloat(NetWriter w, float v, FloatCompression c, bool hasBasis, float basis)
+    /// <summary>
+    /// A compressed float as its number n; a whole-width one as its bits. With values before it,
+    /// either travels as its step from the straight continuation of the last two (2 last - before).
+    /// </summary>
+    internal static void WriteFloat(NetWriter w, float v, FloatCompression c, in Past past)
     {
-        if (!c.IsFull) w.WriteBits(Encode(v, c), c.Bits);
-        else if (hasBasis) WriteDifference(w, Bits(basis), Bits(v));
+        if (!c.IsFull)
+        {
+            uint n = Encode(v, c);
+            if (past.Has) WriteDifference(w, Continue(Encode(past.Last.X, c), Encode(past.Before.X, c)), n);
+            else w.WriteBits(n, c.Bits);
+        }
+        else if (past.Has) WriteDifference(w, Continue(Bits(past.Last.X), Bits(past.Before.X)), Bits(v));
         else w.WriteFloat(v);
     }
 
-    internal static float ReadFloat(NetReader r, FloatCompression c, bool hasBasis, float basis)
+    internal static float ReadFloat(NetReader r, FloatCompression c, in Past past)
     {
-        if (!c.IsFull) return Decode((uint)r.ReadBits(c.Bits), c);
-        if (!hasBasis) return r.ReadFloat();
-        float v = FromBits(ReadDifference(r, Bits(basis)));
+        if (!c.IsFull)
+        {
+            if (!past.Has) return Decode((uint)r.ReadBits(c.Bits), c);
+            uint n = ReadDifference(r, Continue(Encode(past.Last.X, c), Encode(past.Before.X, c)));
+            if (r.Failed) return 0f;
+            if (n > MaxCode(c.Bits)) { r.Fail($"{n} is over the {c.Bits} bits of the compression"); return 0f; }
+            return Decode(n, c);
+        }
+        if (!past.Has) return r.ReadFloat();
+        float v = FromBits(ReadDifference(r, Continue(Bits(past.Last.X), Bits(past.Before.X))));
         if (r.Failed) return 0f;
         if (!float.IsFinite(v)) { r.Fail("a number is not finite"); return 0f; }
         return v;
     }
+
+    private static uint Continue(uint last, uint before) => (uint)(2L * last - before);
 
     /// <summary>
     /// A float's bits as a number that grows with the float: negative floats' magnitude bits are
@@ -111,30 +153,31 @@ internal static class NetCoding
 
     // ---- vectors and quaternions -------------------------------------------------------------------
 
-    internal static void WriteVector(NetWriter w, Vector4 v, VectorCompression c, bool hasBasis, Vector4 basis)
+    internal static void WriteVector(NetWriter w, Vector4 v, VectorCompression c, in Past past)
     {
-        WriteFloat(w, v.X, c.X, hasBasis, basis.X);
-        WriteFloat(w, v.Y, c.Y, hasBasis, basis.Y);
-        WriteFloat(w, v.Z, c.Z, hasBasis, basis.Z);
+        WriteFloat(w, v.X, c.X, past.X);
+        WriteFloat(w, v.Y, c.Y, past.Y);
+        WriteFloat(w, v.Z, c.Z, past.Z);
     }
 
-    internal static Vector4 ReadVector(NetReader r, VectorCompression c, bool hasBasis, Vector4 basis) =>
-        new(ReadFloat(r, c.X, hasBasis, basis.X), ReadFloat(r, c.Y, hasBasis, basis.Y), ReadFloat(r, c.Z, hasBasis, basis.Z), 0f);
+    internal static Vector4 ReadVector(NetReader r, VectorCompression c, in Past past) =>
+        new(ReadFloat(r, c.X, past.X), ReadFloat(r, c.Y, past.Y), ReadFloat(r, c.Z, past.Z), 0f);
 
     /// <summary>
     /// Whole-width: the four components, each as a float. Compressed: one bit for the all-zero
     /// quaternion (a rotation nobody answered, distinct from the identity); otherwise the rotation,
-    /// made unit length with its largest component positive, as the index of that component (2 bits)
-    /// and the other three in the compression's bits.
+    /// made unit length with its largest component positive, as the index of that component and the
+    /// other three in the compression's bits. With values before it whose largest component is the
+    /// same one, a set bit stands for the index and the three travel as steps, as floats do.
     /// </summary>
-    internal static void WriteQuaternion(NetWriter w, Vector4 q, FloatCompression c, bool hasBasis, Vector4 basis)
+    internal static void WriteQuaternion(NetWriter w, Vector4 q, FloatCompression c, in Past past)
     {
         if (c.IsFull)
         {
-            WriteFloat(w, q.X, c, hasBasis, basis.X);
-            WriteFloat(w, q.Y, c, hasBasis, basis.Y);
-            WriteFloat(w, q.Z, c, hasBasis, basis.Z);
-            WriteFloat(w, q.W, c, hasBasis, basis.W);
+            WriteFloat(w, q.X, c, past.X);
+            WriteFloat(w, q.Y, c, past.Y);
+            WriteFloat(w, q.Z, c, past.Z);
+            WriteFloat(w, q.W, c, past.W);
             return;
         }
         float length = q.Length();
@@ -145,33 +188,63 @@ internal static class NetCoding
         }
         w.WriteBits(0, 1);
         q /= length;
-        int largest = 0;
-        for (int i = 1; i < 4; i++)
-            if (MathF.Abs(q[i]) > MathF.Abs(q[largest])) largest = i;
+        int largest = Largest(q);
         if (q[largest] < 0f) q = -q;
-        w.WriteBits((uint)largest, 2);
-        for (int i = 0; i < 4; i++)
-            if (i != largest) w.WriteBits(Encode(q[i], c), c.Bits);
-    }
-
-    internal static Vector4 ReadQuaternion(NetReader r, FloatCompression c, bool hasBasis, Vector4 basis)
-    {
-        if (c.IsFull)
-            return new Vector4(ReadFloat(r, c, hasBasis, basis.X), ReadFloat(r, c, hasBasis, basis.Y),
-                ReadFloat(r, c, hasBasis, basis.Z), ReadFloat(r, c, hasBasis, basis.W));
-        if (r.ReadBits(1) == 1) return Vector4.Zero;
-        int largest = (int)r.ReadBits(2);
-        var q = Vector4.Zero;
-        float sum = 0f;
+        var before = AlignedBefore(past, largest, out bool continues);
+        if (past.Has) w.WriteBool(continues);
+        if (!continues) w.WriteBits((uint)largest, 2);
         for (int i = 0; i < 4; i++)
         {
             if (i == largest) continue;
-            float v = Decode((uint)r.ReadBits(c.Bits), c);
+            uint n = Encode(q[i], c);
+            if (continues) WriteDifference(w, Continue(Encode(past.Last[i], c), Encode(before[i], c)), n);
+            else w.WriteBits(n, c.Bits);
+        }
+    }
+
+    internal static Vector4 ReadQuaternion(NetReader r, FloatCompression c, in Past past)
+    {
+        if (c.IsFull)
+            return new Vector4(ReadFloat(r, c, past.X), ReadFloat(r, c, past.Y), ReadFloat(r, c, past.Z), ReadFloat(r, c, past.W));
+        if (r.ReadBits(1) == 1) return Vector4.Zero;
+        bool continues = past.Has && r.ReadBool();
+        int largest = continues ? Largest(past.Last) : (int)r.ReadBits(2);
+        var before = continues ? AlignedBefore(past, largest, out _) : default;
+        var q = Vector4.Zero;
+        float sum = 0f;
+        for (int i = 0; i < 4 && !r.Failed; i++)
+        {
+            if (i == largest) continue;
+            uint n;
+            if (!continues) n = (uint)r.ReadBits(c.Bits);
+            else
+            {
+                n = ReadDifference(r, Continue(Encode(past.Last[i], c), Encode(before[i], c)));
+                if (!r.Failed && n > MaxCode(c.Bits)) r.Fail($"{n} is over the {c.Bits} bits of the compression");
+            }
+            float v = Decode(n, c);
             q[i] = v;
             sum += v * v;
         }
         q[largest] = MathF.Sqrt(MathF.Max(0f, 1f - sum));
         return q;
+    }
+
+    private static int Largest(Vector4 q)
+    {
+        int largest = 0;
+        for (int i = 1; i < 4; i++)
+            if (MathF.Abs(q[i]) > MathF.Abs(q[largest])) largest = i;
+        return largest;
+    }
+
+    // The last value continues when its largest component is the same, positive one; the one before
+    // is turned to the same side of the sphere, since q and -q are one rotation.
+    private static Vector4 AlignedBefore(in Past past, int largest, out bool continues)
+    {
+        continues = past.Has && past.Last != Vector4.Zero && Largest(past.Last) == largest && past.Last[largest] > 0f;
+        if (!continues) return default;
+        return Vector4.Dot(past.Last, past.Before) < 0f ? -past.Before : past.Before;
     }
 
     // ---- integers ----------------------------------------------------------------------------------

@@ -11,10 +11,20 @@ namespace RingCircuit.Platform.Net;
 public sealed class NetReader
 {
     private static readonly UTF8Encoding strictUtf8 = new(false, true);
-    private readonly ReadOnlyMemory<byte> data;
+    private ReadOnlyMemory<byte> data;
     private int position;
 
     public NetReader(ReadOnlyMemory<byte> data) => this.data = data;
+
+    /// <summary>Starts over on other data, so that a reader can be kept and used again.</summary>
+    internal NetReader Reuse(ReadOnlyMemory<byte> next)
+    {
+        data = next;
+        position = 0;
+        FailReason = null;
+        Context = null;
+        return this;
+    }
 
     public bool Failed => FailReason != null;
     public string? FailReason { get; private set; }
@@ -75,6 +85,12 @@ public sealed class NetReader
             position += n;
         }
         return v;
+    }
+
+    /// <summary>Passes over bits already known to the caller.</summary>
+    internal void Skip(int bits)
+    {
+        if (Have(bits)) position += bits;
     }
 
     /// <summary>Skips to the next byte boundary; the skipped bits must be zero.</summary>

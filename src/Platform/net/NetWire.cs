@@ -156,27 +156,48 @@ public static class NetWire
         return r.Failed ? 0 : mask;
     }
 
-    /// <summary>The command's properties against the one before it: a mask of those that differ, then their values.</summary>
-    internal static void WriteCommandChange(NetCommand cmd, NetValue[] basis, NetWriter w)
+    /// <summary>The command's properties against the ones before it: a mask of those that differ from the last, then their values.</summary>
+    internal static void WriteCommandChange(NetCommand cmd, NetValue[] last, NetValue[] before, NetWriter w)
     {
         var props = cmd.Meta.Properties;
         ulong mask = 0;
         for (int i = 0; i < props.Count; i++)
-            if (Differs(cmd.Storage, basis, props[i])) mask |= 1UL << i;
+            if (Differs(cmd.Storage, last, props[i])) mask |= 1UL << i;
         w.WriteBits(mask, props.Count);
-        var context = WireContext.Delta(basis);
+        var context = WireContext.Continuing(last, before);
         for (int i = 0; i < props.Count; i++)
             if ((mask & (1UL << i)) != 0) WriteValue(cmd.Storage, 0, props[i], w, context);
     }
 
-    /// <summary>Reads a change of <see cref="WriteCommandChange"/> into storage that holds the command before it.</summary>
-    internal static void ReadCommandChange(CommandMeta meta, NetValue[] storage, NetReader r)
+    /// <summary>Reads a change of <see cref="WriteCommandChange"/> into storage that holds the last command already.</summary>
+    internal static void ReadCommandChange(CommandMeta meta, NetValue[] storage, NetValue[] last, NetValue[] before, NetReader r)
     {
         var props = meta.Properties;
         ulong mask = r.ReadBits(props.Count);
-        var context = WireContext.Delta(storage);
+        var context = WireContext.Continuing(last, before);
         for (int i = 0; i < props.Count && !r.Failed; i++)
             if ((mask & (1UL << i)) != 0) ReadValue(props[i], 0, storage, r, context);
+    }
+
+    /// <summary>Reads every property into the storage in property order; the caller checks the reader.</summary>
+    internal static void ReadAll(NetMeta meta, NetValue[] storage, int firstSlot, NetReader r)
+    {
+        foreach (var p in meta.Properties)
+        {
+            if (r.Failed) break;
+            ReadValue(p, firstSlot, storage, r, WireContext.None);
+        }
+    }
+
+    /// <summary>The values just received of the mask's properties become the last, the last the ones before.</summary>
+    internal static void Shift(NetMeta meta, ulong mask, NetValue[] received, NetValue[] last, NetValue[] before)
+    {
+        foreach (var p in meta.Properties)
+        {
+            if ((mask & (1UL << p.Index)) == 0) continue;
+            Array.Copy(last, p.Slot, before, p.Slot, p.SlotCount);
+            Array.Copy(received, p.Slot, last, p.Slot, p.SlotCount);
+        }
     }
 
     private static bool Differs(NetValue[] a, NetValue[] b, NetProperty p)
@@ -229,8 +250,6 @@ public static class NetWire
     internal static void WriteValue(NetValue[] st, int firstSlot, NetProperty p, NetWriter w, in WireContext context)
     {
         int s = firstSlot + p.Slot;
-        var basis = context.Basis;
-        bool hasBasis = basis != null;
         switch (p.Kind)
         {
             case PropertyKind.Bool: w.WriteBool(st[s].Int != 0); break;
@@ -251,15 +270,15 @@ public static class NetWire
                 // An interpolated float's second slot is the kit's own and does not travel.
                 float f = st[s].Vec.X;
                 if (p.FloatCompression.IsFull && Stamp(w, context, BitConverter.SingleToInt32Bits(f) == BitConverter.SingleToInt32Bits(context.StampTime))) break;
-                NetCoding.WriteFloat(w, f, p.FloatCompression, hasBasis, hasBasis ? basis![s].Vec.X : 0f);
+                NetCoding.WriteFloat(w, f, p.FloatCompression, context.PastOf(s));
                 break;
             case PropertyKind.String: w.WriteString(st[s].Ref as string, p.MaxLength, p.Encoding); break;
-            case PropertyKind.Vector: NetCoding.WriteVector(w, st[s].Vec, p.VectorCompression, hasBasis, hasBasis ? basis![s].Vec : default); break;
-            case PropertyKind.Quaternion: NetCoding.WriteQuaternion(w, st[s].Vec, p.QuaternionCompression, hasBasis, hasBasis ? basis![s].Vec : default); break;
+            case PropertyKind.Vector: NetCoding.WriteVector(w, st[s].Vec, p.VectorCompression, context.PastOf(s)); break;
+            case PropertyKind.Quaternion: NetCoding.WriteQuaternion(w, st[s].Vec, p.QuaternionCompression, context.PastOf(s)); break;
             case PropertyKind.Transform:
-                NetCoding.WriteVector(w, st[s].Vec, p.VectorCompression, hasBasis, hasBasis ? basis![s].Vec : default);
-                NetCoding.WriteQuaternion(w, st[s + 1].Vec, p.QuaternionCompression, hasBasis, hasBasis ? basis![s + 1].Vec : default);
-                NetCoding.WriteVector(w, st[s + 2].Vec, VectorCompression.Full, hasBasis, hasBasis ? basis![s + 2].Vec : default);
+                NetCoding.WriteVector(w, st[s].Vec, p.VectorCompression, context.PastOf(s));
+                NetCoding.WriteQuaternion(w, st[s + 1].Vec, p.QuaternionCompression, context.PastOf(s + 1));
+                NetCoding.WriteVector(w, st[s + 2].Vec, VectorCompression.Full, context.PastOf(s + 2));
                 break;
             case PropertyKind.Token: w.WriteToken(st[s].Ref as INetToken); break;
         }
@@ -278,8 +297,6 @@ public static class NetWire
     internal static void ReadValue(NetProperty p, int firstSlot, NetValue[] st, NetReader r, in WireContext context)
     {
         int s = firstSlot + p.Slot;
-        var basis = context.Basis;
-        bool hasBasis = basis != null;
         r.Context = p;
         switch (p.Kind)
         {
@@ -295,15 +312,15 @@ public static class NetWire
             case PropertyKind.Float:
                 st[s].Vec.X = p.FloatCompression.IsFull && IsStamp(r, context)
                     ? context.StampTime
-                    : NetCoding.ReadFloat(r, p.FloatCompression, hasBasis, hasBasis ? basis![s].Vec.X : 0f);
+                    : NetCoding.ReadFloat(r, p.FloatCompression, context.PastOf(s));
                 break;
             case PropertyKind.String: st[s].Ref = r.ReadString(p.MaxLength, p.Encoding); break;
-            case PropertyKind.Vector: st[s].Vec = NetCoding.ReadVector(r, p.VectorCompression, hasBasis, hasBasis ? basis![s].Vec : default); break;
-            case PropertyKind.Quaternion: st[s].Vec = NetCoding.ReadQuaternion(r, p.QuaternionCompression, hasBasis, hasBasis ? basis![s].Vec : default); break;
+            case PropertyKind.Vector: st[s].Vec = NetCoding.ReadVector(r, p.VectorCompression, context.PastOf(s)); break;
+            case PropertyKind.Quaternion: st[s].Vec = NetCoding.ReadQuaternion(r, p.QuaternionCompression, context.PastOf(s)); break;
             case PropertyKind.Transform:
-                st[s].Vec = NetCoding.ReadVector(r, p.VectorCompression, hasBasis, hasBasis ? basis![s].Vec : default);
-                st[s + 1].Vec = NetCoding.ReadQuaternion(r, p.QuaternionCompression, hasBasis, hasBasis ? basis![s + 1].Vec : default);
-                st[s + 2].Vec = NetCoding.ReadVector(r, VectorCompression.Full, hasBasis, hasBasis ? basis![s + 2].Vec : default);
+                st[s].Vec = NetCoding.ReadVector(r, p.VectorCompression, context.PastOf(s));
+                st[s + 1].Vec = NetCoding.ReadQuaternion(r, p.QuaternionCompression, context.PastOf(s + 1));
+                st[s + 2].Vec = NetCoding.ReadVector(r, VectorCompression.Full, context.PastOf(s + 2));
                 break;
             case PropertyKind.Token: st[s].Ref = r.ReadToken(); break;
         }

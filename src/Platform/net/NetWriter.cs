@@ -32,6 +32,8 @@ public sealed class NetWriter
 
     public byte[] ToArray() => buffer.AsSpan(0, Length).ToArray();
     public ReadOnlySpan<byte> Written => buffer.AsSpan(0, Length);
+    /// <summary>The bytes written, valid until the next write or reset.</summary>
+    internal ReadOnlyMemory<byte> WrittenMemory => buffer.AsMemory(0, Length);
 
     private void Ensure(int bits)
     {
@@ -56,6 +58,16 @@ public sealed class NetWriter
             count -= n;
             pos += n;
         }
+    }
+
+    /// <summary>The bits another writer holds, from the current bit on.</summary>
+    public void WriteBits(NetWriter other)
+    {
+        var bytes = other.Written;
+        int whole = other.BitLength >> 3;
+        for (int i = 0; i < whole; i++) WriteBits(bytes[i], 8);
+        int rest = other.BitLength & 7;
+        if (rest > 0) WriteBits(bytes[whole], rest);
     }
 
     /// <summary>Zero bits up to the next byte boundary.</summary>

@@ -61,17 +61,18 @@ public sealed class NetConnection : INetConnection
         RemoteSlots.Clear();
     }
 
-    internal int TakeSlot(EntityLink link)
+    /// <summary>The lowest entity index free on this connection.</summary>
+    internal int FreeSlot()
     {
         int i = Slots.IndexOf(null);
-        if (i < 0)
-        {
-            i = Slots.Count;
-            Slots.Add(null);
-        }
-        Slots[i] = link;
-        link.Slot = i;
-        return i;
+        return i < 0 ? Slots.Count : i;
+    }
+
+    internal void TakeSlot(EntityLink link, int slot)
+    {
+        while (Slots.Count <= slot) Slots.Add(null);
+        Slots[slot] = link;
+        link.Slot = slot;
     }
 
     // ---- outgoing batches, flushed at the frame's send ------------------------------------------------
@@ -89,6 +90,8 @@ internal sealed class EntityLink
     {
         Entity = entity;
         Sent = sent;
+        SentBefore = (NetValue[])sent.Clone();
+        Scratch = new NetValue[sent.Length];
     }
 
     public readonly NetEntity Entity;
@@ -98,8 +101,13 @@ internal sealed class EntityLink
     public int Starved;
     /// <summary>The entity's index on this connection.</summary>
     public int Slot;
-    /// <summary>The state's values as this client last received them: changes travel against them.</summary>
+    /// <summary>The state's values as this client last received them, and the ones before: changes travel against them.</summary>
     public readonly NetValue[] Sent;
+    public readonly NetValue[] SentBefore;
+    /// <summary>The record of this send, written before it goes so that its size counts against the budget.</summary>
+    public readonly NetWriter Record = new(64);
+    /// <summary>Where the server reads its own record back, to hold what the client will hold.</summary>
+    public readonly NetValue[] Scratch;
     /// <summary>The client's last command for the entity, which its next one travels against.</summary>
     public readonly CommandBasis Commands = new();
 }
@@ -112,34 +120,43 @@ internal sealed class RemoteSlot
     {
         Meta = meta;
         Received = received;
+        ReceivedBefore = (NetValue[])received.Clone();
         Scratch = new NetValue[received.Length];
     }
 
     public readonly StateMeta Meta;
     public readonly NetValue[] Received;
+    public readonly NetValue[] ReceivedBefore;
     /// <summary>Where a change is read before the message is taken whole.</summary>
     public readonly NetValue[] Scratch;
     public NetEntity? Entity;
 }
 
-/// <summary>The last command of one entity on one connection: the one the next travels against.</summary>
+/// <summary>The last two commands of one entity on one connection, as the receiver holds them: the next travels against them.</summary>
 internal sealed class CommandBasis
 {
     public CommandMeta? Meta;
     public NetValue[] Values = Array.Empty<NetValue>();
+    public NetValue[] Before = Array.Empty<NetValue>();
     public int Frame;
 
     public bool Has(CommandMeta meta) => ReferenceEquals(Meta, meta);
 
-    public void Take(NetCommand cmd)
+    /// <summary>The values of a command as received become the last; the last the one before (a first command is both).</summary>
+    public void Take(CommandMeta meta, NetValue[] received, int frame)
     {
-        if (!ReferenceEquals(Meta, cmd.Meta) || Values.Length != cmd.Storage.Length)
+        if (!ReferenceEquals(Meta, meta) || Values.Length != received.Length)
         {
-            Meta = cmd.Meta;
-            Values = new NetValue[cmd.Storage.Length];
+            Meta = meta;
+            Values = (NetValue[])received.Clone();
+            Before = (NetValue[])received.Clone();
         }
-        Array.Copy(cmd.Storage, Values, Values.Length);
-        Frame = cmd.Frame;
+        else
+        {
+            (Before, Values) = (Values, Before);
+            Array.Copy(received, Values, Values.Length);
+        }
+        Frame = frame;
     }
 }
 

@@ -232,10 +232,9 @@ public sealed partial class NetRuntime
     private void SendCreate(NetConnection c, NetEntity e)
     {
         if (c.Known.ContainsKey(e)) return;
-        var link = new EntityLink(e, (NetValue[])e.State.Storage.Clone());
-        c.TakeSlot(link);
+        int slot = c.FreeSlot();
         var w = Body();
-        w.WriteVarUInt((uint)link.Slot);
+        w.WriteVarUInt((uint)slot);
         w.WriteVarUInt(e.NetworkId.Entity);
         w.WriteVarInt(e.TemplateId);
         w.WriteVarUInt((uint)e.State.Meta.TypeId);
@@ -243,9 +242,17 @@ public sealed partial class NetRuntime
         w.WriteVector(e.Object.Transform.Position);
         w.WriteQuaternion(e.Object.Transform.Rotation);
         w.WriteToken(e.AttachToken);
+        int properties = w.BitLength;
         NetWire.WriteProperties(e.State, w);
+        // what the client will hold: compressed values as the wire gives them back
+        var held = (NetValue[])e.State.Storage.Clone();
+        var back = new NetReader(w.ToArray());
+        back.Skip(properties);
+        NetWire.ReadAll(e.State.Meta, held, 0, back);
+        var link = new EntityLink(e, held);
         c.Known[e] = link;
         c.KnownList.Add(link);
+        c.TakeSlot(link, slot);
         Append(c, NetMsg.Create, w);
     }
 
@@ -506,22 +513,34 @@ public sealed partial class NetRuntime
         var w = Body();
         w.WriteVarUInt((uint)e.Slot);
         var basis = e.SentCommands;
-        if (basis.Has(cmd.Meta))
-        {
-            w.WriteBool(true);
-            w.WriteVarInt(cmd.Frame - basis.Frame);
-            NetWire.WriteCommandChange(cmd, basis.Values, w);
-        }
+        bool change = basis.Has(cmd.Meta);
+        w.WriteBool(change);
+        if (change) w.WriteVarInt(cmd.Frame - basis.Frame);
         else
         {
-            w.WriteBool(false);
             w.WriteVarUInt((uint)cmd.Meta.TypeId);
             w.WriteVarInt(cmd.Frame);
-            NetWire.WriteProperties(cmd, w);
         }
-        basis.Take(cmd);
+        int values = w.BitLength;
+        if (change) NetWire.WriteCommandChange(cmd, basis.Values, basis.Before, w);
+        else NetWire.WriteProperties(cmd, w);
+        // the next command travels against this one as the host will hold it
+        var back = readBack.Reuse(w.WrittenMemory);
+        back.Skip(values);
+        var held = commandScratch.Length == cmd.Storage.Length ? commandScratch : commandScratch = new NetValue[cmd.Storage.Length];
+        if (change)
+        {
+            Array.Copy(basis.Values, held, held.Length);
+            NetWire.ReadCommandChange(cmd.Meta, held, basis.Values, basis.Before, back);
+        }
+        else NetWire.ReadAll(cmd.Meta, held, 0, back);
+        basis.Take(cmd.Meta, held, cmd.Frame);
         Append(server!, NetMsg.Command, w);
     }
+
+    private NetValue[] commandScratch = Array.Empty<NetValue>();
+    // where a sender reads back what it wrote, to hold what its receiver holds
+    private readonly NetReader readBack = new(ReadOnlyMemory<byte>.Empty);
 
     private void HandleCommand(NetConnection from, NetReader r)
     {
@@ -544,7 +563,7 @@ public sealed partial class NetRuntime
                 frame = basis.Frame + r.ReadVarInt();
                 cmd = (NetCommand)basis.Meta.Create();
                 Array.Copy(basis.Values, cmd.Storage, basis.Values.Length);
-                NetWire.ReadCommandChange(basis.Meta, cmd.Storage, r);
+                NetWire.ReadCommandChange(basis.Meta, cmd.Storage, basis.Values, basis.Before, r);
             }
         }
         else
@@ -555,10 +574,7 @@ public sealed partial class NetRuntime
             else if (NetFactoryRegistry.Find(typeId) is CommandMeta meta)
             {
                 cmd = (NetCommand)meta.Create();
-                var scratch = (NetValue[])cmd.Storage.Clone();
-                foreach (var p in meta.Properties)
-                    if (!r.Failed) NetWire.ReadValue(p, 0, scratch, r, WireContext.None);
-                Array.Copy(scratch, cmd.Storage, scratch.Length);
+                NetWire.ReadAll(meta, cmd.Storage, 0, r);
             }
             else r.Fail($"no command definition has type id {typeId}");
         }
@@ -570,7 +586,7 @@ public sealed partial class NetRuntime
         }
         cmd.Frame = frame;
         // the next change from this client is taken against this one, whoever controls the entity now
-        basis.Take(cmd);
+        basis.Take(cmd.Meta, cmd.Storage, frame);
         var e = link.Entity;
         if (!ReferenceEquals(e.Controller, from))
         {
@@ -593,7 +609,6 @@ public sealed partial class NetRuntime
     // against what the client last received of them, and a value equal to the datagram's frame (or
     // to the time at it) as one bit.
 
-    private readonly NetWriter recordSize = new(256);
     private readonly List<EntityLink> chosen = new();
     private readonly List<(NetEntity Entity, ulong Mask)> controllerStates = new();
     private readonly List<(RemoteSlot Slot, ulong Mask)> receivedStates = new();
@@ -633,9 +648,9 @@ public sealed partial class NetRuntime
                     continue;
                 }
                 link.Taking = TakeForRecord(link.Entity, ref link.Pending);
-                recordSize.Reset();
-                WriteRecord(recordSize, link.Entity, link.Taking, link.Sent, -1, link.Slot);
-                c.StateBudget -= recordSize.BitLength / 8.0;
+                link.Record.Reset();
+                NetWire.WriteStateRecord(link.Entity.State.Storage, link.Entity.State.Meta, link.Taking, link.Record, ServerContext(link));
+                c.StateBudget -= link.Record.BitLength / 8.0;
                 chosen.Add(link);
             }
             if (chosen.Count == 0) continue;
@@ -644,8 +659,14 @@ public sealed partial class NetRuntime
             int previous = -1;
             foreach (var link in chosen)
             {
-                WriteRecord(w, link.Entity, link.Taking, link.Sent, previous, link.Slot);
-                TakeIntoBasis(link.Entity.State, link.Taking, link.Sent);
+                w.WriteBool(true);
+                WriteGamma(w, (uint)(link.Slot - previous));
+                w.WriteBits(link.Record);
+                // the server reads its record as the client will, to hold what the client holds
+                var meta = link.Entity.State.Meta;
+                Array.Copy(link.Sent, link.Scratch, link.Sent.Length);
+                NetWire.ReadStateRecord(meta, link.Scratch, readBack.Reuse(link.Record.WrittenMemory), ServerContext(link));
+                NetWire.Shift(meta, link.Taking, link.Scratch, link.Sent, link.SentBefore);
                 link.Pending &= ~link.Taking;
                 previous = link.Slot;
                 link.Starved = 0;
@@ -682,19 +703,14 @@ public sealed partial class NetRuntime
         return take;
     }
 
-    /// <summary>One record: a set bit, the entity's index as its step from the one before, the mask and the values.</summary>
-    private void WriteRecord(NetWriter w, NetEntity e, ulong take, NetValue[]? basis, int previous, int slot)
+    private WireContext ServerContext(EntityLink link) => WireContext.Stamp(link.Sent, link.SentBefore, Frame, FrameDeltaTime);
+
+    /// <summary>One record from a controller: a set bit, the entity's index as its step from the one before, the mask and the values.</summary>
+    private static void WriteRecord(NetWriter w, NetEntity e, ulong take, int previous, int slot)
     {
         w.WriteBool(true);
         WriteGamma(w, (uint)(slot - previous));
-        var context = IsServer ? WireContext.Stamp(basis, Frame, FrameDeltaTime) : WireContext.None;
-        NetWire.WriteStateRecord(e.State.Storage, e.State.Meta, take, w, context);
-    }
-
-    private static void TakeIntoBasis(NetState state, ulong take, NetValue[] basis)
-    {
-        foreach (var p in state.Meta.Properties)
-            if ((take & (1UL << p.Index)) != 0) Array.Copy(state.Storage, p.Slot, basis, p.Slot, p.SlotCount);
+        NetWire.WriteStateRecord(e.State.Storage, e.State.Meta, take, w, WireContext.None);
     }
 
     /// <summary>A positive number as its bit length in unary (ones ended by a zero) and its bits below the leading one.</summary>
@@ -736,7 +752,7 @@ public sealed partial class NetRuntime
         {
             ulong rest = m;
             ulong take = TakeForRecord(e, ref rest);
-            WriteRecord(w, e, take, null, previous, e.Slot);
+            WriteRecord(w, e, take, previous, e.Slot);
             // what the packet limit holds back goes with the next send
             rest &= ~take;
             if (rest != 0) e.State.MarkChangedAt(rest);
@@ -766,7 +782,7 @@ public sealed partial class NetRuntime
             if (slot == null) { r.Fail($"entity index {index} was never given"); break; }
             previous = (int)index;
             Array.Copy(slot.Received, slot.Scratch, slot.Received.Length);
-            ulong mask = NetWire.ReadStateRecord(slot.Meta, slot.Scratch, r, WireContext.Stamp(slot.Received, receivedFrame, FrameDeltaTime));
+            ulong mask = NetWire.ReadStateRecord(slot.Meta, slot.Scratch, r, WireContext.Stamp(slot.Received, slot.ReceivedBefore, receivedFrame, FrameDeltaTime));
             receivedStates.Add((slot, mask));
         }
         if (!r.Failed && !r.AtEnd) r.Fail($"{r.Remaining} bytes are left over");
@@ -777,12 +793,10 @@ public sealed partial class NetRuntime
         }
         foreach (var (slot, mask) in receivedStates)
         {
+            NetWire.Shift(slot.Meta, mask, slot.Scratch, slot.Received, slot.ReceivedBefore);
+            if (slot.Entity is not { IsAttached: true } e) continue;
             foreach (var p in slot.Meta.Properties)
-                if ((mask & (1UL << p.Index)) != 0)
-                {
-                    Array.Copy(slot.Scratch, p.Slot, slot.Received, p.Slot, p.SlotCount);
-                    if (slot.Entity is { IsAttached: true } e) Array.Copy(slot.Scratch, p.Slot, e.State.Storage, p.Slot, p.SlotCount);
-                }
+                if ((mask & (1UL << p.Index)) != 0) Array.Copy(slot.Scratch, p.Slot, e.State.Storage, p.Slot, p.SlotCount);
         }
         foreach (var (slot, mask) in receivedStates)
             if (slot.Entity is { IsAttached: true } e) InvokeTriggers(e, mask & MasksOf(slot.Meta).Triggers);
