@@ -131,20 +131,24 @@ public static class NetWire
         return true;
     }
 
-    /// <summary>The mask (one bit for each property of the state) and the marked properties' values.</summary>
-    internal static void WriteStateRecord(NetValue[] storage, StateMeta meta, ulong mask, NetWriter w, in WireContext context)
+    /// <summary>
+    /// The mask (one bit for each property of the state; with the mask of the record before, a set
+    /// bit when it is that one again) and the marked properties' values.
+    /// </summary>
+    internal static void WriteStateRecord(NetValue[] storage, StateMeta meta, ulong mask, NetWriter w, in WireContext context, ulong? lastMask = null)
     {
         var props = meta.Properties;
-        w.WriteBits(mask, props.Count);
+        if (lastMask is ulong last) WriteMask(w, mask, last, props.Count);
+        else w.WriteBits(mask, props.Count);
         for (int i = 0; i < props.Count; i++)
             if ((mask & (1UL << i)) != 0) WriteValue(storage, 0, props[i], w, context);
     }
 
     /// <summary>Reads a record of <see cref="WriteStateRecord"/> into the storage; answers its mask. The caller checks the reader.</summary>
-    internal static ulong ReadStateRecord(StateMeta meta, NetValue[] storage, NetReader r, in WireContext context)
+    internal static ulong ReadStateRecord(StateMeta meta, NetValue[] storage, NetReader r, in WireContext context, ulong? lastMask = null)
     {
         var props = meta.Properties;
-        ulong mask = r.ReadBits(props.Count);
+        ulong mask = lastMask is ulong last ? ReadMask(r, last, props.Count) : r.ReadBits(props.Count);
         if (r.Failed) return 0;
         if (BitOperations.PopCount(mask) > meta.PacketMaxProperties)
         {
@@ -156,28 +160,41 @@ public static class NetWire
         return r.Failed ? 0 : mask;
     }
 
-    /// <summary>The command's properties against the ones before it: a mask of those that differ from the last, then their values.</summary>
-    internal static void WriteCommandChange(NetCommand cmd, NetValue[] last, NetValue[] before, NetWriter w)
+    /// <summary>
+    /// The command's properties against the ones before it: the mask of those that differ from the
+    /// last (a set bit when it is the last command's mask again), then their values.
+    /// </summary>
+    internal static void WriteCommandChange(NetCommand cmd, CommandBasis basis, NetWriter w)
     {
         var props = cmd.Meta.Properties;
         ulong mask = 0;
         for (int i = 0; i < props.Count; i++)
-            if (Differs(cmd.Storage, last, props[i])) mask |= 1UL << i;
-        w.WriteBits(mask, props.Count);
-        var context = WireContext.Continuing(last, before);
+            if (Differs(cmd.Storage, basis.Values, props[i])) mask |= 1UL << i;
+        WriteMask(w, mask, basis.LastMask, props.Count);
+        var context = WireContext.Continuing(basis.Values, basis.Before);
         for (int i = 0; i < props.Count; i++)
             if ((mask & (1UL << i)) != 0) WriteValue(cmd.Storage, 0, props[i], w, context);
     }
 
-    /// <summary>Reads a change of <see cref="WriteCommandChange"/> into storage that holds the last command already.</summary>
-    internal static void ReadCommandChange(CommandMeta meta, NetValue[] storage, NetValue[] last, NetValue[] before, NetReader r)
+    /// <summary>Reads a change of <see cref="WriteCommandChange"/> into storage that holds the last command already; answers its mask.</summary>
+    internal static ulong ReadCommandChange(CommandMeta meta, NetValue[] storage, CommandBasis basis, NetReader r)
     {
         var props = meta.Properties;
-        ulong mask = r.ReadBits(props.Count);
-        var context = WireContext.Continuing(last, before);
+        ulong mask = ReadMask(r, basis.LastMask, props.Count);
+        var context = WireContext.Continuing(basis.Values, basis.Before);
         for (int i = 0; i < props.Count && !r.Failed; i++)
             if ((mask & (1UL << i)) != 0) ReadValue(props[i], 0, storage, r, context);
+        return mask;
     }
+
+    /// <summary>A mask of properties: one set bit when it is the last one again, else a clear bit and the mask.</summary>
+    internal static void WriteMask(NetWriter w, ulong mask, ulong last, int count)
+    {
+        w.WriteBool(mask == last);
+        if (mask != last) w.WriteBits(mask, count);
+    }
+
+    internal static ulong ReadMask(NetReader r, ulong last, int count) => r.ReadBool() ? last : r.ReadBits(count);
 
     /// <summary>Reads every property into the storage in property order; the caller checks the reader.</summary>
     internal static void ReadAll(NetMeta meta, NetValue[] storage, int firstSlot, NetReader r)

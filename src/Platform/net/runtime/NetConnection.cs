@@ -79,6 +79,8 @@ public sealed class NetConnection : INetConnection
 
     internal readonly NetWriter Reliable = new(1024);
     internal readonly NetWriter Unreliable = new(256);
+    /// <summary>Where the last message of each batch begins and where its body begins, in bytes.</summary>
+    internal (int Start, int Body) ReliableLast, UnreliableLast;
 
     public override string ToString() => $"[Connection {ConnectionId} {RemoteEndPoint}]";
 }
@@ -96,8 +98,8 @@ internal sealed class EntityLink
 
     public readonly NetEntity Entity;
     public ulong Pending;
-    /// <summary>The properties of the record being sent.</summary>
-    public ulong Taking;
+    /// <summary>The properties of the record being sent, and of the one sent before.</summary>
+    public ulong Taking, LastMask;
     public int Starved;
     /// <summary>The entity's index on this connection.</summary>
     public int Slot;
@@ -127,6 +129,8 @@ internal sealed class RemoteSlot
     public readonly StateMeta Meta;
     public readonly NetValue[] Received;
     public readonly NetValue[] ReceivedBefore;
+    /// <summary>The properties the last record carried.</summary>
+    public ulong LastMask;
     /// <summary>Where a change is read before the message is taken whole.</summary>
     public readonly NetValue[] Scratch;
     public NetEntity? Entity;
@@ -139,12 +143,15 @@ internal sealed class CommandBasis
     public NetValue[] Values = Array.Empty<NetValue>();
     public NetValue[] Before = Array.Empty<NetValue>();
     public int Frame;
+    /// <summary>The properties the last change carried.</summary>
+    public ulong LastMask;
 
     public bool Has(CommandMeta meta) => ReferenceEquals(Meta, meta);
 
     /// <summary>The values of a command as received become the last; the last the one before (a first command is both).</summary>
-    public void Take(CommandMeta meta, NetValue[] received, int frame)
+    public void Take(CommandMeta meta, NetValue[] received, int frame, ulong mask)
     {
+        LastMask = mask;
         if (!ReferenceEquals(Meta, meta) || Values.Length != received.Length)
         {
             Meta = meta;

@@ -469,8 +469,10 @@ public sealed partial class NetRuntime
         {
             foreach (var cmd in e.LocalCommands)
             {
+                // packed first: the controller runs the values the host will run
+                bool send = !e.IsOwner && server != null && PackCommand(e, cmd);
                 Execute(e, cmd);
-                if (!e.IsOwner && server != null) SendCommand(e, cmd);
+                if (send && server != null) Append(server, NetMsg.Command, commandBody);
             }
             e.LocalCommands.Clear();
             return;
@@ -498,46 +500,54 @@ public sealed partial class NetRuntime
 
     /// <summary>
     /// A command goes as the entity's index and, once one command has gone, as its change against the
-    /// one before it (a bit set), the frame's step from it and the properties that differ; otherwise
-    /// (bit clear) its type id, its frame and all its properties. The stream is reliable and ordered,
-    /// so the host always holds the command a change is taken against.
+    /// ones before it (a bit set), the frame's step from the last and the properties that differ;
+    /// otherwise (bit clear) its type id, its frame and all its properties. The stream is reliable and
+    /// ordered, so the host always holds the commands a change is taken against. The command takes the
+    /// values the host will read (a compressed property's as its compression gives them back).
     /// </summary>
-    private void SendCommand(NetEntity e, NetCommand cmd)
+    private bool PackCommand(NetEntity e, NetCommand cmd)
     {
         foreach (var p in cmd.Meta.Properties)
             if (!NetWire.IsSendable(cmd.Storage, 0, p))
             {
                 NetLog.Warning($"{cmd.Meta.Name} for {e} not sent: '{p.Path}' is not a finite number");
-                return;
+                return false;
             }
-        var w = Body();
-        w.WriteVarUInt((uint)e.Slot);
+        var w = commandBody;
+        w.Reset();
+        WriteGamma(w, (uint)e.Slot + 1);
         var basis = e.SentCommands;
         bool change = basis.Has(cmd.Meta);
         w.WriteBool(change);
-        if (change) w.WriteVarInt(cmd.Frame - basis.Frame);
+        if (change) WriteGamma(w, NetWriter.ZigZag(cmd.Frame - basis.Frame) + 1);
         else
         {
             w.WriteVarUInt((uint)cmd.Meta.TypeId);
             w.WriteVarInt(cmd.Frame);
         }
         int values = w.BitLength;
-        if (change) NetWire.WriteCommandChange(cmd, basis.Values, basis.Before, w);
+        if (change) NetWire.WriteCommandChange(cmd, basis, w);
         else NetWire.WriteProperties(cmd, w);
-        // the next command travels against this one as the host will hold it
         var back = readBack.Reuse(w.WrittenMemory);
         back.Skip(values);
         var held = commandScratch.Length == cmd.Storage.Length ? commandScratch : commandScratch = new NetValue[cmd.Storage.Length];
+        ulong mask = ulong.MaxValue;
         if (change)
         {
             Array.Copy(basis.Values, held, held.Length);
-            NetWire.ReadCommandChange(cmd.Meta, held, basis.Values, basis.Before, back);
+            mask = NetWire.ReadCommandChange(cmd.Meta, held, basis, back);
         }
-        else NetWire.ReadAll(cmd.Meta, held, 0, back);
-        basis.Take(cmd.Meta, held, cmd.Frame);
-        Append(server!, NetMsg.Command, w);
+        else
+        {
+            Array.Copy(cmd.Storage, held, held.Length);
+            NetWire.ReadAll(cmd.Meta, held, 0, back);
+        }
+        basis.Take(cmd.Meta, held, cmd.Frame, mask);
+        Array.Copy(held, cmd.Storage, held.Length);
+        return true;
     }
 
+    private readonly NetWriter commandBody = new(128);
     private NetValue[] commandScratch = Array.Empty<NetValue>();
     // where a sender reads back what it wrote, to hold what its receiver holds
     private readonly NetReader readBack = new(ReadOnlyMemory<byte>.Empty);
@@ -549,21 +559,34 @@ public sealed partial class NetRuntime
             NetLog.Warning($"Refused a command from {from}: {r.Remaining} bytes are over the limit of {NetWire.MaxPacketBytes}");
             return;
         }
-        var link = ReadLink(from, r, "command");
-        if (link == null) return;
+        uint slot = ReadGamma(r) - 1;
+        var link = r.Failed ? null : slot < from.Slots.Count ? from.Slots[(int)slot] : null;
+        if (r.Failed)
+        {
+            NetLog.Warning($"Refused a command from {from}: {r.FailReason}");
+            return;
+        }
+        // an index freed by a destroy the client had not heard of yet when it sent this is normal
+        if (link == null)
+        {
+            NetLog.Debug($"Ignored a command from {from} for entity index {slot}: no entity has it now");
+            return;
+        }
         var basis = link.Commands;
         bool change = r.ReadBool();
         NetCommand? cmd = null;
         int frame = 0;
+        ulong mask = ulong.MaxValue;
         if (change)
         {
             if (basis.Meta == null) r.Fail("it is a change, and no command came before it");
             else
             {
-                frame = basis.Frame + r.ReadVarInt();
+                uint step = ReadGamma(r) - 1;
+                frame = basis.Frame + ((int)(step >> 1) ^ -(int)(step & 1));
                 cmd = (NetCommand)basis.Meta.Create();
                 Array.Copy(basis.Values, cmd.Storage, basis.Values.Length);
-                NetWire.ReadCommandChange(basis.Meta, cmd.Storage, basis.Values, basis.Before, r);
+                mask = NetWire.ReadCommandChange(basis.Meta, cmd.Storage, basis, r);
             }
         }
         else
@@ -586,7 +609,7 @@ public sealed partial class NetRuntime
         }
         cmd.Frame = frame;
         // the next change from this client is taken against this one, whoever controls the entity now
-        basis.Take(cmd.Meta, cmd.Storage, frame);
+        basis.Take(cmd.Meta, cmd.Storage, frame, mask);
         var e = link.Entity;
         if (!ReferenceEquals(e.Controller, from))
         {
@@ -649,7 +672,7 @@ public sealed partial class NetRuntime
                 }
                 link.Taking = TakeForRecord(link.Entity, ref link.Pending);
                 link.Record.Reset();
-                NetWire.WriteStateRecord(link.Entity.State.Storage, link.Entity.State.Meta, link.Taking, link.Record, ServerContext(link));
+                NetWire.WriteStateRecord(link.Entity.State.Storage, link.Entity.State.Meta, link.Taking, link.Record, ServerContext(link), link.LastMask);
                 c.StateBudget -= link.Record.BitLength / 8.0;
                 chosen.Add(link);
             }
@@ -665,8 +688,9 @@ public sealed partial class NetRuntime
                 // the server reads its record as the client will, to hold what the client holds
                 var meta = link.Entity.State.Meta;
                 Array.Copy(link.Sent, link.Scratch, link.Sent.Length);
-                NetWire.ReadStateRecord(meta, link.Scratch, readBack.Reuse(link.Record.WrittenMemory), ServerContext(link));
+                NetWire.ReadStateRecord(meta, link.Scratch, readBack.Reuse(link.Record.WrittenMemory), ServerContext(link), link.LastMask);
                 NetWire.Shift(meta, link.Taking, link.Scratch, link.Sent, link.SentBefore);
+                link.LastMask = link.Taking;
                 link.Pending &= ~link.Taking;
                 previous = link.Slot;
                 link.Starved = 0;
@@ -782,7 +806,7 @@ public sealed partial class NetRuntime
             if (slot == null) { r.Fail($"entity index {index} was never given"); break; }
             previous = (int)index;
             Array.Copy(slot.Received, slot.Scratch, slot.Received.Length);
-            ulong mask = NetWire.ReadStateRecord(slot.Meta, slot.Scratch, r, WireContext.Stamp(slot.Received, slot.ReceivedBefore, receivedFrame, FrameDeltaTime));
+            ulong mask = NetWire.ReadStateRecord(slot.Meta, slot.Scratch, r, WireContext.Stamp(slot.Received, slot.ReceivedBefore, receivedFrame, FrameDeltaTime), slot.LastMask);
             receivedStates.Add((slot, mask));
         }
         if (!r.Failed && !r.AtEnd) r.Fail($"{r.Remaining} bytes are left over");
@@ -794,6 +818,7 @@ public sealed partial class NetRuntime
         foreach (var (slot, mask) in receivedStates)
         {
             NetWire.Shift(slot.Meta, mask, slot.Scratch, slot.Received, slot.ReceivedBefore);
+            slot.LastMask = mask;
             if (slot.Entity is not { IsAttached: true } e) continue;
             foreach (var p in slot.Meta.Properties)
                 if ((mask & (1UL << p.Index)) != 0) Array.Copy(slot.Scratch, p.Slot, e.State.Storage, p.Slot, p.SlotCount);

@@ -290,8 +290,8 @@ public sealed partial class NetRuntime : IFrameService, INetEventSender
     // ---- the wire --------------------------------------------------------------------------------------------
     //
     // A datagram is the kit's magic byte, on the server's the server's frame at the send, then
-    // messages: a kind byte, the body's length and the body. Values inside a body are bit-packed;
-    // bodies start on byte boundaries.
+    // messages: a kind byte, the body's length and the body; the last message has its kind's high bit
+    // set and no length. Values inside a body are bit-packed; bodies start on byte boundaries.
 
     private readonly NetWriter body = new(512);
     private readonly NetWriter datagram = new(1024);
@@ -319,8 +319,10 @@ public sealed partial class NetRuntime : IFrameService, INetEventSender
         }
         var w = reliable ? c.Reliable : c.Unreliable;
         if (!reliable && w.Length + msg.Length + HeaderBytes + FramingBytes > max) Flush(c);
+        int start = w.Length;
         w.WriteByte((byte)type);
         w.WriteVarUInt((uint)msg.Length);
+        (reliable ? ref c.ReliableLast : ref c.UnreliableLast) = (start, w.Length);
         w.WriteRaw(msg.Written);
         if (reliable && w.Length > 8192) Flush(c);
     }
@@ -328,18 +330,24 @@ public sealed partial class NetRuntime : IFrameService, INetEventSender
     private void Flush(NetConnection c)
     {
         if (transport == null) return;
-        if (c.Reliable.Length > 0) Send(c, c.Reliable, Channel.Reliable);
-        if (c.Unreliable.Length > 0) Send(c, c.Unreliable, Channel.Unreliable);
+        if (c.Reliable.Length > 0) Send(c, c.Reliable, c.ReliableLast, Channel.Reliable);
+        if (c.Unreliable.Length > 0) Send(c, c.Unreliable, c.UnreliableLast, Channel.Unreliable);
     }
 
-    private void Send(NetConnection c, NetWriter batch, Channel channel)
+    /// <summary>The kind byte of a message that runs to the end of its datagram, which then needs no length.</summary>
+    private const byte LastMessage = 0x80;
+
+    private void Send(NetConnection c, NetWriter batch, (int Start, int Body) last, Channel channel)
     {
         var d = datagram;
         d.Reset();
         d.WriteByte(Magic);
         // clients keep time by the server's frame; the server needs none of theirs
         if (IsServer) d.WriteVarUInt((uint)Frame);
-        d.WriteRaw(batch.Written);
+        var bytes = batch.Written;
+        d.WriteRaw(bytes[..last.Start]);
+        d.WriteByte((byte)(bytes[last.Start] | LastMessage));
+        d.WriteRaw(bytes[last.Body..]);
         batch.Reset();
         if (c.Link.IsConnected && transport!.Send(c.Link, d.Written, channel))
         {
@@ -398,7 +406,8 @@ public sealed partial class NetRuntime : IFrameService, INetEventSender
         while (!r.AtEnd && IsRunning)
         {
             byte type = r.ReadByte();
-            uint length = r.ReadVarUInt();
+            uint length = (type & LastMessage) != 0 ? (uint)r.Remaining : r.ReadVarUInt();
+            type &= unchecked((byte)~LastMessage);
             if (!r.Failed && length > r.Remaining) r.Fail("the data ends early");
             var msg = r.ReadRaw((int)length);
             if (r.Failed)
