@@ -268,12 +268,16 @@ internal static class NetCoding
     internal static string Signed(int v) => v.ToString("+0;-0", CultureInfo.InvariantCulture);
     internal static string Signed(float v) => v.ToString("+0.######;-0.######", CultureInfo.InvariantCulture);
 
-    /// <summary>The value inside the compression's range; outside it, clamped with the kit's warning.</summary>
+    /// <summary>
+    /// The value inside the compression's range; outside it (by more than the half step that rounds
+    /// to an end), clamped with the kit's warning.
+    /// </summary>
     internal static float Clamp(NetProperty p, float v, FloatCompression c, string? axis = null)
     {
         if (c.IsFull) return v;
         var (low, high) = Range(c);
-        if (v >= low && v <= high) return v;
+        float half = 0.5f * MathF.Abs(c.Read);
+        if (v >= low - half && v <= high + half) return v;
         NetLog.Warning($"Property '{p.Name}'{(axis == null ? "" : " " + axis)} is being set to a value larger than the compression settings, it will be clamped to [{Signed(low)}, {Signed(high)}]");
         return float.IsNaN(v) ? low : Math.Clamp(v, low, high);
     }

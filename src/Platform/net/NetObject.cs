@@ -236,9 +236,10 @@ public abstract class NetObject
     internal static bool SameVector(Vector3 a, Vector3 b, bool strict) =>
         a == b || (!strict && Vector3.DistanceSquared(a, b) < VectorTolerance);
 
-    // Exact equality first: the all-zero quaternion has a dot product of 0 with itself.
+    // Exact equality first: the all-zero quaternion has a dot product of 0 with itself. The lengths
+    // scale the test, so that a quaternion not of unit length is not taken for one it merely leans toward.
     internal static bool SameQuaternion(Quaternion a, Quaternion b, bool strict) =>
-        a == b || (!strict && Quaternion.Dot(a, b) > 1f - QuaternionTolerance);
+        a == b || (!strict && Quaternion.Dot(a, b) > (1f - QuaternionTolerance) * a.Length() * b.Length());
 
     /// <summary>Copies every value of another object of the same definition (a whole root's storage).</summary>
     internal void CopyValuesFrom(NetObject other)
