@@ -32,15 +32,17 @@ public sealed class NetReader
     /// <summary>Bits not read yet.</summary>
     public int RemainingBits => Failed ? 0 : 8 * data.Length - position;
 
-    /// <summary>Bytes not read yet; the zero bits that pad the last byte do not count.</summary>
+    /// <summary>Bytes not read yet: the whole bytes after the current one, and the rest of the current one unless it is zero padding.</summary>
     public int Remaining
     {
         get
         {
             int bits = RemainingBits;
+            int partial = (8 - (position & 7)) & 7;
             if (bits == 0) return 0;
-            if (bits < 8 && data.Span[^1] >> (8 - bits) == 0) return 0;
-            return (bits + 7) >> 3;
+            int whole = (bits - partial) >> 3;
+            bool padding = partial == 0 || data.Span[position >> 3] >> (8 - partial) == 0;
+            return whole + (padding ? 0 : 1);
         }
     }
 
@@ -150,6 +152,16 @@ public sealed class NetReader
     {
         uint z = ReadVarUInt();
         return (int)(z >> 1) ^ -(int)(z & 1);
+    }
+
+    /// <summary>A number written by <see cref="NetWriter.WriteGamma"/>; one longer than 32 bits fails the read.</summary>
+    public uint ReadGamma()
+    {
+        int length = 1;
+        while (ReadBool())
+            if (++length > 32) { Fail("a number is longer than 32 bits"); return 0; }
+        if (Failed) return 0;
+        return (1u << (length - 1)) | (uint)ReadBits(length - 1);
     }
 
     public Vector3 ReadVector() => new(ReadFloat(), ReadFloat(), ReadFloat());

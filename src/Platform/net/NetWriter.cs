@@ -106,6 +106,15 @@ public sealed class NetWriter
 
     internal static uint ZigZag(int v) => (uint)((v << 1) ^ (v >> 31));
 
+    /// <summary>A positive number as its bit length in unary (ones ended by a zero) and its bits below the leading one: 1 takes one bit, 2 and 3 three.</summary>
+    public void WriteGamma(uint n)
+    {
+        if (n == 0) throw new ArgumentOutOfRangeException(nameof(n), "the short form carries positive numbers");
+        int length = 32 - BitOperations.LeadingZeroCount(n);
+        WriteBits((1UL << (length - 1)) - 1, length);
+        WriteBits(n, length - 1);
+    }
+
     public void WriteVector(Vector3 v)
     {
         WriteFloat(v.X);

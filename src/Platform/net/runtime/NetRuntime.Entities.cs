@@ -195,21 +195,6 @@ public sealed partial class NetRuntime
         return record;
     }
 
-    /// <summary>Server: the client's entity of the index the message begins with.</summary>
-    private EntityLink? ReadLink(NetConnection from, NetReader r, string what)
-    {
-        uint slot = r.ReadVarUInt();
-        if (r.Failed)
-        {
-            NetLog.Warning($"Refused a {what} from {from}: {r.FailReason}");
-            return null;
-        }
-        var link = slot < from.Slots.Count ? from.Slots[(int)slot] : null;
-        // an index freed by a destroy the client had not heard of yet when it sent this is normal
-        if (link == null) NetLog.Debug($"Ignored a {what} from {from} for entity index {slot}: no entity has it now");
-        return link;
-    }
-
     private StateMasks MasksOf(StateMeta meta)
     {
         if (masks.TryGetValue(meta, out var m)) return m;
@@ -515,11 +500,11 @@ public sealed partial class NetRuntime
             }
         var w = commandBody;
         w.Reset();
-        WriteGamma(w, (uint)e.Slot + 1);
+        w.WriteGamma((uint)e.Slot + 1);
         var basis = e.SentCommands;
         bool change = basis.Has(cmd.Meta);
         w.WriteBool(change);
-        if (change) WriteGamma(w, NetWriter.ZigZag(cmd.Frame - basis.Frame) + 1);
+        if (change) w.WriteGamma(NetWriter.ZigZag(cmd.Frame - basis.Frame) + 1);
         else
         {
             w.WriteVarUInt((uint)cmd.Meta.TypeId);
@@ -559,13 +544,14 @@ public sealed partial class NetRuntime
             NetLog.Warning($"Refused a command from {from}: {r.Remaining} bytes are over the limit of {NetWire.MaxPacketBytes}");
             return;
         }
-        uint slot = ReadGamma(r) - 1;
-        var link = r.Failed ? null : slot < from.Slots.Count ? from.Slots[(int)slot] : null;
+        uint slot = r.ReadGamma() - 1;
+        if (!r.Failed && slot >= from.Slots.Count) r.Fail($"entity index {slot} was never given");
         if (r.Failed)
         {
             NetLog.Warning($"Refused a command from {from}: {r.FailReason}");
             return;
         }
+        var link = from.Slots[(int)slot];
         // an index freed by a destroy the client had not heard of yet when it sent this is normal
         if (link == null)
         {
@@ -582,7 +568,7 @@ public sealed partial class NetRuntime
             if (basis.Meta == null) r.Fail("it is a change, and no command came before it");
             else
             {
-                uint step = ReadGamma(r) - 1;
+                uint step = r.ReadGamma() - 1;
                 frame = basis.Frame + ((int)(step >> 1) ^ -(int)(step & 1));
                 cmd = (NetCommand)basis.Meta.Create();
                 Array.Copy(basis.Values, cmd.Storage, basis.Values.Length);
@@ -683,7 +669,7 @@ public sealed partial class NetRuntime
             foreach (var link in chosen)
             {
                 w.WriteBool(true);
-                WriteGamma(w, (uint)(link.Slot - previous));
+                w.WriteGamma((uint)(link.Slot - previous));
                 w.WriteBits(link.Record);
                 // the server reads its record as the client will, to hold what the client holds
                 var meta = link.Entity.State.Meta;
@@ -733,24 +719,8 @@ public sealed partial class NetRuntime
     private static void WriteRecord(NetWriter w, NetEntity e, ulong take, int previous, int slot)
     {
         w.WriteBool(true);
-        WriteGamma(w, (uint)(slot - previous));
+        w.WriteGamma((uint)(slot - previous));
         NetWire.WriteStateRecord(e.State.Storage, e.State.Meta, take, w, WireContext.None);
-    }
-
-    /// <summary>A positive number as its bit length in unary (ones ended by a zero) and its bits below the leading one.</summary>
-    private static void WriteGamma(NetWriter w, uint n)
-    {
-        int length = 32 - System.Numerics.BitOperations.LeadingZeroCount(n);
-        w.WriteBits((1UL << (length - 1)) - 1, length);
-        w.WriteBits(n, length - 1);
-    }
-
-    private static uint ReadGamma(NetReader r)
-    {
-        int length = 1;
-        while (r.ReadBool())
-            if (++length > 32) { r.Fail("an entity index is too long"); return 0; }
-        return (1u << (length - 1)) | (uint)r.ReadBits(length - 1);
     }
 
     private void SendControllerStates()
@@ -799,7 +769,7 @@ public sealed partial class NetRuntime
         int previous = -1;
         while (!r.Failed && r.ReadBool())
         {
-            uint step = ReadGamma(r);
+            uint step = r.ReadGamma();
             if (r.Failed) break;
             long index = (long)previous + step;
             var slot = index < from.RemoteSlots.Count ? from.RemoteSlots[(int)index] : null;
@@ -835,7 +805,7 @@ public sealed partial class NetRuntime
         records.Clear();
         while (!r.Failed && r.ReadBool())
         {
-            uint step = ReadGamma(r);
+            uint step = r.ReadGamma();
             if (r.Failed) break;
             long index = (long)previous + step;
             var link = index < from.Slots.Count ? from.Slots[(int)index] : null;
