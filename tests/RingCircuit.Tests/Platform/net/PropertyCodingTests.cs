@@ -216,4 +216,33 @@ public class PropertyCodingTests
         Assert.Equal(1, fired);
         Assert.Equal(((CodingState)e.State).Storage[12].Int, StateOn(client).Storage[12].Int);
     }
+
+    [Fact]
+    public void A_number_equal_to_the_datagrams_frame_or_its_time_travels_as_one_bit_and_comes_back_whole()
+    {
+        var meta = MoverState_Meta.Instance;
+        var host = new MoverState();
+        host.BindEntity(RingCircuit.Tests.Game.NetSchema.FakeEntity.Owner());
+        const int frame = 123_456;
+        const float step = 0.02f;
+        host.serverFrame = frame;
+        host.serverTime = frame * step;
+        const ulong stamps = 1UL << 4 | 1UL << 5;
+        var context = WireContext.Stamp(null, null, frame, step);
+        var w = new NetWriter();
+        NetWire.WriteStateRecord(host.Storage, meta, stamps, w, context);
+        Assert.Equal(meta.PropertyCount + 2, w.BitLength);
+
+        var proxy = new MoverState();
+        var r = new NetReader(w.ToArray());
+        Assert.Equal(stamps, NetWire.ReadStateRecord(meta, proxy.Storage, r, context));
+        Assert.True(r.AtEnd && !r.Failed);
+        Assert.Equal((frame, frame * step), (proxy.serverFrame, proxy.serverTime));
+
+        // any other value travels whole after its bit
+        host.serverFrame = frame - 1;
+        w.Reset();
+        NetWire.WriteStateRecord(host.Storage, meta, stamps, w, context);
+        Assert.Equal(meta.PropertyCount + 2 + 24, w.BitLength);
+    }
 }
