@@ -24,11 +24,17 @@ internal static class MatchNetBench
         public required NetControl Net;
     }
 
+    /// <summary>
+    /// The same bench with the wire form of e7b87a1 (whole-width values, an index byte a property,
+    /// eight header bytes a state, the time stamps sent), mean of three runs on the machine these
+    /// figures were first taken on: kbit/s from the host to each client, and back.
+    /// </summary>
+    private static readonly (double Down, double Up) BeforeWithBudget = (48.0, 43.7), BeforeWithoutBudget = (49.5, 43.7);
+
     public static void Run()
     {
-
-        Play(new NetRuntimeSettings().MaxStateBytesPerSecond, 40310, "with the default state budget");
-        Play(int.MaxValue / 4, 40311, "without a state budget");
+        Play(new NetRuntimeSettings().MaxStateBytesPerSecond, 40310, "with the default state budget", BeforeWithBudget);
+        Play(int.MaxValue / 4, 40311, "without a state budget", BeforeWithoutBudget);
     }
 
     private static Peer MakePeer(GameWorld world, int budget)
@@ -47,7 +53,7 @@ internal static class MatchNetBench
         return new Peer { World = world, Kit = kit, Main = world.FindFirst<Main>()!, Net = net };
     }
 
-    private static void Play(int budget, int port, string what)
+    private static void Play(int budget, int port, string what, (double Down, double Up) before)
     {
         const int clients = 3;
         var runner = new HeadlessRunner(seed: 3, frameDelta: 1f / 60f);
@@ -125,7 +131,7 @@ internal static class MatchNetBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"match net, {what}: {seconds:F0} simulated s ({(Over() ? "match over" : "unfinished")}, {score}), {host.Kit.Entities.Count} entities"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"match net: host to each client {down * 8 / 1000:F1} kbit/s (goal under 10), each client to host {up * 8 / 1000:F1} kbit/s (goal under 5)"));
+            $"match net: host to each client {down * 8 / 1000:F1} kbit/s (before {before.Down:F1}; goal under 10), each client to host {up * 8 / 1000:F1} kbit/s (before {before.Up:F1}; goal under 5)"));
         Stop(host, peers);
     }
 
