@@ -619,6 +619,8 @@ public sealed partial class NetRuntime
     // to the time at it) as one bit.
 
     private readonly List<EntityLink> chosen = new();
+    /// <summary>A state message is closed past this size and the next records go in another.</summary>
+    private const int StateMessageBytes = 2048;
     private readonly List<(NetEntity Entity, ulong Mask)> controllerStates = new();
     private readonly List<(RemoteSlot Slot, ulong Mask)> receivedStates = new();
     private readonly List<(EntityLink Link, NetState Scratch, ulong Mask)> controllerRecords = new();
@@ -668,6 +670,14 @@ public sealed partial class NetRuntime
             int previous = -1;
             foreach (var link in chosen)
             {
+                // a message a datagram carries whole: a lost datagram would leave the client holding other values than these
+                if (w.Length > StateMessageBytes)
+                {
+                    w.WriteBool(false);
+                    Append(c, NetMsg.State, w);
+                    w = Body();
+                    previous = -1;
+                }
                 w.WriteBool(true);
                 w.WriteGamma((uint)(link.Slot - previous));
                 w.WriteBits(link.Record);

@@ -245,4 +245,36 @@ public class PropertyCodingTests
         NetWire.WriteStateRecord(host.Storage, meta, stamps, w, context);
         Assert.Equal(meta.PropertyCount + 2 + 24, w.BitLength);
     }
+
+    [Fact]
+    public void The_changes_of_one_send_go_in_messages_that_each_fit_a_datagram()
+    {
+        using var p = new NetPeers();
+        p.StartServer(Port);
+        Register(p.Server);
+        var client = p.AddClient(Port);
+        Register(client);
+        p.Server.Settings.MaxStateBytesPerSecond = int.MaxValue / 4;
+        const int count = 400;
+        var sent = Enumerable.Range(0, count).Select(_ => p.Server.Instantiate(Template)!).ToList();
+        p.Until(() => client.Entities.Count == count, 100);
+
+        // about 60 bytes a record: one message would be more than the transport's largest datagram
+        for (int i = 0; i < count; i++)
+        {
+            var s = (CodingState)sent[i].State;
+            s.Label = "entity" + i % 100;
+            s.Aim = new Vector3(i % 64, -i, 1);
+            s.Spin = new Quaternion(i, 1, 2, 3);
+            s.Clock = i + 0.5f;
+            s.Score = -i;
+        }
+        p.Step(2 * p.Server.SendInterval);
+        for (int i = 0; i < count; i++)
+        {
+            var got = (CodingState)client.FindEntity(sent[i].NetworkId)!.State;
+            Assert.Equal(("entity" + i % 100, new Vector3(i % 64, -i, 1), new Quaternion(i, 1, 2, 3), i + 0.5f, -i), (got.Label, got.Aim, got.Spin, got.Clock, got.Score));
+        }
+        Assert.DoesNotContain(p.Log.Texts, t => t.Contains("dropped"));
+    }
 }
