@@ -182,9 +182,10 @@ public sealed partial class NetRuntime
     }
 
     /// <summary>Client: the record of the entity index the message begins with; a bad index is refused with a log line.</summary>
-    private RemoteSlot? ReadSlot(NetConnection from, NetReader r, string what)
+    private RemoteSlot? ReadSlot(NetConnection from, NetReader r, string what, out int index)
     {
         uint slot = r.ReadVarUInt();
+        index = (int)Math.Min(slot, int.MaxValue);
         if (r.Failed)
         {
             NetLog.Warning($"Refused a {what} message: {r.FailReason}");
@@ -194,6 +195,9 @@ public sealed partial class NetRuntime
         if (record == null) NetLog.Warning($"Refused a {what} message: entity index {slot} was never given");
         return record;
     }
+
+    /// <summary>A client holds at most this many of its server's entities at once.</summary>
+    private const int MaxEntityIndex = 4096;
 
     private StateMasks MasksOf(StateMeta meta)
     {
@@ -262,7 +266,7 @@ public sealed partial class NetRuntime
             NetLog.Warning($"Refused an entity: {r.FailReason}");
             return;
         }
-        if (slot > 4096)
+        if (slot >= MaxEntityIndex)
         {
             NetLog.Warning($"Refused entity {id}: entity index {slot} is out of range");
             return;
@@ -318,9 +322,9 @@ public sealed partial class NetRuntime
 
     private void HandleDestroy(NetConnection from, NetReader r)
     {
-        var record = ReadSlot(from, r, "destroy");
+        var record = ReadSlot(from, r, "destroy", out int index);
         if (record == null) return;
-        from.RemoteSlots[from.RemoteSlots.IndexOf(record)] = null;
+        from.RemoteSlots[index] = null;
         if (record.Entity is { } e) DetachEntity(e, destroyObject: true, tellClients: false);
     }
 
@@ -396,7 +400,7 @@ public sealed partial class NetRuntime
 
     private void HandleControl(NetConnection from, NetReader r)
     {
-        var record = ReadSlot(from, r, "control");
+        var record = ReadSlot(from, r, "control", out _);
         bool gained = r.ReadBool();
         if (record == null) return;
         if (r.Failed || !r.AtEnd)
