@@ -81,13 +81,16 @@ internal static class NetBench
         return kit;
     }
 
+    /// <summary>The same bench with the wire form of e7b87a1, mean of two runs: kbit/s from the host to each client, and back.</summary>
+    private static readonly (double Down, double Up) BeforeWithBudget = (57.6, 43.6), BeforeWithoutBudget = (81.6, 43.6);
+
     public static void Run()
     {
-        Run(new NetRuntimeSettings().MaxStateBytesPerSecond, 40290, "with the default state budget");
-        Run(int.MaxValue / 4, 40291, "without a state budget (every change at every send)");
+        Run(new NetRuntimeSettings().MaxStateBytesPerSecond, 40290, "with the default state budget", BeforeWithBudget);
+        Run(int.MaxValue / 4, 40291, "without a state budget (every change at every send)", BeforeWithoutBudget);
     }
 
-    private static void Run(int budget, int port, string what)
+    private static void Run(int budget, int port, string what, (double Down, double Up) before)
     {
         const int clients = 3;
         var runner = new HeadlessRunner(seed: 1, frameDelta: 0.02f);
@@ -152,8 +155,8 @@ internal static class NetBench
         double hostCpu = (host.KitTime - kitBefore).TotalSeconds / seconds;
         Console.WriteLine($"net, {what}:");
         Console.WriteLine($"net: {host.Entities.Count} entities, send interval {host.SendInterval} frames at {host.FramesPerSecond} frames/s, {seconds:F0} simulated s");
-        Console.WriteLine($"net: host to each client {down:F0} bytes/s ({down * 8 / 1000:F1} kbit/s of kit payload; target under 64)");
-        Console.WriteLine($"net: each client to host {up:F0} bytes/s ({up * 8 / 1000:F1} kbit/s, its commands)");
+        Console.WriteLine($"net: host to each client {down:F0} bytes/s ({down * 8 / 1000:F1} kbit/s of kit payload, before {before.Down:F1}; target under 64)");
+        Console.WriteLine($"net: each client to host {up:F0} bytes/s ({up * 8 / 1000:F1} kbit/s, its commands, before {before.Up:F1})");
         Console.WriteLine($"net: host kit CPU {hostCpu * 100:F2} % of one core per simulated second (target under 2 %)");
         foreach (var kit in peers) kit.Shutdown();
         host.Shutdown();

@@ -122,6 +122,12 @@ public abstract class NetObject
         if (MarksChanges) Root.changed |= 1UL << absolutePropertyIndex;
     }
 
+    /// <summary>Marks every property of the mask (absolute indices) changed again.</summary>
+    internal void MarkChangedAt(ulong mask)
+    {
+        if (MarksChanges) Root.changed |= mask;
+    }
+
     // ---- setters ----------------------------------------------------------------------------------
 
     protected void SetBool(int index, bool value)
@@ -142,7 +148,7 @@ public abstract class NetObject
         var c = p.IntCompression;
         if (c.Restricts && (value < c.Min || value > c.Max))
         {
-            NetLog.Warning($"Property '{p.Name}' is being set to a value larger than the compression settings, it will be clamped to [{Signed(c.Min)}, {Signed(c.Max)}]");
+            NetLog.Warning($"Property '{p.Name}' is being set to a value larger than the compression settings, it will be clamped to [{NetCoding.Signed(c.Min)}, {NetCoding.Signed(c.Max)}]");
             value = Math.Clamp(value, c.Min, c.Max);
         }
         ref var s = ref SlotOf(p);
@@ -155,6 +161,7 @@ public abstract class NetObject
     {
         var p = Property(index);
         if (!MayWrite(p)) return;
+        value = NetCoding.Clamp(p, value, p.FloatCompression);
         ref var s = ref SlotOf(p);
         bool differs = s.Vec.X != value;
         s.Vec.X = value;
@@ -177,6 +184,8 @@ public abstract class NetObject
     {
         var p = Property(index);
         if (!MayWrite(p)) return;
+        var c = p.VectorCompression;
+        value = new Vector3(NetCoding.Clamp(p, value.X, c.X, "x"), NetCoding.Clamp(p, value.Y, c.Y, "y"), NetCoding.Clamp(p, value.Z, c.Z, "z"));
         ref var s = ref SlotOf(p);
         var old = new Vector3(s.Vec.X, s.Vec.Y, s.Vec.Z);
         bool differs = !SameVector(old, value, p.Strict);
@@ -227,11 +236,10 @@ public abstract class NetObject
     internal static bool SameVector(Vector3 a, Vector3 b, bool strict) =>
         a == b || (!strict && Vector3.DistanceSquared(a, b) < VectorTolerance);
 
-    // Exact equality first: the all-zero quaternion has a dot product of 0 with itself.
+    // Exact equality first: the all-zero quaternion has a dot product of 0 with itself. The lengths
+    // scale the test, so that a quaternion not of unit length is not taken for one it merely leans toward.
     internal static bool SameQuaternion(Quaternion a, Quaternion b, bool strict) =>
-        a == b || (!strict && Quaternion.Dot(a, b) > 1f - QuaternionTolerance);
-
-    private static string Signed(int v) => v.ToString("+0;-0", System.Globalization.CultureInfo.InvariantCulture);
+        a == b || (!strict && Quaternion.Dot(a, b) > (1f - QuaternionTolerance) * a.Length() * b.Length());
 
     /// <summary>Copies every value of another object of the same definition (a whole root's storage).</summary>
     internal void CopyValuesFrom(NetObject other)

@@ -1,52 +1,119 @@
-using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
 
 namespace RingCircuit.Platform.Net;
 
-/// <summary>Little-endian writer of wire values. Texts are length-prefixed and cut to their cap.</summary>
+/// <summary>
+/// Writer of wire values as a stream of bits, least significant bit first, so values written on
+/// byte boundaries lie in the bytes little-endian. A flag is one bit; whole-width numbers keep their
+/// width; the variable-length forms take what their value needs. Texts are length-prefixed and cut
+/// to their cap. The last byte is padded with zero bits.
+/// </summary>
 public sealed class NetWriter
 {
     private byte[] buffer;
 
     public NetWriter(int capacity = 256) => buffer = new byte[Math.Max(16, capacity)];
 
-    public int Length { get; private set; }
+    /// <summary>Bits written so far.</summary>
+    public int BitLength { get; private set; }
 
-    /// <summary>
-    /// What the values written so far take in a bit-packed packet: a flag is one bit, every other
-    /// value its bytes. The byte form on the wire is unchanged; this is for size budgets.
-    /// </summary>
-    public int PackedBits { get; private set; }
+    /// <summary>Bytes the bits written so far take.</summary>
+    public int Length => (BitLength + 7) >> 3;
+
+    /// <summary>What the values written so far take on the wire, in bits (the size budgets count this).</summary>
+    public int PackedBits => BitLength;
 
     public void Reset()
     {
-        Length = 0;
-        PackedBits = 0;
+        Array.Clear(buffer, 0, Length);
+        BitLength = 0;
     }
+
     public byte[] ToArray() => buffer.AsSpan(0, Length).ToArray();
     public ReadOnlySpan<byte> Written => buffer.AsSpan(0, Length);
+    /// <summary>The bytes written, valid until the next write or reset.</summary>
+    internal ReadOnlyMemory<byte> WrittenMemory => buffer.AsMemory(0, Length);
 
-    private Span<byte> Take(int n)
+    private void Ensure(int bits)
     {
-        if (Length + n > buffer.Length) Array.Resize(ref buffer, Math.Max(buffer.Length * 2, Length + n));
-        var s = buffer.AsSpan(Length, n);
-        Length += n;
-        PackedBits += 8 * n;
-        return s;
+        int bytes = (BitLength + bits + 7) >> 3;
+        if (bytes > buffer.Length) Array.Resize(ref buffer, Math.Max(buffer.Length * 2, bytes));
     }
 
-    public void WriteByte(byte v) => Take(1)[0] = v;
-    public void WriteBool(bool v)
+    /// <summary>The low <paramref name="count"/> bits of the value (0 to 64).</summary>
+    public void WriteBits(ulong value, int count)
     {
-        WriteByte(v ? (byte)1 : (byte)0);
-        PackedBits -= 7;
+        if (count <= 0) return;
+        if (count < 64) value &= (1UL << count) - 1;
+        Ensure(count);
+        int pos = BitLength;
+        BitLength += count;
+        while (count > 0)
+        {
+            int offset = pos & 7;
+            int n = Math.Min(8 - offset, count);
+            buffer[pos >> 3] |= (byte)((value & ((1UL << n) - 1)) << offset);
+            value >>= n;
+            count -= n;
+            pos += n;
+        }
     }
-    public void WriteInt(int v) => BinaryPrimitives.WriteInt32LittleEndian(Take(4), v);
-    public void WriteUInt(uint v) => BinaryPrimitives.WriteUInt32LittleEndian(Take(4), v);
-    public void WriteLong(long v) => BinaryPrimitives.WriteInt64LittleEndian(Take(8), v);
-    public void WriteUShort(ushort v) => BinaryPrimitives.WriteUInt16LittleEndian(Take(2), v);
-    public void WriteFloat(float v) => BinaryPrimitives.WriteSingleLittleEndian(Take(4), v);
+
+    /// <summary>The bits another writer holds, from the current bit on.</summary>
+    public void WriteBits(NetWriter other)
+    {
+        var bytes = other.Written;
+        int whole = other.BitLength >> 3;
+        for (int i = 0; i < whole; i++) WriteBits(bytes[i], 8);
+        int rest = other.BitLength & 7;
+        if (rest > 0) WriteBits(bytes[whole], rest);
+    }
+
+    /// <summary>Zero bits up to the next byte boundary.</summary>
+    public void Align() => BitLength = Length << 3;
+
+    /// <summary>Bytes as they are, from the next byte boundary on.</summary>
+    public void WriteRaw(ReadOnlySpan<byte> data)
+    {
+        Align();
+        Ensure(8 * data.Length);
+        data.CopyTo(buffer.AsSpan(Length));
+        BitLength += 8 * data.Length;
+    }
+
+    public void WriteByte(byte v) => WriteBits(v, 8);
+    public void WriteBool(bool v) => WriteBits(v ? 1UL : 0UL, 1);
+    public void WriteInt(int v) => WriteBits((uint)v, 32);
+    public void WriteUInt(uint v) => WriteBits(v, 32);
+    public void WriteLong(long v) => WriteBits((ulong)v, 64);
+    public void WriteUShort(ushort v) => WriteBits(v, 16);
+    public void WriteFloat(float v) => WriteBits((uint)BitConverter.SingleToInt32Bits(v), 32);
+
+    /// <summary>An unsigned number in groups of seven bits, each with a flag saying whether another follows: 0 to 127 take 8 bits.</summary>
+    public void WriteVarUInt(uint v)
+    {
+        while (v >= 0x80)
+        {
+            WriteBits((v & 0x7F) | 0x80, 8);
+            v >>= 7;
+        }
+        WriteBits(v, 8);
+    }
+
+    /// <summary>A signed number, small magnitudes short: zig-zag folded (0, -1, 1, -2, ...), then as <see cref="WriteVarUInt"/>.</summary>
+    public void WriteVarInt(int v) => WriteVarUInt(ZigZag(v));
+
+    internal static uint ZigZag(int v) => (uint)((v << 1) ^ (v >> 31));
+
+    /// <summary>A positive number as its bit length in unary (ones ended by a zero) and its bits below the leading one: 1 takes one bit, 2 and 3 three.</summary>
+    public void WriteGamma(uint n)
+    {
+        if (n == 0) throw new ArgumentOutOfRangeException(nameof(n), "the short form carries positive numbers");
+        int length = 32 - BitOperations.LeadingZeroCount(n);
+        WriteBits((1UL << (length - 1)) - 1, length);
+        WriteBits(n, length - 1);
+    }
 
     public void WriteVector(Vector3 v)
     {
@@ -75,16 +142,16 @@ public sealed class NetWriter
         }
         if (encoding == StringEncoding.Ascii)
         {
-            var s = Take(2 + text.Length);
-            BinaryPrimitives.WriteUInt16LittleEndian(s, (ushort)text.Length);
-            for (int i = 0; i < text.Length; i++) s[2 + i] = text[i] < 128 ? (byte)text[i] : (byte)'?';
+            WriteUShort((ushort)text.Length);
+            foreach (char ch in text) WriteByte(ch < 128 ? (byte)ch : (byte)'?');
         }
         else
         {
             int n = Encoding.UTF8.GetByteCount(text);
-            var s = Take(2 + n);
-            BinaryPrimitives.WriteUInt16LittleEndian(s, (ushort)n);
-            Encoding.UTF8.GetBytes(text, s[2..]);
+            Span<byte> bytes = n <= 256 ? stackalloc byte[n] : new byte[n];
+            Encoding.UTF8.GetBytes(text, bytes);
+            WriteUShort((ushort)n);
+            foreach (byte b in bytes) WriteByte(b);
         }
     }
 
@@ -92,7 +159,8 @@ public sealed class NetWriter
     public void WriteBytes(ReadOnlySpan<byte> data)
     {
         WriteUShort((ushort)data.Length);
-        data.CopyTo(Take(data.Length));
+        if ((BitLength & 7) == 0) WriteRaw(data);
+        else foreach (byte b in data) WriteByte(b);
     }
 
     /// <summary>A token as its class number and content; an unregistered class travels as none, with a kit error.</summary>

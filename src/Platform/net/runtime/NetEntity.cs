@@ -15,6 +15,10 @@ public sealed class NetEntity : INetEntity
     // commands received by the owner from the controlling client, executed in order
     internal readonly Queue<NetCommand> RemoteCommands = new();
     internal NetCommand? LastExecuted;
+    /// <summary>On a client: the entity's index on the server connection.</summary>
+    internal int Slot = -1;
+    /// <summary>On a client: the last command sent for the entity, which the next travels against.</summary>
+    internal readonly CommandBasis SentCommands = new();
 
     internal NetEntity(NetRuntime runtime, NetworkId id, int templateId, SceneObject obj, NetState state, INetToken? token)
     {

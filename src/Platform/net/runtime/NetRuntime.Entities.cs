@@ -145,9 +145,14 @@ public sealed partial class NetRuntime
             {
                 if (!c.Known.Remove(e, out var link)) continue;
                 c.KnownList.Remove(link);
-                if (tellClients) Append(c, NetMsg.Destroy, IdBody(e));
+                c.Slots[link.Slot] = null;
+                if (tellClients) Append(c, NetMsg.Destroy, SlotBody(link.Slot));
             }
         }
+        // the server frees the index when it says so; until then a change for it is read and set aside
+        else if (server != null && e.Slot >= 0 && e.Slot < server.RemoteSlots.Count && server.RemoteSlots[e.Slot] is { } slot
+            && ReferenceEquals(slot.Entity, e))
+            slot.Entity = null;
         if (destroyObject && e.Object != null) world.Destroy(e.Object);
     }
 
@@ -169,27 +174,30 @@ public sealed partial class NetRuntime
         return snapshot;
     }
 
-    // Every entity is the server's (connection part 0), so only the entity part travels.
-    private NetWriter IdBody(NetEntity e)
+    private NetWriter SlotBody(int slot)
     {
         var w = Body();
-        w.WriteUInt(e.NetworkId.Entity);
+        w.WriteVarUInt((uint)slot);
         return w;
     }
 
-    private NetEntity? ReadEntity(NetReader r, string what)
+    /// <summary>Client: the record of the entity index the message begins with; a bad index is refused with a log line.</summary>
+    private RemoteSlot? ReadSlot(NetConnection from, NetReader r, string what, out int index)
     {
-        var id = new NetworkId(0, r.ReadUInt());
+        uint slot = r.ReadVarUInt();
+        index = (int)Math.Min(slot, int.MaxValue);
         if (r.Failed)
         {
             NetLog.Warning($"Refused a {what} message: {r.FailReason}");
             return null;
         }
-        var e = entities.GetValueOrDefault(id);
-        // a late message for an entity gone with its scene is normal
-        if (e == null) NetLog.Debug($"Ignored a {what} message for {id}: no such entity here");
-        return e;
+        var record = slot < from.RemoteSlots.Count ? from.RemoteSlots[(int)slot] : null;
+        if (record == null) NetLog.Warning($"Refused a {what} message: entity index {slot} was never given");
+        return record;
     }
+
+    /// <summary>A client holds at most this many of its server's entities at once.</summary>
+    private const int MaxEntityIndex = 4096;
 
     private StateMasks MasksOf(StateMeta meta)
     {
@@ -213,18 +221,27 @@ public sealed partial class NetRuntime
     private void SendCreate(NetConnection c, NetEntity e)
     {
         if (c.Known.ContainsKey(e)) return;
+        int slot = c.FreeSlot();
         var w = Body();
-        w.WriteUInt(e.NetworkId.Entity);
-        w.WriteInt(e.TemplateId);
-        w.WriteInt(e.State.Meta.TypeId);
+        w.WriteVarUInt((uint)slot);
+        w.WriteVarUInt(e.NetworkId.Entity);
+        w.WriteVarInt(e.TemplateId);
+        w.WriteVarUInt((uint)e.State.Meta.TypeId);
         w.WriteBool(ReferenceEquals(e.Controller, c));
         w.WriteVector(e.Object.Transform.Position);
         w.WriteQuaternion(e.Object.Transform.Rotation);
         w.WriteToken(e.AttachToken);
+        int properties = w.BitLength;
         NetWire.WriteProperties(e.State, w);
-        var link = new EntityLink(e);
+        // what the client will hold: compressed values as the wire gives them back
+        var held = (NetValue[])e.State.Storage.Clone();
+        var back = new NetReader(w.ToArray());
+        back.Skip(properties);
+        NetWire.ReadAll(e.State.Meta, held, 0, back);
+        var link = new EntityLink(e, held);
         c.Known[e] = link;
         c.KnownList.Add(link);
+        c.TakeSlot(link, slot);
         Append(c, NetMsg.Create, w);
     }
 
@@ -234,11 +251,12 @@ public sealed partial class NetRuntime
             if (e.IsAttached) SendCreate(c, e);
     }
 
-    private void HandleCreate(NetReader r)
+    private void HandleCreate(NetConnection from, NetReader r)
     {
-        var id = new NetworkId(0, r.ReadUInt());
-        int templateId = r.ReadInt();
-        int typeId = r.ReadInt();
+        uint slot = r.ReadVarUInt();
+        var id = new NetworkId(0, r.ReadVarUInt());
+        int templateId = r.ReadVarInt();
+        int typeId = (int)r.ReadVarUInt();
         bool control = r.ReadBool();
         var position = r.ReadVector();
         var rotation = r.ReadQuaternion();
@@ -248,21 +266,17 @@ public sealed partial class NetRuntime
             NetLog.Warning($"Refused an entity: {r.FailReason}");
             return;
         }
-        if (entities.ContainsKey(id))
+        if (slot >= MaxEntityIndex)
         {
-            NetLog.Warning($"Refused an entity: {id} exists already");
+            NetLog.Warning($"Refused entity {id}: entity index {slot} is out of range");
             return;
         }
-        if (!templates.TryGetValue(templateId, out var t))
+        // the template's own state first: a template may carry a definition the registry does not hold
+        bool haveTemplate = templates.TryGetValue(templateId, out var t);
+        var templateMeta = haveTemplate ? MetaOf(t!) : null;
+        if ((templateMeta?.TypeId == typeId ? templateMeta : NetFactoryRegistry.Find(typeId)) is not StateMeta meta)
         {
-            NetLog.Warning($"Refused entity {id}: no template has id {templateId} here");
-            return;
-        }
-        var meta = MetaOf(t);
-        if (meta == null) return;
-        if (meta.TypeId != typeId)
-        {
-            NetLog.Warning($"Refused entity {id}: template {templateId} has state {meta.Name} here, not type {typeId}");
+            NetLog.Warning($"Refused entity {id}: no state definition has type id {typeId}");
             return;
         }
         var state = (NetState)meta.Create();
@@ -272,17 +286,46 @@ public sealed partial class NetRuntime
             NetLog.Warning($"Refused entity {id}: {r.Remaining} bytes are left over");
             return;
         }
+        // the index is the server's from now on, whether or not this peer can make the entity: its changes are read and set aside
+        while (from.RemoteSlots.Count <= slot) from.RemoteSlots.Add(null);
+        if (from.RemoteSlots[(int)slot] is { Entity: { IsAttached: true } old })
+        {
+            NetLog.Warning($"Entity index {slot} given again: {old} leaves");
+            DetachEntity(old, destroyObject: true, tellClients: false);
+        }
+        var record = new RemoteSlot(meta, (NetValue[])state.Storage.Clone());
+        from.RemoteSlots[(int)slot] = record;
+        if (entities.ContainsKey(id))
+        {
+            NetLog.Warning($"Refused an entity: {id} exists already");
+            return;
+        }
+        if (!haveTemplate)
+        {
+            NetLog.Warning($"Refused entity {id}: no template has id {templateId} here");
+            return;
+        }
+        if (templateMeta == null) return;
+        if (templateMeta != meta)
+        {
+            NetLog.Warning($"Refused entity {id}: template {templateId} has state {templateMeta.Name} here, not type {typeId}");
+            return;
+        }
         if (rotation.LengthSquared() < 1e-6f) rotation = Quaternion.Identity;
-        var e = MakeEntity(id, t, state, token, position, Quaternion.Normalize(rotation), owner: false);
+        var e = MakeEntity(id, t!, state, token, position, Quaternion.Normalize(rotation), owner: false);
+        e.Slot = (int)slot;
+        record.Entity = e;
         e.HasControl = control;
         Attach(e);
         if (control && e.IsAttached) ControlGained(e);
     }
 
-    private void HandleDestroy(NetReader r)
+    private void HandleDestroy(NetConnection from, NetReader r)
     {
-        var e = ReadEntity(r, "destroy");
-        if (e != null) DetachEntity(e, destroyObject: true, tellClients: false);
+        var record = ReadSlot(from, r, "destroy", out int index);
+        if (record == null) return;
+        from.RemoteSlots[index] = null;
+        if (record.Entity is { } e) DetachEntity(e, destroyObject: true, tellClients: false);
     }
 
     // ---- control --------------------------------------------------------------------------------------------
@@ -318,7 +361,7 @@ public sealed partial class NetRuntime
         e.Controller = c;
         if (c.Known.TryGetValue(e, out var link))
         {
-            SendControl(c, e, true);
+            SendControl(c, link, true);
             link.Pending |= MasksOf(e.State.Meta).Controller;
         }
     }
@@ -343,24 +386,29 @@ public sealed partial class NetRuntime
         e.RemoteCommands.Clear();
         if (old.Known.TryGetValue(e, out var link))
         {
-            SendControl(old, e, false);
+            SendControl(old, link, false);
             link.Pending |= MasksOf(e.State.Meta).Proxy;
         }
     }
 
-    private void SendControl(NetConnection c, NetEntity e, bool gained)
+    private void SendControl(NetConnection c, EntityLink link, bool gained)
     {
-        var w = IdBody(e);
+        var w = SlotBody(link.Slot);
         w.WriteBool(gained);
         Append(c, NetMsg.Control, w);
     }
 
-    private void HandleControl(NetReader r)
+    private void HandleControl(NetConnection from, NetReader r)
     {
-        var e = ReadEntity(r, "control");
+        var record = ReadSlot(from, r, "control", out _);
         bool gained = r.ReadBool();
-        if (e == null || r.Failed) return;
-        if (gained == e.HasControl) return;
+        if (record == null) return;
+        if (r.Failed || !r.AtEnd)
+        {
+            NetLog.Warning($"Refused a control message: {r.FailReason ?? "bytes are left over"}");
+            return;
+        }
+        if (record.Entity is not { IsAttached: true } e || gained == e.HasControl) return;
         e.HasControl = gained;
         if (gained) ControlGained(e);
         else
@@ -410,8 +458,10 @@ public sealed partial class NetRuntime
         {
             foreach (var cmd in e.LocalCommands)
             {
+                // packed first: the controller runs the values the host will run
+                bool send = !e.IsOwner && server != null && PackCommand(e, cmd);
                 Execute(e, cmd);
-                if (!e.IsOwner && server != null) SendCommand(e, cmd);
+                if (send && server != null) Append(server, NetMsg.Command, commandBody);
             }
             e.LocalCommands.Clear();
             return;
@@ -437,37 +487,125 @@ public sealed partial class NetRuntime
         e.LastExecuted = cmd;
     }
 
-    private void SendCommand(NetEntity e, NetCommand cmd)
+    /// <summary>
+    /// A command goes as the entity's index and, once one command has gone, as its change against the
+    /// ones before it (a bit set), the frame's step from the last and the properties that differ;
+    /// otherwise (bit clear) its type id, its frame and all its properties. The stream is reliable and
+    /// ordered, so the host always holds the commands a change is taken against. The command takes the
+    /// values the host will read (a compressed property's as its compression gives them back).
+    /// </summary>
+    private bool PackCommand(NetEntity e, NetCommand cmd)
     {
-        var encoded = NetWire.Encode(cmd);
-        var w = IdBody(e);
-        w.WriteInt(cmd.Frame);
-        w.WriteBytes(encoded);
-        Append(server!, NetMsg.Command, w);
+        foreach (var p in cmd.Meta.Properties)
+            if (!NetWire.IsSendable(cmd.Storage, 0, p))
+            {
+                NetLog.Warning($"{cmd.Meta.Name} for {e} not sent: '{p.Path}' is not a finite number");
+                return false;
+            }
+        var w = commandBody;
+        w.Reset();
+        w.WriteGamma((uint)e.Slot + 1);
+        var basis = e.SentCommands;
+        bool change = basis.Has(cmd.Meta);
+        w.WriteBool(change);
+        if (change) w.WriteGamma(NetWriter.ZigZag(cmd.Frame - basis.Frame) + 1);
+        else
+        {
+            w.WriteVarUInt((uint)cmd.Meta.TypeId);
+            w.WriteVarInt(cmd.Frame);
+        }
+        int values = w.BitLength;
+        if (change) NetWire.WriteCommandChange(cmd, basis, w);
+        else NetWire.WriteProperties(cmd, w);
+        var back = readBack.Reuse(w.WrittenMemory);
+        back.Skip(values);
+        var held = commandScratch.Length == cmd.Storage.Length ? commandScratch : commandScratch = new NetValue[cmd.Storage.Length];
+        ulong mask = ulong.MaxValue;
+        if (change)
+        {
+            Array.Copy(basis.Values, held, held.Length);
+            mask = NetWire.ReadCommandChange(cmd.Meta, held, basis, back);
+        }
+        else
+        {
+            Array.Copy(cmd.Storage, held, held.Length);
+            NetWire.ReadAll(cmd.Meta, held, 0, back);
+        }
+        basis.Take(cmd.Meta, held, cmd.Frame, mask);
+        Array.Copy(held, cmd.Storage, held.Length);
+        return true;
     }
+
+    private readonly NetWriter commandBody = new(128);
+    private NetValue[] commandScratch = Array.Empty<NetValue>();
+    // where a sender reads back what it wrote, to hold what its receiver holds
+    private readonly NetReader readBack = new(ReadOnlyMemory<byte>.Empty);
 
     private void HandleCommand(NetConnection from, NetReader r)
     {
-        var e = ReadEntity(r, "command");
-        int frame = r.ReadInt();
-        var bytes = r.ReadBytes(NetWire.MaxPacketBytes + 1);
-        if (e == null) return;
-        if (r.Failed || !r.AtEnd)
+        if (r.Remaining > NetWire.MaxPacketBytes)
         {
-            NetLog.Warning($"Refused a command from {from}: {r.FailReason ?? "bytes are left over"}");
+            NetLog.Warning($"Refused a command from {from}: {r.Remaining} bytes are over the limit of {NetWire.MaxPacketBytes}");
             return;
         }
+        uint slot = r.ReadGamma() - 1;
+        if (!r.Failed && slot >= from.Slots.Count) r.Fail($"entity index {slot} was never given");
+        if (r.Failed)
+        {
+            NetLog.Warning($"Refused a command from {from}: {r.FailReason}");
+            return;
+        }
+        var link = from.Slots[(int)slot];
+        // an index freed by a destroy the client had not heard of yet when it sent this is normal
+        if (link == null)
+        {
+            NetLog.Debug($"Ignored a command from {from} for entity index {slot}: no entity has it now");
+            return;
+        }
+        var basis = link.Commands;
+        bool change = r.ReadBool();
+        NetCommand? cmd = null;
+        int frame = 0;
+        ulong mask = ulong.MaxValue;
+        if (change)
+        {
+            if (basis.Meta == null) r.Fail("it is a change, and no command came before it");
+            else
+            {
+                uint step = r.ReadGamma() - 1;
+                frame = basis.Frame + ((int)(step >> 1) ^ -(int)(step & 1));
+                cmd = (NetCommand)basis.Meta.Create();
+                Array.Copy(basis.Values, cmd.Storage, basis.Values.Length);
+                mask = NetWire.ReadCommandChange(basis.Meta, cmd.Storage, basis, r);
+            }
+        }
+        else
+        {
+            int typeId = (int)r.ReadVarUInt();
+            frame = r.ReadVarInt();
+            if (r.Failed) { }
+            else if (NetFactoryRegistry.Find(typeId) is CommandMeta meta)
+            {
+                cmd = (NetCommand)meta.Create();
+                NetWire.ReadAll(meta, cmd.Storage, 0, r);
+            }
+            else r.Fail($"no command definition has type id {typeId}");
+        }
+        if (!r.Failed && !r.AtEnd) r.Fail($"{r.Remaining} bytes are left over");
+        if (r.Failed || cmd == null)
+        {
+            NetLog.Warning($"Refused a command from {from}: {r.FailReason}");
+            return;
+        }
+        cmd.Frame = frame;
+        // the next change from this client is taken against this one, whoever controls the entity now
+        basis.Take(cmd.Meta, cmd.Storage, frame, mask);
+        var e = link.Entity;
         if (!ReferenceEquals(e.Controller, from))
         {
             NetLog.Warning($"Dropped a command from {from} for {e}: that connection does not control it");
             return;
         }
-        if (NetWire.Decode(bytes) is not NetCommand cmd)
-        {
-            NetLog.Warning($"Dropped a command from {from} for {e}: it is not a command");
-            return;
-        }
-        cmd.Frame = frame;
         if (e.RemoteCommands.Count >= Settings.MaxQueuedCommands)
         {
             e.RemoteCommands.Dequeue();
@@ -477,6 +615,19 @@ public sealed partial class NetRuntime
     }
 
     // ---- states ---------------------------------------------------------------------------------------------
+    //
+    // The states of one send go to a peer as one message of records, each the entity's index (its
+    // step from the record before, in ascending order), the mask of the properties it carries and
+    // their values; a clear bit ends the list. From the server a record's whole-width values travel
+    // against what the client last received of them, and a value equal to the datagram's frame (or
+    // to the time at it) as one bit.
+
+    private readonly List<EntityLink> chosen = new();
+    /// <summary>A state message is closed past this size and the next records go in another.</summary>
+    private const int StateMessageBytes = 2048;
+    private readonly List<(NetEntity Entity, ulong Mask)> controllerStates = new();
+    private readonly List<(RemoteSlot Slot, ulong Mask)> receivedStates = new();
+    private readonly List<(EntityLink Link, NetState Scratch, ulong Mask)> controllerRecords = new();
 
     private void SendServerStates()
     {
@@ -503,26 +654,92 @@ public sealed partial class NetRuntime
                 if (link.Pending != 0) sendOrder.Add(link);
             // the longest waiting first, so that a budget too small for all still serves every entity in turn
             sendOrder.Sort(static (a, b) => b.Starved.CompareTo(a.Starved));
-            bool any = false;
+            chosen.Clear();
             foreach (var link in sendOrder)
             {
-                if (any && c.StateBudget <= 0)
+                if (chosen.Count > 0 && c.StateBudget <= 0)
                 {
                     link.Starved++;
                     continue;
                 }
-                int before = c.Reliable.Length;
-                WriteStates(c, link.Entity, link.Pending);
-                c.StateBudget -= c.Reliable.Length - before;
-                link.Pending = 0;
-                link.Starved = 0;
-                any = true;
+                link.Taking = TakeForRecord(link.Entity, ref link.Pending);
+                link.Record.Reset();
+                NetWire.WriteStateRecord(link.Entity.State.Storage, link.Entity.State.Meta, link.Taking, link.Record, ServerContext(link), link.LastMask);
+                c.StateBudget -= link.Record.BitLength / 8.0;
+                chosen.Add(link);
             }
+            if (chosen.Count == 0) continue;
+            chosen.Sort(static (a, b) => a.Slot.CompareTo(b.Slot));
+            var w = Body();
+            int previous = -1;
+            foreach (var link in chosen)
+            {
+                // a message a datagram carries whole: a lost datagram would leave the client holding other values than these
+                if (w.Length > StateMessageBytes)
+                {
+                    w.WriteBool(false);
+                    Append(c, NetMsg.State, w);
+                    w = Body();
+                    previous = -1;
+                }
+                w.WriteBool(true);
+                w.WriteGamma((uint)(link.Slot - previous));
+                w.WriteBits(link.Record);
+                // the server reads its record as the client will, to hold what the client holds
+                var meta = link.Entity.State.Meta;
+                Array.Copy(link.Sent, link.Scratch, link.Sent.Length);
+                NetWire.ReadStateRecord(meta, link.Scratch, readBack.Reuse(link.Record.WrittenMemory), ServerContext(link), link.LastMask);
+                NetWire.Shift(meta, link.Taking, link.Scratch, link.Sent, link.SentBefore);
+                link.LastMask = link.Taking;
+                link.Pending &= ~link.Taking;
+                previous = link.Slot;
+                link.Starved = 0;
+            }
+            w.WriteBool(false);
+            Append(c, NetMsg.State, w);
         }
+    }
+
+    /// <summary>
+    /// The marked properties one record carries: at most the state's packet limit (the rest wait for
+    /// the next send). A whole-width value that is not a finite number is dropped with a log line:
+    /// its receiver would refuse the record.
+    /// </summary>
+    private static ulong TakeForRecord(NetEntity e, ref ulong mask)
+    {
+        var meta = e.State.Meta;
+        ulong take = 0;
+        int n = 0;
+        int max = Math.Max(1, meta.PacketMaxProperties);
+        foreach (var p in meta.Properties)
+        {
+            ulong bit = 1UL << p.Index;
+            if ((mask & bit) == 0 || n >= max) continue;
+            if (!NetWire.IsSendable(e.State.Storage, 0, p))
+            {
+                mask &= ~bit;
+                NetLog.Warning($"{meta.Name} of {e}: '{p.Path}' is not a finite number and is not sent");
+                continue;
+            }
+            take |= bit;
+            n++;
+        }
+        return take;
+    }
+
+    private WireContext ServerContext(EntityLink link) => WireContext.Stamp(link.Sent, link.SentBefore, Frame, FrameDeltaTime);
+
+    /// <summary>One record from a controller: a set bit, the entity's index as its step from the one before, the mask and the values.</summary>
+    private static void WriteRecord(NetWriter w, NetEntity e, ulong take, int previous, int slot)
+    {
+        w.WriteBool(true);
+        w.WriteGamma((uint)(slot - previous));
+        NetWire.WriteStateRecord(e.State.Storage, e.State.Meta, take, w, WireContext.None);
     }
 
     private void SendControllerStates()
     {
+        controllerStates.Clear();
         foreach (var e in Snapshot())
         {
             if (!e.IsAttached) continue;
@@ -533,62 +750,113 @@ public sealed partial class NetRuntime
             m &= sm.ControllerWritable;
             if (!e.HasControl || m == 0) continue;
             InvokeTriggers(e, m & sm.Triggers);
-            if (server != null) WriteStates(server, e, m);
+            if (e.Slot >= 0) controllerStates.Add((e, m));
         }
-    }
-
-    /// <summary>Writes the marked properties, in as many messages as the state's packet limit asks.</summary>
-    private void WriteStates(NetConnection c, NetEntity e, ulong mask)
-    {
-        int max = Math.Max(1, e.State.Meta.PacketMaxProperties);
-        while (mask != 0)
+        if (server == null || controllerStates.Count == 0) return;
+        controllerStates.Sort(static (a, b) => a.Entity.Slot.CompareTo(b.Entity.Slot));
+        var w = Body();
+        int previous = -1;
+        foreach (var (e, m) in controllerStates)
         {
-            ulong chunk = 0;
-            int n = 0;
-            for (int i = 0; i < 64 && n < max; i++)
-            {
-                ulong bit = 1UL << i;
-                if ((mask & bit) == 0) continue;
-                chunk |= bit;
-                n++;
-            }
-            mask &= ~chunk;
-            var w = IdBody(e);
-            NetWire.WriteState(e.State, w, chunk);
-            Append(c, NetMsg.State, w);
+            ulong rest = m;
+            ulong take = TakeForRecord(e, ref rest);
+            WriteRecord(w, e, take, previous, e.Slot);
+            // what the packet limit holds back goes with the next send
+            rest &= ~take;
+            if (rest != 0) e.State.MarkChangedAt(rest);
+            previous = e.Slot;
         }
+        w.WriteBool(false);
+        Append(server, NetMsg.State, w);
     }
 
     private void HandleState(NetConnection from, NetReader r)
     {
-        var e = ReadEntity(r, "state");
-        if (e == null) return;
-        var sm = MasksOf(e.State.Meta);
-        if (!IsServer)
+        if (IsServer) HandleControllerStates(from, r);
+        else HandleServerStates(from, r);
+    }
+
+    /// <summary>Client: every record is read against what this peer last received before anything is taken; a bad one refuses the message.</summary>
+    private void HandleServerStates(NetConnection from, NetReader r)
+    {
+        receivedStates.Clear();
+        int previous = -1;
+        while (!r.Failed && r.ReadBool())
         {
-            if (!NetWire.ReadState(e.State, r, out ulong got)) return;
-            InvokeTriggers(e, got & sm.Triggers);
+            uint step = r.ReadGamma();
+            if (r.Failed) break;
+            long index = (long)previous + step;
+            var slot = index < from.RemoteSlots.Count ? from.RemoteSlots[(int)index] : null;
+            if (slot == null) { r.Fail($"entity index {index} was never given"); break; }
+            previous = (int)index;
+            Array.Copy(slot.Received, slot.Scratch, slot.Received.Length);
+            ulong mask = NetWire.ReadStateRecord(slot.Meta, slot.Scratch, r, WireContext.Stamp(slot.Received, slot.ReceivedBefore, receivedFrame, FrameDeltaTime), slot.LastMask);
+            receivedStates.Add((slot, mask));
+        }
+        if (!r.Failed && !r.AtEnd) r.Fail($"{r.Remaining} bytes are left over");
+        if (r.Failed)
+        {
+            NetLog.Warning($"Refused a state message from {from}: {r.FailReason}");
             return;
         }
-        if (!ReferenceEquals(e.Controller, from))
+        foreach (var (slot, mask) in receivedStates)
         {
-            NetLog.Warning($"Refused a {e.State.Meta.Name} change from {from}: that connection does not control {e}");
+            NetWire.Shift(slot.Meta, mask, slot.Scratch, slot.Received, slot.ReceivedBefore);
+            slot.LastMask = mask;
+            if (slot.Entity is not { IsAttached: true } e) continue;
+            foreach (var p in slot.Meta.Properties)
+                if ((mask & (1UL << p.Index)) != 0) Array.Copy(slot.Scratch, p.Slot, e.State.Storage, p.Slot, p.SlotCount);
+        }
+        foreach (var (slot, mask) in receivedStates)
+            if (slot.Entity is { IsAttached: true } e) InvokeTriggers(e, mask & MasksOf(slot.Meta).Triggers);
+    }
+
+    /// <summary>Server: a controller's changes, each taken whole or not at all; a bad message is refused whole.</summary>
+    private void HandleControllerStates(NetConnection from, NetReader r)
+    {
+        int previous = -1;
+        var records = controllerRecords;
+        records.Clear();
+        while (!r.Failed && r.ReadBool())
+        {
+            uint step = r.ReadGamma();
+            if (r.Failed) break;
+            long index = (long)previous + step;
+            var link = index < from.Slots.Count ? from.Slots[(int)index] : null;
+            if (link == null) { r.Fail($"entity index {index} is not one of this connection's"); break; }
+            previous = (int)index;
+            var e = link.Entity;
+            var scratch = (NetState)e.State.Meta.Create();
+            Array.Copy(e.State.Storage, scratch.Storage, scratch.Storage.Length);
+            ulong mask = NetWire.ReadStateRecord(e.State.Meta, scratch.Storage, r, WireContext.None);
+            records.Add((link, scratch, mask));
+        }
+        if (!r.Failed && !r.AtEnd) r.Fail($"{r.Remaining} bytes are left over");
+        if (r.Failed)
+        {
+            NetLog.Warning($"Refused a state message from {from}: {r.FailReason}");
             return;
         }
-        // read into a copy first: a change is taken whole or not at all
-        var scratch = (NetState)e.State.Meta.Create();
-        Array.Copy(e.State.Storage, scratch.Storage, scratch.Storage.Length);
-        if (!NetWire.ReadState(scratch, r, out ulong received)) return;
-        if ((received & ~sm.ControllerWritable) != 0)
+        foreach (var (link, scratch, received) in records)
         {
-            NetLog.Warning($"Refused a {e.State.Meta.Name} change from {from}: it writes properties only the owner may write");
-            return;
+            var e = link.Entity;
+            var sm = MasksOf(e.State.Meta);
+            if (!ReferenceEquals(e.Controller, from))
+            {
+                NetLog.Warning($"Refused a {e.State.Meta.Name} change from {from}: that connection does not control {e}");
+                continue;
+            }
+            if ((received & ~sm.ControllerWritable) != 0)
+            {
+                NetLog.Warning($"Refused a {e.State.Meta.Name} change from {from}: it writes properties only the owner may write");
+                continue;
+            }
+            Array.Copy(scratch.Storage, e.State.Storage, scratch.Storage.Length);
+            InvokeTriggers(e, received & sm.Triggers);
+            foreach (var c in connections)
+                if (!ReferenceEquals(c, from) && c.Known.TryGetValue(e, out var other))
+                    other.Pending |= received & sm.Proxy;
         }
-        Array.Copy(scratch.Storage, e.State.Storage, scratch.Storage.Length);
-        InvokeTriggers(e, received & sm.Triggers);
-        foreach (var c in connections)
-            if (!ReferenceEquals(c, from) && c.Known.TryGetValue(e, out var link))
-                link.Pending |= received & sm.Proxy;
     }
 
     private static void InvokeTriggers(NetEntity e, ulong triggers)

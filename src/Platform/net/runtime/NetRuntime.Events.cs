@@ -148,9 +148,10 @@ public sealed partial class NetRuntime
         var w = Body();
         w.WriteByte(ev.Targets);
         w.WriteByte((byte)ev.Reliability);
-        w.WriteUInt(origin);
-        if (entity != null) w.WriteUInt(entity.NetworkId.Entity);
-        w.WriteBytes(encoded);
+        w.WriteVarUInt(origin);
+        if (entity != null) w.WriteVarUInt(entity.NetworkId.Entity);
+        // the event itself is the rest of the message
+        w.WriteRaw(encoded);
         Append(c, NetMsg.Event, w, reliable: ev.Reliability != ReliabilityModes.Unreliable);
     }
 
@@ -158,13 +159,14 @@ public sealed partial class NetRuntime
     {
         byte targets = r.ReadByte();
         var reliability = (ReliabilityModes)r.ReadByte();
-        uint origin = r.ReadUInt();
+        uint origin = r.ReadVarUInt();
         bool isEntity = TargetCodes.IsEntityTarget(targets);
-        NetworkId entityId = isEntity ? new NetworkId(0, r.ReadUInt()) : default;
-        var bytes = r.ReadBytes(NetWire.MaxPacketBytes + 1);
-        if (r.Failed || !r.AtEnd)
+        NetworkId entityId = isEntity ? new NetworkId(0, r.ReadVarUInt()) : default;
+        int rest = r.Remaining;
+        var bytes = r.ReadRaw(rest);
+        if (r.Failed || rest == 0)
         {
-            NetLog.Warning($"Refused an event from {from}: {r.FailReason ?? "bytes are left over"}");
+            NetLog.Warning($"Refused an event from {from}: {r.FailReason ?? "it carries no event"}");
             return;
         }
         bool validTargets = isEntity

@@ -68,10 +68,11 @@ public sealed partial class NetRuntime
             foreach (var c in connections)
             {
                 c.SceneReady = false;
-                c.Known.Clear();
-                c.KnownList.Clear();
+                c.ForgetEntities();
                 SendSceneLoad(c);
             }
+        // the server forgot the indices it gave; so does this client
+        else server?.ForgetEntities();
         Global(l => l.SceneLoadLocalBegin(name));
         if (world.Scenes.Load(name) == null) NetLog.Error($"Scene '{name}' could not be loaded here");
     }
@@ -79,8 +80,8 @@ public sealed partial class NetRuntime
     private void SendSceneLoad(NetConnection c)
     {
         var w = Body();
-        w.WriteInt(currentSceneIndex);
-        w.WriteInt(sceneSeq);
+        w.WriteVarInt(currentSceneIndex);
+        w.WriteVarInt(sceneSeq);
         Append(c, NetMsg.SceneLoad, w);
     }
 
@@ -107,7 +108,7 @@ public sealed partial class NetRuntime
         else if (server != null)
         {
             var w = Body();
-            w.WriteInt(sceneSeq);
+            w.WriteVarInt(sceneSeq);
             Append(server, NetMsg.SceneDone, w);
         }
     }
@@ -122,8 +123,8 @@ public sealed partial class NetRuntime
 
     private void HandleSceneLoad(NetReader r)
     {
-        int index = r.ReadInt();
-        int seq = r.ReadInt();
+        int index = r.ReadVarInt();
+        int seq = r.ReadVarInt();
         if (r.Failed || !r.AtEnd)
         {
             NetLog.Warning($"Refused a scene load: {r.FailReason ?? "bytes are left over"}");
@@ -140,7 +141,7 @@ public sealed partial class NetRuntime
 
     private void HandleSceneDone(NetConnection from, NetReader r)
     {
-        int seq = r.ReadInt();
+        int seq = r.ReadVarInt();
         if (r.Failed || !r.AtEnd)
         {
             NetLog.Warning($"Refused a scene-done from {from}: {r.FailReason ?? "bytes are left over"}");

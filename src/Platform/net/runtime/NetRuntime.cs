@@ -302,8 +302,15 @@ public sealed partial class NetRuntime : IFrameService, INetEventSender
     }
 
     // ---- the wire --------------------------------------------------------------------------------------------
+    //
+    // A datagram is the kit's magic byte, on the server's the server's frame at the send, then
+    // messages: a kind byte, the body's length and the body; the last message has its kind's high bit
+    // set and no length. Values inside a body are bit-packed; bodies start on byte boundaries.
 
     private readonly NetWriter body = new(512);
+    private readonly NetWriter datagram = new(1024);
+    // the frame of the datagram being read (the server's, on a client)
+    private int receivedFrame;
 
     private NetWriter Body()
     {
@@ -311,41 +318,56 @@ public sealed partial class NetRuntime : IFrameService, INetEventSender
         return body;
     }
 
+    // the most a datagram header and a message's framing add to a body
+    private const int HeaderBytes = 6;
+    private const int FramingBytes = 6;
+
     /// <summary>Adds a message to the connection's batch of this frame.</summary>
     private void Append(NetConnection c, NetMsg type, NetWriter msg, bool reliable = true)
     {
-        if (!reliable && msg.Length + 8 > (transport?.Settings.MaxUnreliableSize ?? 1000))
+        int max = transport?.Settings.MaxUnreliableSize ?? 1000;
+        if (!reliable && msg.Length + HeaderBytes + FramingBytes > max)
         {
             NetLog.Debug($"A {type} message of {msg.Length} bytes goes reliably: it is too large for one datagram");
             reliable = true;
         }
         var w = reliable ? c.Reliable : c.Unreliable;
-        if (!reliable && w.Length + msg.Length + 3 > (transport?.Settings.MaxUnreliableSize ?? 1000)) Flush(c);
-        if (w.Length == 0)
-        {
-            w.WriteByte(Magic);
-            w.WriteInt(Frame);
-        }
+        if (!reliable && w.Length + msg.Length + HeaderBytes + FramingBytes > max) Flush(c);
+        int start = w.Length;
         w.WriteByte((byte)type);
-        w.WriteBytes(msg.Written);
+        w.WriteVarUInt((uint)msg.Length);
+        (reliable ? ref c.ReliableLast : ref c.UnreliableLast) = (start, w.Length);
+        w.WriteRaw(msg.Written);
         if (reliable && w.Length > 8192) Flush(c);
     }
 
     private void Flush(NetConnection c)
     {
         if (transport == null) return;
-        if (c.Reliable.Length > 0) Send(c, c.Reliable, Channel.Reliable);
-        if (c.Unreliable.Length > 0) Send(c, c.Unreliable, Channel.Unreliable);
+        if (c.Reliable.Length > 0) Send(c, c.Reliable, c.ReliableLast, Channel.Reliable);
+        if (c.Unreliable.Length > 0) Send(c, c.Unreliable, c.UnreliableLast, Channel.Unreliable);
     }
 
-    private void Send(NetConnection c, NetWriter w, Channel channel)
+    /// <summary>The kind byte of a message that runs to the end of its datagram, which then needs no length.</summary>
+    private const byte LastMessage = 0x80;
+
+    private void Send(NetConnection c, NetWriter batch, (int Start, int Body) last, Channel channel)
     {
-        if (c.Link.IsConnected && transport!.Send(c.Link, w.Written, channel))
+        var d = datagram;
+        d.Reset();
+        d.WriteByte(Magic);
+        // clients keep time by the server's frame; the server needs none of theirs
+        if (IsServer) d.WriteVarUInt((uint)Frame);
+        var bytes = batch.Written;
+        d.WriteRaw(bytes[..last.Start]);
+        d.WriteByte((byte)(bytes[last.Start] | LastMessage));
+        d.WriteRaw(bytes[last.Body..]);
+        batch.Reset();
+        if (c.Link.IsConnected && transport!.Send(c.Link, d.Written, channel))
         {
-            c.BytesSent += w.Length;
-            BytesSent += w.Length;
+            c.BytesSent += d.Length;
+            BytesSent += d.Length;
         }
-        w.Reset();
     }
 
     private void Hook(ITransport t)
@@ -387,17 +409,21 @@ public sealed partial class NetRuntime : IFrameService, INetEventSender
     {
         var r = new NetReader(data);
         byte magic = r.ReadByte();
-        int frame = r.ReadInt();
+        int frame = IsServer ? 0 : (int)r.ReadVarUInt();
         if (r.Failed || magic != Magic)
         {
             NetLog.Warning($"Refused a datagram of {data.Length} bytes from {from}: it is not the kit's");
             return;
         }
         if (!IsServer) TrackServerFrame(frame);
+        receivedFrame = frame;
         while (!r.AtEnd && IsRunning)
         {
             byte type = r.ReadByte();
-            byte[] msg = r.ReadBytes(ushort.MaxValue);
+            uint length = (type & LastMessage) != 0 ? (uint)r.Remaining : r.ReadVarUInt();
+            type &= unchecked((byte)~LastMessage);
+            if (!r.Failed && length > r.Remaining) r.Fail("the data ends early");
+            var msg = r.ReadRaw((int)length);
             if (r.Failed)
             {
                 NetLog.Warning($"Refused the rest of a datagram from {from}: {r.FailReason}");
@@ -407,7 +433,7 @@ public sealed partial class NetRuntime : IFrameService, INetEventSender
         }
     }
 
-    private void HandleMessage(NetConnection from, NetMsg type, byte[] msg)
+    private void HandleMessage(NetConnection from, NetMsg type, ReadOnlyMemory<byte> msg)
     {
         var r = new NetReader(msg);
         switch (type)
@@ -427,9 +453,9 @@ public sealed partial class NetRuntime : IFrameService, INetEventSender
         {
             switch (type)
             {
-                case NetMsg.Create: HandleCreate(r); return;
-                case NetMsg.Destroy: HandleDestroy(r); return;
-                case NetMsg.Control: HandleControl(r); return;
+                case NetMsg.Create: HandleCreate(from, r); return;
+                case NetMsg.Destroy: HandleDestroy(from, r); return;
+                case NetMsg.Control: HandleControl(from, r); return;
                 case NetMsg.SceneLoad: HandleSceneLoad(r); return;
             }
         }

@@ -89,7 +89,7 @@ public class WireTests
     {
         var w = new NetWriter();
         w.WriteByte((byte)kind);
-        w.WriteInt(typeId);
+        w.WriteVarUInt((uint)typeId);
         body(w);
         return w.ToArray();
     }
@@ -102,15 +102,17 @@ public class WireTests
 
     public static TheoryData<string, byte[], string> BadPackets() => new()
     {
-        { "name over 32", EncodedWith(w => { RawString(w, 33, (byte)'a'); w.WriteInt(12); w.WriteUShort(0); }, 7), "over the limit of 32" },
-        { "name not ascii", EncodedWith(w => { RawString(w, 3, 0xC3); w.WriteInt(12); w.WriteUShort(0); }, 7), "not ASCII" },
+        { "name over 32", EncodedWith(w => { RawString(w, 33, (byte)'a'); w.WriteVarInt(12); w.WriteUShort(0); }, 7), "over the limit of 32" },
+        { "name not ascii", EncodedWith(w => { RawString(w, 3, 0xC3); w.WriteVarInt(12); w.WriteUShort(0); }, 7), "not ASCII" },
         { "length past the end", EncodedWith(w => { w.WriteUShort(20); w.WriteByte((byte)'a'); }, 7), "ends early" },
-        { "flag of 2", EncodedWith(w => { RawString(w, 5, (byte)'T'); w.WriteInt(11); w.WriteByte(2); w.WriteUShort(0); }, 12), "neither 0 nor 1" },
-        { "NaN position", EncodedWith(w => { w.WriteInt(11); w.WriteFloat(float.NaN); for (int i = 0; i < 15; i++) w.WriteFloat(0); w.WriteInt(0); w.WriteUShort(0); }, 17), "not finite" },
-        { "block over cap", EncodedWith(w => { w.WriteInt(1); w.WriteInt(1); w.WriteUShort(NetEvent.MaxBinaryDataLength + 1); }, 16), "over the limit of 1024" },
-        { "unknown type", EncodedWith(w => w.WriteInt(1), 99), "type id 99" },
+        // a flag is one bit and cannot be malformed; a number can run past its width
+        { "number of six groups", EncodedWith(w => { RawString(w, 5, (byte)'T'); for (int i = 0; i < 5; i++) w.WriteByte(0xFF); w.WriteByte(1); w.WriteBool(true); w.WriteUShort(0); }, 12), "longer than 32 bits" },
+        { "NaN position", EncodedWith(w => { w.WriteVarInt(11); w.WriteFloat(float.NaN); for (int i = 0; i < 15; i++) w.WriteFloat(0); w.WriteVarInt(0); w.WriteUShort(0); }, 17), "not finite" },
+        { "block over cap", EncodedWith(w => { w.WriteVarInt(1); w.WriteVarInt(1); w.WriteUShort(NetEvent.MaxBinaryDataLength + 1); }, 16), "over the limit of 1024" },
+        { "unknown type", EncodedWith(w => w.WriteVarInt(1), 99), "type id 99" },
         { "state id as event", EncodedWith(w => { }, 26), "type id 26" },
-        { "oversized", EncodedWith(w => { w.WriteInt(1); w.WriteInt(1); w.WriteBytes(new byte[NetWire.MaxPacketBytes]); }, 16), "over the limit of 1200" },
+        { "oversized", EncodedWith(w => { w.WriteVarInt(1); w.WriteVarInt(1); w.WriteBytes(new byte[NetWire.MaxPacketBytes]); }, 16), "over the limit of 1200" },
+        { "padding not zero", EncodedWith(w => { RawString(w, 5, (byte)'T'); w.WriteVarInt(11); w.WriteBool(true); w.WriteUShort(0); w.WriteBits(0b1000000, 7); }, 12), "bytes are left over" },
     };
 
     [Theory]
@@ -147,7 +149,7 @@ public class WireTests
     }
 
     [Fact]
-    public void State_changes_travel_by_index_and_bad_indices_or_counts_are_refused()
+    public void State_changes_travel_as_a_mask_of_their_properties_and_bad_ones_are_refused()
     {
         var host = new CompetitorState();
         host.BindEntity(FakeEntity.Owner());
@@ -155,24 +157,32 @@ public class WireTests
         host.HandQuat = new Quaternion(0, 1, 0, 0);
         var w = new NetWriter();
         NetWire.WriteState(host, w, host.ChangedMask);
+        // twelve bits of mask, a short integer and four whole floats
+        Assert.Equal(12 + 8 + 4 * 32, w.BitLength);
 
         var proxy = new CompetitorState();
         Assert.True(NetWire.ReadState(proxy, new NetReader(w.ToArray()), out ulong got));
         Assert.Equal(host.ChangedMask, got);
         Assert.Equal((1, new Quaternion(0, 1, 0, 0)), (proxy.InputType, proxy.HandQuat));
 
+        byte[] Change(Action<NetWriter> body)
+        {
+            var b = new NetWriter();
+            body(b);
+            return b.ToArray();
+        }
         using var log = NetLog.Capture();
         byte[][] bad =
         [
-            [1, 12, 0, 0, 0, 0],        // index past the last property
-            [17],                       // more than a packet carries
-            [2, 9, 1, 0, 0, 0, 9, 1, 0, 0, 0], // the same property twice
-            [1, 9, 1, 0, 0],            // cut inside the value
+            w.ToArray()[..^1],                                                  // cut inside the value
+            [.. w.ToArray(), 0],                                                // a byte left over
+            Change(b => { b.WriteBits(1 << 3, 12); b.WriteFloat(1); b.WriteFloat(float.PositiveInfinity); b.WriteFloat(0); }), // TargetLoc not finite
+            Change(b => { b.WriteBits(1 << 9, 12); for (int i = 0; i < 5; i++) b.WriteByte(0x80); }), // InputType longer than 32 bits
         ];
         foreach (var b in bad)
             Assert.False(NetWire.ReadState(proxy, new NetReader(b), out _));
         Assert.Equal(4, log.Lines.Count);
-        Assert.Equal(1, proxy.InputType);
+        Assert.Equal((1, Vector3.Zero), (proxy.InputType, proxy.TargetLoc));
     }
 
     [Fact]

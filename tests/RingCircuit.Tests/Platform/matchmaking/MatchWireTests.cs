@@ -91,7 +91,8 @@ public class MatchWireTests
         { "infinite float", Raw(MatchMessageKind.CreateRoom, Create("r", 4, OneProp("k", 4, w => w.WriteFloat(float.PositiveInfinity)))), "not finite" },
         { "long text value", Raw(MatchMessageKind.CreateRoom, Create("r", 4, OneProp("k", 1, w => Text(w, new string('v', 257))))), "over the limit" },
         { "a key twice", Raw(MatchMessageKind.CreateRoom, Create("r", 4, w => { w.WriteByte(2); Text(w, "k"); w.WriteByte(2); w.WriteInt(1); Text(w, "k"); w.WriteByte(2); w.WriteInt(2); })), "comes twice" },
-        { "flag of 2", Raw(MatchMessageKind.CreateRoom, w => { w.WriteInt(1); Text(w, "r"); w.WriteByte(4); w.WriteByte(2); w.WriteBool(true); w.WriteByte(0); }), "neither 0 nor 1" },
+        // a flag is one bit, so what a wrong flag was is now a stray bit after the message's end
+        { "stray bits after the end", Raw(MatchMessageKind.LeaveRoom, w => { w.WriteInt(1); w.WriteBits(1, 1); }), "left over" },
         { "optional flag of 3", Raw(MatchMessageKind.SetRoomFlags, w => { w.WriteInt(1); w.WriteByte(3); w.WriteByte(0); }), "neither unset" },
         { "unknown operation", Raw(MatchMessageKind.Response, w => { w.WriteInt(1); w.WriteByte(77); Text(w, ""); w.WriteBool(false); }), "unknown operation 77" },
         { "list event in an update", Raw(MatchMessageKind.RoomUpdate, w => w.WriteByte((byte)MatchmakingEvent.RoomList)), "unknown event" },

@@ -80,16 +80,20 @@ public class UdpKitTests
         // a real datagram of the kit, to cut short and to corrupt
         var ev = LogEvent.Create();
         ev.message = "template";
-        var sample = new List<byte> { NetRuntime.Magic, 0, 0, 0, 0, (byte)NetMsg.Event };
         var evBody = new NetWriter();
         evBody.WriteByte(2);
         evBody.WriteByte(2);
-        evBody.WriteUInt(0);
-        evBody.WriteBytes(NetWire.Encode(ev));
+        evBody.WriteVarUInt(0);
+        evBody.WriteRaw(NetWire.Encode(ev));
+        // a client's datagram: the magic byte, then the message's kind, length and body
         var framed = new NetWriter();
-        framed.WriteBytes(evBody.Written);
-        sample.AddRange(framed.ToArray());
-        var kitDatagram = sample.ToArray();
+        framed.WriteByte(NetRuntime.Magic);
+        framed.WriteByte((byte)NetMsg.Event);
+        framed.WriteVarUInt((uint)evBody.Length);
+        framed.WriteRaw(evBody.Written);
+        var kitDatagram = framed.ToArray();
+        rogue.Send(link, kitDatagram, Channel.Reliable);
+        p.Until(() => { rogue.Poll(); return p.ServerRecorder.Events.OfType<LogEvent>().Any(l => l.message == "template"); }, 1000, "the untouched datagram");
 
         for (int round = 0; round < 60; round++)
         {
