@@ -14,7 +14,7 @@ namespace RingCircuit.Game.Frontend;
 /// options and wires the network controller's reports to the menu's state machine, whose steps it
 /// offers: options, game type, tutorial, arena selection and <see cref="LoadLevel"/>.
 /// </summary>
-public class MainMenu : Component
+public partial class MainMenu : Component
 {
     public const string logPrefix = "[MainMenu] ";
 
@@ -61,6 +61,7 @@ public class MainMenu : Component
             netControl.notifyBoltDied = () => Send("BoltDied");
             netControl.notifyAttemptConnection = () => Send("StartClient");
             netControl.notifyGameCancelled = () => Send("NetGameFailed");
+            netControl.photonErrorCallback = _ => Send("Failure");
             netControl.mainMenu = this;
         }
         backButtonCoolDown.Set(null, () => { backButtonValid = true; backButtonPressTime = 0f; });
