@@ -20,8 +20,14 @@ public static class MainMenuScene
 
     public static StateMachineAsset BuildMachine() => StateMachineAsset.Create(MachineName)
         .State("Idle", s => s
+            .Call(menu, "LeaveRoom")
             .When(FsmCondition.Call(menu, "IsPureHost"), "PureHost")
+            .When(FsmCondition.Call(menu, "IsPartyPlayPending"), "PartyPlay")
             .On("PureHost", "HostDedicated")
+            .On("PartyPlay", "PartyStart")
+            .On("CreatePublicRoom", "MpCreatePublic")
+            .On("CreatePrivateRoom", "MpCreatePrivate")
+            .On("JoinAnyRoom", "MpJoinAny")
             .On("PlaySingles", "StartSingles")
             .On("PlayDoubles", "StartDoubles")
             .On("PlayTutorial", "StartTutorial")
@@ -38,9 +44,98 @@ public static class MainMenuScene
             .Call(net, "StartServer")
             .On("Success", "Hosting")
             .On("Failure", "Quit"))
-        .State("Hosting")
+        .State("Hosting", s => s
+            .Wait(HostCheckPeriod, "Check")
+            .On("Check", "HostCheckPlayers"))
+        .State("HostCheckPlayers", s => s
+            .Call(menu, "CheckEnoughPlayersToStart")
+            .On("NotReady", "Hosting")
+            .On("LoadLevel", "HostWaitForReady"))
+        // every record ready loads the arena on every peer; a player who leaves sends it back to counting
+        .State("HostWaitForReady", s => s
+            .CallEveryFrame(menu, "CheckAllPlayersStart")
+            .Wait(HostCheckPeriod, "Check")
+            .On("Check", "HostCheckPlayers")
+            .On("LoadLevel", "HostLoadLevel"))
+        .State("HostLoadLevel", s => s
+            .Call(menu, "LoadLevel")
+            .On("Failure", "Hosting"))
         .State("Quit", s => s.Quit(0))
+        .State("MpCreatePublic", s => s.Call(menu, "ChooseRoomStep", "CreatePublicRoom").SendEvent("Next").On("Next", "MpStartClient"))
+        .State("MpCreatePrivate", s => s.Call(menu, "ChooseRoomStep", "CreatePrivateRoom").SendEvent("Next").On("Next", "MpStartClient"))
+        .State("MpJoinAny", s => s.Call(menu, "ChooseRoomStep", "JoinAnyRoom").SendEvent("Next").On("Next", "MpStartClient"))
+        // a player is a client of the room's dedicated host: the kit first, then the service
+        .State("MpStartClient", s => s
+            .Call(net, "StartMultiPlayer")
+            .Call(net, "StartClient")
+            .On("Success", "MpMatchmaking")
+            .On("Failure", "MpFailed"))
+        .State("MpMatchmaking", s => s
+            .Call(menu, "StartupPhoton")
+            .When(FsmCondition.Call(menu, "IsInLobby"), "InLobby")
+            .Wait(ServiceTimeout, "TimedOut")
+            .On("InLobby", "MpRoomStep")
+            .On("TimedOut", "MpFailed")
+            .On("Failure", "MpFailed"))
+        .State("MpRoomStep", s => s
+            .Call(menu, "RunRoomStep")
+            .CallEveryFrame(menu, "PollRoomStep")
+            .On("TooManyRooms", "MpTooManyRooms")
+            .On("StartClient", "MpConnecting")
+            .On("Failure", "MpFailed"))
+        // the room's game host is connected to once the service names it
+        .State("MpConnecting", s => s
+            .Wait(ServiceTimeout, "TimedOut")
+            .On("Success", "Lobby")
+            .On("TimedOut", "MpFailed")
+            .On("Failure", "MpFailed")
+            .On("NetGameFailed", "MpFailed"))
+        .State("Lobby", s => s
+            .Call(menu, "ShowLobby", true)
+            .Call(menu, "UpdateRoomVisiblity")
+            .CallEveryFrame(menu, "PartyLobbyStep")
+            .Wait(HostCheckPeriod, "Tick")
+            .On("Tick", "Lobby")
+            .On("ToggleReady", "LobbyReady")
+            .On("LeaveRoom", "MpLeave")
+            .On("NetGameFailed", "MpFailed")
+            .On("Failure", "MpFailed"))
+        .State("LobbyReady", s => s
+            .Call(menu, "FlipReadyStateForLocalUser")
+            .SendEvent("Next")
+            .On("Next", "Lobby"))
+        .State("MpLeave", s => s
+            .Call(menu, "ShowLobby", false)
+            .Call(menu, "LeaveRoom")
+            .Call(net, "ShutdownNetwork")
+            .SendEvent("Next")
+            .On("Next", "Idle"))
+        .State("MpTooManyRooms", s => s
+            .Call(menu, "ShowNotice", "TooManyRooms")
+            .Call(net, "ShutdownNetwork")
+            .SendEvent("Next")
+            .On("Next", "Idle"))
+        .State("MpFailed", s => s
+            .Call(menu, "ShowLobby", false)
+            .Call(menu, "ShowNotice", "Failure")
+            .Call(menu, "LeaveRoom")
+            .Call(menu, "DisableSocial")
+            .Call(net, "ShutdownNetwork")
+            .SendEvent("Next")
+            .On("Next", "Idle"))
+        // party play: the party's host makes the room named after it and lists it; the others find and join it
+        .State("PartyStart", s => s
+            .Call(menu, "CheckPartyRole")
+            .On("StartServer", "PartyHost")
+            .On("StartClient", "PartyClient"))
+        .State("PartyHost", s => s.Call(menu, "ChooseRoomStep", "CreatePrivateRoom").SendEvent("Next").On("Next", "MpStartClient"))
+        .State("PartyClient", s => s.Call(menu, "ChooseRoomStep", "FindSocialRoom").SendEvent("Next").On("Next", "MpStartClient"))
         .Build();
+
+    /// <summary>How often a waiting host counts its players and a lobby checks its room's listing.</summary>
+    public const float HostCheckPeriod = 0.5f;
+    /// <summary>How long the service, a room's game host and the connection to it may take.</summary>
+    public const float ServiceTimeout = 20f;
 
     /// <summary>
     /// A game against the computer: the menu picks the game type and whether the tutorial runs, the
@@ -96,7 +191,56 @@ public static class MainMenuScene
         lines.Add(mainMenu.MusicText, mainMenu.ToggleMusic);
         lines.Add(mainMenu.CrowdText, mainMenu.ToggleCrowd);
         lines.Add("Tutorial", () => fsm.SendEvent("PlayTutorial"));
+        AddMultiplayer(world, mainMenu, fsm, lines);
         lines.Add("Quit", () => fsm.SendEvent("Quit"));
+    }
+
+    public const string MultiplayerLine = "Multiplayer";
+    public const string CreatePublicRoomLine = "Create Public Room";
+    public const string CreatePrivateRoomLine = "Create Private Room";
+    public const string JoinAnyRoomLine = "Join Any Room";
+    public const string LeaveRoomLine = "Leave Room";
+    public const string BackLine = "Back";
+
+    /// <summary>
+    /// The "Multiplayer" line opens a small list of its own (create a public or private room, join
+    /// any room, back); the lobby shows its player list with a ready toggle and "Leave Room".
+    /// </summary>
+    private static void AddMultiplayer(GameWorld world, MainMenu mainMenu, StateMachine fsm, MenuLines mainLines)
+    {
+        var mpObj = world.CreateObject("Multiplayer Lines");
+        var mp = mpObj.AddComponent<MenuLines>();
+        void Open(MenuLines show, MenuLines hide)
+        {
+            hide.Object.SetActive(false);
+            show.selected = 0;
+            show.Object.SetActive(true);
+        }
+        void Choose(string evnt)
+        {
+            mpObj.SetActive(false);
+            mainLines.Object.SetActive(true);
+            fsm.SendEvent(evnt);
+        }
+        mp.Add(CreatePublicRoomLine, () => Choose("CreatePublicRoom"));
+        mp.Add(CreatePrivateRoomLine, () => Choose("CreatePrivateRoom"));
+        mp.Add(JoinAnyRoomLine, () => Choose("JoinAnyRoom"));
+        mp.Add(BackLine, () => Open(mainLines, mp));
+        mpObj.SetActive(false);
+        mainLines.Add(MultiplayerLine, () => Open(mp, mainLines));
+
+        var lobby = world.CreateObject("Lobby");
+        var notice = Text(world, "Notice", "", new Vector2(0.5f, 0.22f), 0.035f, new Color(1f, 0.6f, 0.4f));
+        notice.Object.AddComponent<MenuNotice>().mainMenu = mainMenu;
+        lobby.AddComponent<UIPlayerList>().firstGamePos = new Vector2(0.42f, 0.3f);
+        var lobbyLinesObj = world.CreateObject("Lobby Lines", lobby.Transform);
+        var lobbyLines = lobbyLinesObj.AddComponent<MenuLines>();
+        lobbyLines.firstLinePos = new Vector2(0.5f, 0.62f);
+        lobbyLines.Add(() => "Ready: " + mainMenu.ReadyText(), () => fsm.SendEvent("ToggleReady"));
+        lobbyLines.Add(LeaveRoomLine, () => fsm.SendEvent("LeaveRoom"));
+        mainMenu.lobbyPanel = lobby;
+        mainMenu.menuLinesPanel = mainLines.Object;
+        lobby.SetActive(false);
     }
 
     private static ScreenText Text(GameWorld world, string name, string text, Vector2 pos, float size, Color color)

@@ -179,4 +179,78 @@ public partial class MainMenu
 
     /// <summary>The local player's record is marked ready (what the lobby's ready line shows).</summary>
     public bool IsLocalUserReady() => gameSetupInfo?.compSetup?.GetLocalUserCompInfo()?.readyToStart == true;
+
+    // ---- the menu's own steps around them ----------------------------------------------------------
+
+    /// <summary>The room step the multiplayer flow takes once the service is reached.</summary>
+    [NotCopied] public string roomStep = "";
+    [NotCopied] private bool partyTried, socialJoinAsked;
+    /// <summary>Shown with the lobby: its lines and its player list.</summary>
+    [NotCopied] public SceneObject? lobbyPanel;
+    /// <summary>The last notice for the player ("TooManyRooms", "Failure"), empty when none.</summary>
+    [NotCopied] public string notice = "";
+
+    /// <summary>The room steps the flow knows: the three of the menu and the party's search.</summary>
+    public static readonly string[] RoomSteps = { "CreatePublicRoom", "CreatePrivateRoom", "JoinAnyRoom", "FindSocialRoom" };
+
+    public void ChooseRoomStep(string step)
+    {
+        roomStep = Array.IndexOf(RoomSteps, step) >= 0 ? step : "";
+        socialJoinAsked = false;
+        notice = "";
+    }
+
+    public void RunRoomStep()
+    {
+        switch (roomStep)
+        {
+            case "CreatePublicRoom": CreatePublicRoom(); break;
+            case "CreatePrivateRoom": CreatePrivateRoom(); break;
+            case "JoinAnyRoom": JoinAnyRoom(); break;
+            case "FindSocialRoom": break; // the room list is watched every frame
+            default: NotifyFailure(); break;
+        }
+    }
+
+    /// <summary>A party's member joins the party host's room once the lobby lists it.</summary>
+    public void PollRoomStep()
+    {
+        if (roomStep != "FindSocialRoom" || socialJoinAsked || Net == null || !Net.CheckFoundSocialRoom()) return;
+        socialJoinAsked = true;
+        ConnectToSocialRoom();
+    }
+
+    public bool IsInLobby() => PhotonLBClient.IsInitialized() && PhotonLBClient.Client.State == ClientState.InLobby;
+
+    /// <summary>Party play starts once, at the first visit of the menu; a failure falls back to normal play.</summary>
+    public bool IsPartyPlayPending()
+    {
+        if (partyTried || socialMgr == null || socialMgr.GetPlayType() != ka.SocialPlayType.PartyPlay || socialMgr.pureHostMode) return false;
+        partyTried = true;
+        return true;
+    }
+
+    /// <summary>In party play every member is ready as soon as the whole party is connected.</summary>
+    public void PartyLobbyStep()
+    {
+        if (socialMgr == null || socialMgr.GetPlayType() != ka.SocialPlayType.PartyPlay) return;
+        if (Net != null && Net.AllPlayersConnected() && !IsLocalUserReady()) SetReadyStateForLocalUser(true);
+    }
+
+    /// <summary>The menu's own lines, hidden while the lobby is up.</summary>
+    [NotCopied] public SceneObject? menuLinesPanel;
+
+    public void ShowLobby(bool show)
+    {
+        if (lobbyPanel != null && lobbyPanel.ActiveSelf != show) lobbyPanel.SetActive(show);
+        if (menuLinesPanel != null && menuLinesPanel.ActiveSelf == show) menuLinesPanel.SetActive(!show);
+    }
+
+    public void ShowNotice(string text)
+    {
+        notice = text;
+        Log.Info(logPrefix + "Notice: " + text);
+    }
+
+    public string ReadyText() => IsLocalUserReady() ? "Ready" : "Not Ready";
 }

@@ -8,6 +8,8 @@ public partial class NetControl
 {
     /// <summary>The listed rooms' names, as the room browser last showed them (the client's lobby list).</summary>
     [NotCopied] public readonly List<string> gameRoomNames = new();
+    /// <summary>The lobby's player list, entered by the list itself; told every player list from the host.</summary>
+    [NotCopied] public UIPlayerList? uiPlayerList;
 
     public void StartUpdatingGameRooms()
     {
