@@ -40,6 +40,7 @@ public static class MainMenuScene
             .On("Failure", "Idle"))
         // a dedicated host serves whoever connects; it waits in "Hosting" for its players
         .State("HostDedicated", s => s
+            .Call(menu, "DisableTutorial")
             .Call(net, "StartMultiPlayer")
             .Call(net, "StartServer")
             .On("Success", "Hosting")
@@ -66,6 +67,7 @@ public static class MainMenuScene
         .State("MpJoinAny", s => s.Call(menu, "ChooseRoomStep", "JoinAnyRoom").SendEvent("Next").On("Next", "MpStartClient"))
         // a player is a client of the room's dedicated host: the kit first, then the service
         .State("MpStartClient", s => s
+            .Call(menu, "DisableTutorial")
             .Call(net, "StartMultiPlayer")
             .Call(net, "StartClient")
             .On("Success", "MpMatchmaking")
