@@ -1,13 +1,12 @@
 using System.Diagnostics;
 using System.Numerics;
-using RingCircuit.Desktop;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Render;
 
 namespace RingCircuit.Bench;
 
 /// <summary>
-/// Frame-cost figures. Run: dotnet run -c Release --project bench/RingCircuit.Bench [-- headless|render|physics|net|discs|ai|flood|navigation|services|all]
+/// Frame-cost figures. Run: dotnet run -c Release --project bench/RingCircuit.Bench [-- headless|render [screenshot folder]|physics|net|discs|ai|flood|navigation|services|voice|all]
 /// ("render" needs a display; under Xvfb: xvfb-run -a dotnet run ...).
 /// </summary>
 public static class Program
@@ -17,7 +16,7 @@ public static class Program
         string what = args.Length > 0 ? args[0] : "all";
         Log.ConsoleLevel = LogLevel.Warning;
         if (what is "headless" or "all") HeadlessFrame();
-        if (what is "render" or "all") RenderFrame();
+        if (what is "render" or "all") RenderBench.Run(what == "render" && args.Length > 1 ? args[1] : null);
         if (what is "physics" or "all") PhysicsStepBench.Run();
         if (what is "net" or "all") NetBench.Run();
         if (what is "discs" or "all") DiscBench.Run();
@@ -25,6 +24,7 @@ public static class Program
         if (what is "flood" or "all") FloodBench.Run();
         if (what is "navigation" or "all") NavigationBench.Run();
         if (what is "services" or "all") ServicesBench.Run();
+        if (what is "voice" or "all") VoiceBench.Run();
         return 0;
     }
 
@@ -77,29 +77,5 @@ public static class Program
         run.Step(frames);
         sw.Stop();
         Console.WriteLine($"headless frame, 1000 objects x 3 components: {sw.Elapsed.TotalMilliseconds * 1000 / frames:F1} us/frame");
-    }
-
-    private static void RenderFrame()
-    {
-        if (!DisplayCheck.CanOpenDisplay(out var why))
-        {
-            Console.WriteLine($"render frame: skipped ({why})");
-            return;
-        }
-        var w = new GameWorld(1);
-        using var _ = w.MakeCurrent();
-        var cam = w.CreateObject("cam", new Vector3(0, 12, -12));
-        cam.Tag = Camera.MainTag;
-        cam.AddComponent<Camera>();
-        cam.Transform.LookAt(new Vector3(0, 0, 15));
-        Populate(w, 500, renderers: true);
-        using var window = new DesktopWindow(w, "bench", 1280, 720, audio: false);
-        Raylib_cs.Raylib.SetTargetFPS(0);
-        for (int i = 0; i < 30; i++) window.Frame();
-        const int frames = 300;
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) window.Frame();
-        sw.Stop();
-        Console.WriteLine($"render frame, 500 boxes: {sw.Elapsed.TotalMilliseconds / frames:F2} ms/frame");
     }
 }

@@ -1,11 +1,12 @@
 using Raylib_cs;
+using RingCircuit.Platform.Audio;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Input;
 using RingCircuit.Platform.Vr;
 
 namespace RingCircuit.Desktop;
 
-/// <summary>The native window: opens it, runs the frame loop at 60 fps, closes it.</summary>
+/// <summary>The native window: opens it, runs the frame loop at the display's refresh rate, closes it.</summary>
 public sealed class DesktopWindow : IDisposable
 {
     public const int DefaultWidth = 1280;
@@ -14,14 +15,14 @@ public sealed class DesktopWindow : IDisposable
     private static bool audioWarned;
     private readonly float? fixedStep;
 
-    public DesktopWindow(GameWorld world, string title = "Ring Circuit", int width = DefaultWidth, int height = DefaultHeight, bool audio = true)
+    public DesktopWindow(GameWorld world, string title = "Ring Circuit", int width = DefaultWidth, int height = DefaultHeight, bool audio = true, bool? msaa = null)
     {
         World = world;
         Loop = new FrameLoop(world);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(width, height, title);
-        Raylib.SetTargetFPS(60);
+        // MSAA by the GL renderer unless the caller decides (the render bench measures both)
+        Msaa = WindowGraphics.Open(width, height, title, msaa);
+        Raylib.SetTargetFPS(WindowGraphics.FrameCap());
         // Esc is the headset's back button ("OculusBack"), not a way out of the window
         Raylib.SetExitKey(KeyboardKey.Null);
         world.Headless = false;
@@ -37,12 +38,15 @@ public sealed class DesktopWindow : IDisposable
     public GameWorld World { get; }
     public FrameLoop Loop { get; }
     public RaylibRenderer Renderer { get; }
+    public bool Msaa { get; }
     public RaylibInputDevices Devices { get; }
     public InputSystem Input { get; }
     public VrRuntime Vr { get; }
     public bool AudioAvailable { get; private set; }
     /// <summary>The sound output, present only while a sound device is open.</summary>
     public RaylibAudioOutput? Audio { get; private set; }
+    /// <summary>The world's audio mix that the output plays; present with the output.</summary>
+    public AudioMixer? Mixer { get; private set; }
 
     /// <summary>
     /// Null, as the game runs: each frame advances the game by the real time since the last, and frames
@@ -70,7 +74,9 @@ public sealed class DesktopWindow : IDisposable
             Log.Warning("Audio device not available; running without sound");
         }
         if (!AudioAvailable) return;
-        Audio = new RaylibAudioOutput();
+        Mixer = new AudioMixer();
+        World.AddService(Mixer);
+        Audio = new RaylibAudioOutput(Mixer);
         World.AddService(Audio);
     }
 
@@ -110,6 +116,7 @@ public sealed class DesktopWindow : IDisposable
     public void Dispose()
     {
         World.RemoveService(Renderer);
+        Renderer.Dispose();
         Devices.Release();
         // the world may run on headless: its input keeps answering, with nothing pressed
         if (ReferenceEquals(Input.InputDevices, Devices)) Input.InputDevices = NullInputDevices.Instance;
@@ -118,6 +125,7 @@ public sealed class DesktopWindow : IDisposable
             World.RemoveService(Audio);
             Audio.Dispose();
         }
+        if (Mixer != null) World.RemoveService(Mixer);
         if (AudioAvailable) Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
     }

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using RingCircuit.Game.Content;
+using RingCircuit.Platform.Audio;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Input;
 using RingCircuit.Platform.Os;
@@ -8,8 +9,9 @@ using RingCircuit.Platform.Vr;
 namespace RingCircuit.Desktop;
 
 /// <summary>
-/// Starts the game in a window, or headless for "-nographics", "-batchmode", "-purehost". The boot
-/// scene reads the rest of the command line (the dedicated host's "-port" and "-pipe").
+/// Starts the game in a window, or headless for "-nographics", "-batchmode", "-purehost", with the
+/// microphone "-mic" names. The boot scene reads the rest of the command line (the dedicated host's
+/// "-port" and "-pipe").
 /// </summary>
 public static class Launcher
 {
@@ -34,6 +36,8 @@ public static class Launcher
         InputSystem.Install(world, NullInputDevices.Instance);
         VrRuntime.Install(world);
         SaveFile.Install(world);
+        var mic = MicrophoneFor(args, headless);
+        if (mic != null) Microphone.Install(world, mic);
         GameContent.RegisterScenes(world);
         world.Scenes.LoadImmediate(GameContent.Intro);
 
@@ -44,5 +48,22 @@ public static class Launcher
         }
         using var window = new DesktopWindow(world);
         return window.Run(cts.Token);
+    }
+
+    /// <summary>
+    /// The voice chat's microphone: "-mic FILE.wav" hears a WAV file over and over, "-mic tone" a
+    /// steady tone (a desktop without a microphone can still be heard); otherwise the machine's
+    /// capture device, except on a headless run (a dedicated host has no player to hear).
+    /// </summary>
+    private static IMicrophoneSource? MicrophoneFor(string[] args, bool headless)
+    {
+        int at = Array.IndexOf(args, "-mic");
+        if (at < 0) return headless ? null : new OpenAlMicrophone();
+        if (at + 1 >= args.Length) return null;
+        string value = args[at + 1];
+        if (value == "tone") return SampleMicrophone.Tone();
+        var file = SampleMicrophone.FromFile(value);
+        if (file == null) Log.Warning($"-mic: \"{value}\" is not a 16-bit PCM WAV file; no microphone");
+        return file;
     }
 }

@@ -5,64 +5,55 @@ using RingCircuit.Platform.Engine;
 namespace RingCircuit.Desktop;
 
 /// <summary>
-/// Plays audio sources' clips on the sound device. Each clip's samples become one Raylib sound;
-/// each source plays an alias of it, so two sources can play the same clip at once. The source
-/// keeps its own play position; here only volume and looping follow it frame by frame.
+/// Plays the world's audio mix on the sound device: one Raylib audio stream, refilled from the
+/// platform's mixer whenever the device has used up a buffer, at the end of every frame. The mixer
+/// decides what sounds and how loud; this only carries its samples to the device.
 /// </summary>
-public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
+public sealed class RaylibAudioOutput : IFrameService, IDisposable
 {
-    private readonly Dictionary<AudioClip, Sound> sounds = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<AudioSource, Sound> playing = new(ReferenceEqualityComparer.Instance);
-    private readonly List<AudioSource> finished = new();
+    /// <summary>Samples per device buffer: about 46 ms at 44100 Hz, so a 60 fps frame refills it in time.</summary>
+    public const int BufferFrames = 2048;
 
-    public void Play(AudioSource source, AudioClip clip)
-    {
-        Stop(source);
-        if (!TryGetSound(clip, out var sound)) return;
-        var alias = Raylib.LoadSoundAlias(sound);
-        Raylib.SetSoundVolume(alias, source.Volume);
-        Raylib.PlaySound(alias);
-        playing[source] = alias;
-    }
+    private readonly float[] mix = new float[BufferFrames];
+    private readonly short[] pcm = new short[BufferFrames];
+    private AudioStream stream;
+    private bool open;
 
-    public void Stop(AudioSource source)
+    public RaylibAudioOutput(AudioMixer mixer)
     {
-        if (!playing.Remove(source, out var alias)) return;
-        Raylib.StopSound(alias);
-        Raylib.UnloadSoundAlias(alias);
-    }
-
-    private bool TryGetSound(AudioClip clip, out Sound sound)
-    {
-        if (sounds.TryGetValue(clip, out sound)) return sound.FrameCount > 0;
-        if (clip.Samples is { Length: > 0 })
+        Mixer = mixer;
+        Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
+        stream = Raylib.LoadAudioStream((uint)mixer.SampleRate, 16, 1);
+        open = Raylib.IsAudioStreamValid(stream);
+        if (!open)
         {
-            var wave = Raylib.LoadWaveFromMemory(".wav", WavFile.Encode(clip));
-            sound = Raylib.LoadSoundFromWave(wave);
-            Raylib.UnloadWave(wave);
+            Log.Warning("Audio stream could not be opened; running without sound");
+            return;
         }
-        // a clip that is only a length stays silent, and is not tried again
-        sounds[clip] = sound;
-        return sound.FrameCount > 0;
+        Raylib.PlayAudioStream(stream);
     }
+
+    public AudioMixer Mixer { get; }
 
     public void EndOfFrame()
     {
-        foreach (var (source, alias) in playing)
+        if (!open) return;
+        while (Raylib.IsAudioStreamProcessed(stream))
         {
-            if (source == null || !source.IsPlaying) { finished.Add(source!); continue; }
-            Raylib.SetSoundVolume(alias, source.Volume);
-            if (!Raylib.IsSoundPlaying(alias) && source.Loop) Raylib.PlaySound(alias);
+            Mixer.Mix(mix);
+            for (int i = 0; i < mix.Length; i++) pcm[i] = (short)MathF.Round(mix[i] * 32767f);
+            unsafe
+            {
+                fixed (short* p = pcm) Raylib.UpdateAudioStream(stream, p, pcm.Length);
+            }
         }
-        foreach (var source in finished) Stop(source);
-        finished.Clear();
     }
 
     public void Dispose()
     {
-        foreach (var alias in playing.Values) { Raylib.StopSound(alias); Raylib.UnloadSoundAlias(alias); }
-        playing.Clear();
-        foreach (var sound in sounds.Values) if (sound.FrameCount > 0) Raylib.UnloadSound(sound);
-        sounds.Clear();
+        if (!open) return;
+        open = false;
+        Raylib.StopAudioStream(stream);
+        Raylib.UnloadAudioStream(stream);
     }
 }

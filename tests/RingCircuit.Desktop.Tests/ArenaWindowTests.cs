@@ -58,7 +58,10 @@ public class ArenaWindowTests
             for (int x = 0; x < img.Width; x++)
             {
                 var c = Raylib.GetImageColor(img, x, y);
-                if (Math.Abs(c.R - r) <= 10 && Math.Abs(c.G - g) <= 10 && Math.Abs(c.B - b) <= 10)
+                // a lit body shows its colour darker on the faces turned from the light: any shade
+                // from half to full brightness counts, each channel within 10 of that shade
+                float k = (c.R * r + c.G * g + c.B * b) / (float)(r * r + g * g + b * b);
+                if (k >= 0.5f && k <= 1.1f && Math.Abs(c.R - k * r) <= 10 && Math.Abs(c.G - k * g) <= 10 && Math.Abs(c.B - k * b) <= 10)
                 {
                     n++;
                     ys += y;

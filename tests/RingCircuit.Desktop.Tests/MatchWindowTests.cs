@@ -25,7 +25,8 @@ public class MatchWindowTests
         crosshair.pulseColorLow = crosshair.pulseColorHigh = CrosshairColor;
         crosshair.Transform.LocalScale = new Vector3(0.8f, 0.8f, 0.02f);
         var path = main.discPath!;
-        foreach (var r in path.predictionPrefab!.GetComponentsInChildren<MeshRenderer>(true)) r.Material = new Material(PointColor);
+        // a colour of the test's own, shaded as the game's points are
+        foreach (var r in path.predictionPrefab!.GetComponentsInChildren<MeshRenderer>(true)) r.Material = new Material(PointColor) { Emission = r.Material.Emission };
 
         // the local player's holster and disc at the near slot, aiming down the arena
         var disc = world.Instantiate(DiscEntityContent.BuildDisc(world)).GetComponent<Disc>()!;

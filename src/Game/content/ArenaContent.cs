@@ -28,6 +28,7 @@ public static class ArenaContent
         info.arenaDisplayName = "The Ring";
         info.skybox = new Material(new Color(0.05f, 0.06f, 0.12f));
         info.crowdInfo = new CrowdInfo { crowdLoopMinVolume = 0.2f, crowdLoopMaxVolume = 0.7f, crowdCheerMinVolume = 0.5f };
+        info.musicClip = SoundAssets.ArenaMusic;
 
         var geometry = world.CreateObject("Geometry", root.Transform);
         info.arenaGeometry = geometry;
@@ -44,6 +45,7 @@ public static class ArenaContent
         ceiling.Transform.LocalScale = new Vector3(HalfWidth * 2, 0.5f, HalfLength * 2);
         info.boundsColliders.Add(ceiling.AddComponent<BoxCollider>());
 
+        ArenaGridContent.AddFloor(world, geometry.Transform, HalfWidth, HalfLength);
         Wall(world, info, geometry, "Wall North", new Vector3(0, WallHeight / 2, HalfLength), HalfWidth * 2, -Vector3.UnitZ);
         Wall(world, info, geometry, "Wall South", new Vector3(0, WallHeight / 2, -HalfLength), HalfWidth * 2, Vector3.UnitZ);
         Wall(world, info, geometry, "Wall East", new Vector3(HalfWidth, WallHeight / 2, 0), HalfLength * 2, -Vector3.UnitX);
@@ -102,6 +104,9 @@ public static class ArenaContent
         wall.LayerName = EnvironmentLayer;
         wall.Transform.LocalScale = new Vector3(length, 0.4f, WallHeight);
         Solid(wall, new Color(0.22f, 0.28f, 0.42f));
+        // its wall-flash manager lives in the arena scene and is set there
+        wall.AddComponent<WallDetectHit>();
+        ArenaGridContent.AddWall(world, parent.Transform, wall, length, WallHeight);
         // an unseen continuation up to the ceiling: a disc bounced upward stays in the arena
         var barrier = world.CreateObject("Barrier", wall.Transform);
         barrier.LayerName = EnvironmentLayer;

@@ -99,6 +99,7 @@ public static class ArenaScene
         moveInputHandler.facingTransform = cam.Transform;
         moveInputHandler.targetTransform = world.CreateObject("Aim Target", cam.Transform.TransformPoint(new Vector3(0f, 0f, 10f)), null, cam.Transform).Transform;
         ArenaCameraContent.Build(world, main, cam);
+        if (gsi.arenaInfo.skybox != null) world.CreateObject("Skybox").AddComponent<SkyboxSetter>().theSkybox = gsi.arenaInfo.skybox;
         inputObj.SetActive(true);
 
         mainObj.SetActive(true);

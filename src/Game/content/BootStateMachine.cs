@@ -46,6 +46,10 @@ public static class BootStateMachine
             .LoadScene(GameContent.MainMenu))
         .State("ExitApp", s => s
             .Quit(1))
+        // a dedicated host given a command line it cannot start with
+        .State(LaunchController.BadArguments, s => s
+            .Quit(2))
         .OnAny("ExitApp", "ExitApp")
+        .OnAny(LaunchController.BadArguments, LaunchController.BadArguments)
         .Build();
 }

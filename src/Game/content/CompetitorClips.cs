@@ -131,6 +131,8 @@ public static class CompetitorClips
         var jump = baseLayer.AddState("Jump", Jump(rig));
         var kick = baseLayer.AddState("Kick", Kick(rig));
         var die = baseLayer.AddState("Die", Die(rig));
+        // a competitor that goes down drops whatever it was about to do or react to
+        die.AddBehaviour<KillTrigger>(k => k.triggerNames.AddRange(new[] { "Throw", "Kick", "Jump", "HitTorso", "HitLegs" }));
         locomotion.AddTransition(jump).WhenTrigger("Jump").WithDuration(0.1f);
         jump.AddTransition(locomotion).WhenTrigger("Land").WithDuration(0.15f);
         jump.AddTransition(locomotion).WithExitTime(2f).WithDuration(0.2f);
@@ -262,6 +264,7 @@ public static class CompetitorClips
             r.Swing(c, "Torso", f, new Vector3(-15 * k, 0, 0), "Hips");
             r.Swing(c, "ArmL", f, new Vector3(0, 0, -35 * k)).Swing(c, "ArmR", f, new Vector3(0, 0, 35 * k));
         }
+        c.AddEvent(6, "PlaySound", "Effort");
         c.AddEvent(8, "BeginRFIK", 6f);
         c.AddEvent(12, "KickDetectStart", 0f);
         c.AddEvent(28, "KickDetectEnd", 6f);
@@ -280,6 +283,7 @@ public static class CompetitorClips
             r.Swing(c, "HolsterR", f, new Vector3(0, 0, 50 * k), "ArmR");
         }
         c.AddEvent(1, "DisableHeadTracking", 0.5f);
+        c.AddEvent(1, "PlaySound", "Hurt");
         return c;
     }
 
@@ -310,6 +314,7 @@ public static class CompetitorClips
                 else r.Topple(c, bone, f, tilt);
             }
         }
+        c.AddEvent(2, "PlaySound", "Die");
         return c;
     }
 

@@ -88,11 +88,25 @@ public static class CompetitorEntityContent
             normalSize = box.Size, normalCenter = box.Center,
             specialSize = new Vector3(0.5f, 0.2f, 0.4f), specialCenter = new Vector3(0, 0.1f, 0),
         };
+        comp.myScore = AddScoreDisplay(world, root);
         ik.competitor = comp;
         DiscEntityContent.AddHitZones(root);
         CompetitorClips.AddToCompetitor(world, root);
         ArmIKContent.AddToCompetitor(world, root);
         return root;
+    }
+
+    /// <summary>The points of the competitor's hits, floating over its head; it rides the mover with the body.</summary>
+    private static DiscScore AddScoreDisplay(GameWorld world, SceneObject root)
+    {
+        var display = world.CreateObject("Score Display", new Vector3(0, 2.25f, 0), null, root.Transform);
+        var text = display.AddComponent<TextMesh>();
+        text.Text = "0";
+        text.Color = new Color(1f, 0.9f, 0.5f);
+        text.CharacterSize = 0.06f;
+        var score = root.AddComponent<DiscScore>();
+        score.scoreDisplay = display;
+        return score;
     }
 
     /// <summary>A mover: its placeholder geometry stands in until a competitor or disc takes it over.</summary>

@@ -11,7 +11,6 @@ public static class EffectSounds
     private static readonly Lazy<AudioClip> discReady = new(SoundSynth.DiscReady);
     private static readonly Lazy<AudioClip> recall = new(SoundSynth.Recall);
     private static readonly Lazy<AudioClip> hit = new(SoundSynth.Hit);
-    private static readonly Lazy<AudioClip> crowd = new(() => SoundSynth.Crowd());
 
     public static AudioClip Hum => hum.Value;
     public static AudioClip Bounce => bounce.Value;
@@ -19,5 +18,4 @@ public static class EffectSounds
     public static AudioClip DiscReady => discReady.Value;
     public static AudioClip Recall => recall.Value;
     public static AudioClip Hit => hit.Value;
-    public static AudioClip Crowd => crowd.Value;
 }

@@ -28,13 +28,15 @@ public static class EffectsContent
 
         var flashObj = world.CreateObject("WallFlashMgr");
         main.flashMgr = flashObj.AddComponent<WallFlashMgr>();
+        foreach (var wall in main.wallObjs)
+            if (wall.GetComponent<WallDetectHit>() is { } detect) detect.wallFlashMgr = main.flashMgr;
 
         if (main.mainMsgSys == null) return;
         var confettiObj = world.CreateObject("ConfettiMgr", new Vector3(0f, 1.5f, 0f));
         confettiObj.SetActive(false);
         var confetti = confettiObj.AddComponent<ConfettiMgr>();
         var audio = confettiObj.AddComponent<AudioSource>();
-        audio.Clip = new AudioClip("Confetti Pop", 0.4f);
+        audio.Clip = SoundAssets.ConfettiPop;
         confetti.msgSys = main.mainMsgSys;
         confetti.confettiPrefab = BuildConfetti(world);
         confetti.killConfettiTimer.duration = 1.5f;
@@ -67,8 +69,8 @@ public static class EffectsContent
         pulse.Transform.LocalRotation = MathEx.FromToRotation(Vector3.UnitY, Vector3.UnitZ);
         var r = pulse.AddComponent<MeshRenderer>();
         r.Mesh = GridBuilder.Plane(new Vector3(-PulseSize / 2, 0f, -PulseSize / 2), new Vector3(PulseSize / 2, 0f, PulseSize / 2), new Vector2(0.3f, 0.3f), new Vector2(PulseSize, PulseSize));
-        // just under full opacity so the renderer blends it by its vertex alpha
-        r.Material = new Material(new Color(1f, 1f, 1f, 0.99f)) { UseVertexColors = true };
+        // just under full opacity so the renderer blends it by its vertex alpha; it glows in the team's colour
+        r.Material = new Material(new Color(1f, 1f, 1f, 0.99f)) { UseVertexColors = true, Emission = 1f };
 
         flash.particleSys = ps;
         flash.pulseMeshFilter = r;

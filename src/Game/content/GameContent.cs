@@ -30,7 +30,7 @@ public static class GameContent
         if (main == null) return;
         main.pauseCanvas = Banner(world, "Pause Canvas", "PAUSED  (P to play on)", 0.45f, new Color(0.9f, 0.95f, 1f));
         PauseMenuContent.Build(world, main);
-        CrowdContent.Build(world, main);
+        CrowdContent.Build(world, main, SoundAssets.CrowdMurmur, SoundAssets.CrowdCheers());
         TutorialContent.Build(world, main);
         main.youAreOutUI = Banner(world, "You Are Out", "YOU ARE OUT", 0.3f, new Color(1f, 0.45f, 0.35f));
         main.hostDisconnectedUI = Banner(world, "Host Disconnected", "The host left the game", 0.45f, new Color(1f, 0.8f, 0.4f));
@@ -39,6 +39,7 @@ public static class GameContent
         main.playerAnnounceText = main.playerDisconnectedUI.GetComponent<ScreenText>();
         RematchContent.Build(world, main, mgr);
         HudContent.BuildDisplays(world, main);
+        SoundMgrContent.BuildArena(world, main);
     }
 
     /// <summary>A line of text across the view, hidden until its owner shows it.</summary>

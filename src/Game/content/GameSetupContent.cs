@@ -16,6 +16,9 @@ public static class GameSetupContent
         var root = world.CreateObject(ObjectName);
         root.KeepAcrossLoads();
         var gsi = root.AddComponent<GameSetupInfo>();
+        // the arena's music plays on the set-up, which outlives the scenes it plays in
+        gsi.musicSource = root.AddComponent<RingCircuit.Platform.Audio.AudioSource>();
+        gsi.musicSource.Loop = true;
         gsi.teamsInfo = TeamColorContent.Build(world, root.Transform);
 
         var compSetupObj = world.CreateObject("CompetitionSetup", root.Transform);
@@ -24,7 +27,7 @@ public static class GameSetupContent
         var cs = compSetupObj.AddComponent<CompetitionSetup>();
         cs.teamColorDefinitions = gsi.teamsInfo;
         cs.puppetPrefabs.Add(PuppetContent.BuildPuppet(world, "Puppet Runner", 0.46f, 0.5f));
-        cs.puppetPrefabs.Add(PuppetContent.BuildPuppet(world, "Puppet Bruiser", 0.6f, 0.56f));
+        cs.puppetPrefabs.Add(PuppetContent.BuildPuppet(world, "Puppet Bruiser", 0.6f, 0.56f, voiceTrack: 1));
         foreach (var p in cs.puppetPrefabs) DiscEntityContent.AddHolster(world, p);
         foreach (var p in cs.puppetPrefabs) CompetitorClips.AddToPuppet(world, p);
         cs.helmetPrefabs.Add(PuppetContent.BuildHelmet(world, "Helmet Dome", Mesh.Sphere, new(0.3f, 0.32f, 0.32f)));

@@ -122,6 +122,8 @@ public static class HudContent
         marker.Transform.LocalScale = new Vector3(size);
         var renderer = marker.AddComponent<MeshRenderer>();
         renderer.Mesh = MeshColorer.Square(color);
+        // a display's light: its colours read the same whatever falls on the wall
+        renderer.Material.Emission = 1f;
         var colorer = marker.AddComponent<MeshColorer>();
         colorer.meshFilter = renderer;
         colorer.specialColor = OutColor;

@@ -6,9 +6,9 @@ using RingCircuit.Platform.Render;
 namespace RingCircuit.Game.Content;
 
 /// <summary>
-/// The boot scene: a lit floor, the title and the camera; the scene-persistent social manager and
-/// network controller (made once per run); the launch controller and the boot state machine that
-/// goes on to the menu.
+/// The boot scene: a lit floor, the title and the camera; the scene-persistent social manager,
+/// network controller and voice chat (made once per run); the launch controller and the boot state
+/// machine that goes on to the menu.
 /// </summary>
 public static class IntroScene
 {
@@ -47,6 +47,7 @@ public static class IntroScene
             net.KeepAcrossLoads();
             net.AddComponent<NetControl>();
         }
+        if (world.FindFirst<VoiceChat.VChatMgr>() == null) VoiceChatContent.Build(world);
 
         var boot = world.CreateObject("Boot");
         boot.SetActive(false);

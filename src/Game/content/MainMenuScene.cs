@@ -170,6 +170,8 @@ public static class MainMenuScene
         var version = Text(world, "Version", Main.GetVersionString(), new Vector2(0.02f, 0.95f), 0.025f, new Color(0.45f, 0.5f, 0.6f));
         version.Centered = false;
 
+        MenuDisplayContent.Build(world);
+
         var arena = world.CreateTemplate("Arena Ring");
         ArenaContent.Build(world, arena.Transform);
 
@@ -184,6 +186,7 @@ public static class MainMenuScene
         var fsm = menuObj.AddComponent<StateMachine>();
         fsm.Asset = BuildMachine();
         mainMenu.stateMachine = fsm;
+        SoundMgrContent.BuildMenu(world, mainMenu);
         menuObj.SetActive(true);
 
         var linesObj = world.CreateObject("Menu Lines");

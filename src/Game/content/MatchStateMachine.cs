@@ -115,9 +115,13 @@ public static class MatchStateMachine
         if (gsi.teamsInfo != null)
         {
             var glow = BuildGlow(world);
-            // a glow made by an earlier visit of the arena went with that scene
+            var trail = BuildTrail(world);
+            // a glow or trail made by an earlier visit of the arena went with that scene
             foreach (var team in gsi.teamsInfo.teams)
+            {
                 if (team.discGlow == null) team.discGlow = glow;
+                if (team.discTrail == null) team.discTrail = trail;
+            }
         }
 
         var obj = world.CreateObject("MatchMgr");
@@ -147,14 +151,15 @@ public static class MatchStateMachine
         obj.Transform.LocalScale = new Vector3(0.25f, 0.25f, 0.02f);
         var r = obj.AddComponent<MeshRenderer>();
         r.Mesh = Mesh.Sphere;
-        var normal = new Material(new Color(0.9f, 0.95f, 1f, 0.8f));
+        // the crosshair, its marker and the path are markers drawn at their own colours, not lit objects
+        var normal = new Material(new Color(0.9f, 0.95f, 1f, 0.8f)) { Emission = 1f };
         r.Material = normal;
         var ch = obj.AddComponent<Crosshair3D>();
         ch.myRenderer = r;
         ch.normalMaterial = normal;
-        ch.highlightMaterial = new Material(new Color(1f, 0.85f, 0.3f, 0.9f));
-        ch.onTargetMaterial = new Material(new Color(1f, 0.25f, 0.2f, 0.95f));
-        ch.specialMenuCrosshair = new Material(new Color(0.5f, 1f, 0.6f, 0.9f));
+        ch.highlightMaterial = new Material(new Color(1f, 0.85f, 0.3f, 0.9f)) { Emission = 1f };
+        ch.onTargetMaterial = new Material(new Color(1f, 0.25f, 0.2f, 0.95f)) { Emission = 1f };
+        ch.specialMenuCrosshair = new Material(new Color(0.5f, 1f, 0.6f, 0.9f)) { Emission = 1f };
         ch.pulseColorLow = new Color(0.7f, 0.8f, 1f, 0.6f);
         ch.pulseColorHigh = new Color(1f, 1f, 1f, 0.95f);
         ch.pulseSpeed = 4f;
@@ -173,7 +178,7 @@ public static class MatchStateMachine
         var marker = world.CreateObject("Marker", timerObj.Transform);
         var markerRenderer = marker.AddComponent<MeshRenderer>();
         markerRenderer.Mesh = Mesh.Sphere;
-        markerRenderer.Material = new Material(new Color(1f, 0.6f, 0.2f, 0.9f));
+        markerRenderer.Material = new Material(new Color(1f, 0.6f, 0.2f, 0.9f)) { Emission = 1f };
         markerRenderer.Enabled = false;
         var off = world.CreateObject("Off Crosshair");
         var timer = timerObj.AddComponent<ka.ThrowTimer>();
@@ -202,7 +207,7 @@ public static class MatchStateMachine
         dot.Transform.LocalScale = new Vector3(0.15f, 0.15f, 0.15f);
         var pr = dot.AddComponent<MeshRenderer>();
         pr.Mesh = Mesh.Sphere;
-        var regular = new Material(new Color(0.8f, 0.9f, 1f, 0.7f));
+        var regular = new Material(new Color(0.8f, 0.9f, 1f, 0.7f)) { Emission = 1f };
         pr.Material = regular;
         var trigger = point.AddComponent<SphereCollider>();
         trigger.Radius = 0.1f;
@@ -210,7 +215,7 @@ public static class MatchStateMachine
         var h = point.AddComponent<CollisionHighlighting>();
         h.meshRenderer = pr;
         h.regularMaterial = regular;
-        h.highlightMaterial = new Material(new Color(1f, 0.3f, 0.25f, 0.9f));
+        h.highlightMaterial = new Material(new Color(1f, 0.3f, 0.25f, 0.9f)) { Emission = 1f };
 
         var path = obj.AddComponent<DiscPath>();
         path.predictionPrefab = point;
@@ -225,6 +230,28 @@ public static class MatchStateMachine
         return path;
     }
 
+    /// <summary>
+    /// The trail a flying disc leaves: short-lived sparks left where the disc was, in the team's trail
+    /// colour (the first key of their colour over life, set when a disc takes the trail) fading out.
+    /// </summary>
+    public static SceneObject BuildTrail(GameWorld world)
+    {
+        var trail = world.CreateTemplate("Disc Trail");
+        var ps = trail.AddComponent<ParticleSystem>();
+        ps.Looping = true;
+        ps.PlayOnAwake = true;
+        ps.EmissionRate = 60f;
+        ps.StartLifetime = 0.35f;
+        ps.StartSpeed = 0f;
+        ps.StartSize = 0.07f;
+        ps.ConeAngle = 0f;
+        ps.MaxParticles = 40;
+        ps.ColorOverLifetime.SetKeys(
+            new[] { new GradientColorKey(Color.White, 0f), new GradientColorKey(Color.White, 1f) },
+            new[] { new GradientAlphaKey(0.8f, 0f), new GradientAlphaKey(0f, 1f) });
+        return trail;
+    }
+
     /// <summary>The glow that rides every disc: a vertex-coloured quad that faces the viewer.</summary>
     public static SceneObject BuildGlow(GameWorld world)
     {
@@ -235,7 +262,7 @@ public static class MatchStateMachine
             new[] { new Vector3(-0.5f, -0.05f, 0), new Vector3(0.5f, -0.05f, 0), new Vector3(0.5f, 0.05f, 0), new Vector3(-0.5f, 0.05f, 0) },
             new[] { 0, 1, 2, 0, 2, 3 },
             new[] { Color.White, Color.White, Color.White, Color.White });
-        r.Material = new Material(new Color(1f, 1f, 1f, 0.99f));
+        r.Material = new Material(new Color(1f, 1f, 1f, 0.99f)) { Emission = 1f };
         var blur = glow.AddComponent<DiscBlur>();
         blur.meshFilter = r;
         blur.betweenDist = 0.15f;

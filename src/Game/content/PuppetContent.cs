@@ -1,4 +1,5 @@
 using System.Numerics;
+using RingCircuit.Platform.Anim;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Render;
 
@@ -13,11 +14,16 @@ public static class PuppetContent
     /// <summary>Height of a body's centre above its feet.</summary>
     public const float CenterHeight = 1.15f;
 
-    public static SceneObject BuildPuppet(GameWorld world, string name, float shoulderWidth, float torsoHeight)
+    /// <summary>A body template; a voice track other than 0 gives it the second voice.</summary>
+    public static SceneObject BuildPuppet(GameWorld world, string name, float shoulderWidth, float torsoHeight, int voiceTrack = 0)
     {
         var root = world.CreateTemplate(name);
         var puppet = root.AddComponent<CompetitorPuppet>();
         puppet.teamColorableGameObjects.Add(root);
+        root.AddComponent<ContactShadow>().Radius = 0.45f;
+        // the clips address the segments by their own names
+        puppet.avatar = new Avatar(name);
+        VoiceContent.AddToPuppet(world, root, voiceTrack);
 
         Segment(world, puppet, root, "Hips", Mesh.Box, new Vector3(0, 0.95f, 0), new Vector3(shoulderWidth * 0.8f, 0.22f, 0.26f));
         Segment(world, puppet, root, "Torso", Mesh.Box, new Vector3(0, 0.95f + torsoHeight / 2 + 0.1f, 0), new Vector3(shoulderWidth, torsoHeight, 0.3f));
@@ -70,8 +76,10 @@ public static class PuppetContent
         var r = shell.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.Material = new Material(Color.White);
-        var visor = world.CreateObject("Visor", new Vector3(0, 0, 0.12f), null, root.Transform);
-        visor.Transform.LocalScale = new Vector3(0.26f, 0.08f, 0.06f);
+        // the visor's face stands just proud of the shell's front, not in its plane (nor inside a dome)
+        const float visorDepth = 0.06f;
+        var visor = world.CreateObject("Visor", new Vector3(0, 0, scale.Z / 2 - visorDepth / 2 + 0.005f), null, root.Transform);
+        visor.Transform.LocalScale = new Vector3(0.26f, 0.08f, visorDepth);
         var vr = visor.AddComponent<MeshRenderer>();
         vr.Mesh = Mesh.Box;
         vr.Material = new Material(new Color(0.05f, 0.05f, 0.08f));
@@ -88,6 +96,7 @@ public static class PuppetContent
         r.Mesh = Mesh.Cylinder;
         r.Material = new Material(Color.White);
         root.AddComponent<DiscPuppet>().geometry = r;
+        root.AddComponent<ContactShadow>().Radius = diameter * 0.6f;
         return root;
     }
 }

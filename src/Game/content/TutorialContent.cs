@@ -82,9 +82,11 @@ public static class TutorialContent
         t.main = main;
         t.textObj = text;
         t.tutorialBGM = obj.AddComponent<AudioSource>();
-        // the music loops; without a sound device only its clock runs
-        t.tutorialBGM.Clip = new AudioClip("Tutorial Music", 30f);
+        t.tutorialBGM.Clip = SoundAssets.TutorialMusic;
         t.tutorialBGM.Loop = true;
+        // the tutorial's music is music: the player's music option sets how loud it plays
+        var gsi = main.gameSetupInfo ?? world.FindFirst<GameSetupInfo>();
+        if (gsi != null) t.tutorialBGM.Volume = GameSetupInfo.VolumeOf(gsi.musicVolumeState);
         t.mainMsgSys = main.mainMsgSys;
         main.tutorial = t;
         return t;

@@ -168,18 +168,21 @@ public class AutoPivot : Component
         Turn(dt);
     }
 
+    private float Progress(float frac) => autoPivotCurve?.Evaluate(frac) ?? MathEx.Clamp01(frac);
+
     private void Turn(float dt)
     {
         if (drivenTransform == null) return;
-        // The turn is evaluated at the end of this frame's time, so its last frame lands on the goal
-        // (evaluated before the tick, a turn would stop one frame's step short, a quick one halfway).
-        autoPivotExecutePivotTimer -= dt;
-        float left = MathF.Max(0f, autoPivotExecutePivotTimer);
-        float frac = autoPivotExecutePivotDuration > 0f ? 1f - left / autoPivotExecutePivotDuration : 1f;
-        float k = autoPivotCurve?.Evaluate(frac) ?? MathEx.Clamp01(frac);
+        // the curve is read at the time the turn has run before this frame, then the timer ticks:
+        // the first frame of a turn leaves the body where it was
+        float frac = autoPivotExecutePivotDuration > 0f ? 1f - MathF.Max(0f, autoPivotExecutePivotTimer) / autoPivotExecutePivotDuration : 1f;
         // a goal never computed is all zero and is no rotation to turn toward
-        if (!MathEx.IsZero(autoPivotRotationStart) && !MathEx.IsZero(autoPivotRotationTarget))
-            drivenTransform.Rotation = Quaternion.Lerp(autoPivotRotationStart, autoPivotRotationTarget, k);
+        bool haveGoal = !MathEx.IsZero(autoPivotRotationStart) && !MathEx.IsZero(autoPivotRotationTarget);
+        if (haveGoal) drivenTransform.Rotation = Quaternion.Lerp(autoPivotRotationStart, autoPivotRotationTarget, Progress(frac));
+        autoPivotExecutePivotTimer -= dt;
+        // read before the tick, a turn's last frame would stop short of the goal by that frame's step
+        // (a quick turn of two frames halfway): the frame that ends the turn finishes it
+        if (autoPivotExecutePivotTimer <= 0f && haveGoal) drivenTransform.Rotation = Quaternion.Lerp(autoPivotRotationStart, autoPivotRotationTarget, Progress(1f));
         if (autoPivotExecutePivotTimer <= 0f)
         {
             autoPivotActive = false;

@@ -15,7 +15,8 @@ public partial class GameSetupInfo : Component
     public CompetitionSetup? compSetup;
     public TeamColorDefinitions? teamsInfo;
     public ArenaInfo? arenaInfo;
-    public int arenaIndex;
+    /// <summary>The selected arena's place in the menu's arena list; -1 before one is selected.</summary>
+    public int arenaIndex = -1;
     public bool useSpecialAIType;
     public SceneObject? specialAIType;
 
@@ -88,6 +89,7 @@ public partial class GameSetupInfo : Component
         arenaIndex = index;
         arenaInfo = arenaObject.GetComponentInChildren<ArenaInfo>(true);
         arenaInstance = arenaObject;
+        if (arenaInfo?.skybox != null) SkyboxSetter.SetRenderSkybox(arenaInfo.skybox);
     }
 
     public void DestroyArenaInstance()

@@ -36,7 +36,7 @@ public class LaunchController : Component
 
     /// <summary>Switches that stand alone, and those that take the argument after them.</summary>
     private static readonly string[] Flags = { "-batchmode", "-purehost", "-nographics" };
-    private static readonly string[] WithValue = { "-port", "-pipe", "-master", "-alias", "-party" };
+    private static readonly string[] WithValue = { "-port", "-pipe", "-mic", "-master", "-alias", "-party" };
 
     protected override void OnCreated()
     {
@@ -52,49 +52,74 @@ public class LaunchController : Component
 
     public void CheckPureHost() => CheckPureHost(CommandLine.Of(World));
 
+    /// <summary>The machine's event for a dedicated host that cannot start with its command line; it exits with code 2.</summary>
+    public const string BadArguments = "BadArguments";
+
     /// <summary>
     /// Reads the dedicated host's switches: "-batchmode" or "-purehost" make a pure host (no host
-    /// player), "-port" sets the server port. A value that is no port, and arguments the game does
-    /// not know, are logged and ignored; the machine always gets "PureHost" or "NormalPlay".
+    /// player), "-port" sets the server port, "-pipe" names the supervisor's pipe. An argument that
+    /// begins with '-' is a switch, never the value of the one before it. Arguments the game does not
+    /// know are logged and ignored. A missing value or one that is no port is logged; a normal game
+    /// then keeps its port, but a dedicated host, which must listen where its supervisor says, cannot
+    /// start: it says why in one line and the machine gets "BadArguments". Otherwise the machine gets
+    /// "PureHost" or "NormalPlay".
     /// </summary>
     public void CheckPureHost(string[]? args)
     {
         socialMgr ??= World.FindFirst<ka.SocialMgr>();
         var settings = WorldSettings.Of(World);
-        bool pureHost = debugForcePureHostMode;
-        if (args != null && args.Length > 0)
+        if (args == null || args.Length == 0)
         {
-            settings.cmdLineArgs = args;
-            bool portSeen = false;
-            for (int i = 0; i < args.Length; i++)
-            {
-                string a = args[i];
-                if (a is "-batchmode" or "-purehost") { pureHost = true; continue; }
-                if (Array.IndexOf(Flags, a) >= 0) continue;
-                if (Array.IndexOf(WithValue, a) < 0)
-                {
-                    Log.Warning($"Command line: unknown argument \"{a}\" ignored");
-                    continue;
-                }
-                if (i + 1 >= args.Length)
-                {
-                    Log.Warning($"Command line: \"{a}\" needs a value after it; ignored");
-                    continue;
-                }
-                string value = args[++i];
-                if (a is "-master" or "-alias" or "-party") { LaunchSwitch(settings, a, value); continue; }
-                if (a != "-port" || portSeen) continue;
-                portSeen = true;
-                if (TryParsePort(value, out int port)) settings.serverPort = port;
-                else Log.Warning($"Command line: \"-port\" value \"{value}\" is not a port from 0 to 65535; keeping port {settings.serverPort}");
-            }
+            // without arguments nothing is read or forced: the mode and the port stay as they are
+            stateMachine?.SendEvent(socialMgr != null && socialMgr.pureHostMode ? "PureHost" : "NormalPlay");
+            return;
         }
-        ApplyLaunchDetails(settings);
+        bool pureHost = debugForcePureHostMode;
+        // what is wrong, and what a normal game does about it
+        var problems = new List<(string what, string normalPlay)>();
+        int? port = null;
+        settings.cmdLineArgs = args;
+        bool portSeen = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            if (a is "-batchmode" or "-purehost") { pureHost = true; continue; }
+            if (Array.IndexOf(Flags, a) >= 0) continue;
+            if (Array.IndexOf(WithValue, a) < 0)
+            {
+                Log.Warning($"Command line: unknown argument \"{a}\" ignored");
+                continue;
+            }
+            if (i + 1 >= args.Length || IsSwitch(args[i + 1]))
+            {
+                problems.Add(($"\"{a}\" needs a value after it", "ignored"));
+                continue;
+            }
+            string value = args[++i];
+            if (a is "-master" or "-alias" or "-party") { LaunchSwitch(settings, a, value); continue; }
+            if (a != "-port" || portSeen) continue;
+            portSeen = true;
+            if (TryParsePort(value, out int p)) port = p;
+            else problems.Add(($"\"-port\" value \"{value}\" is not a port from 0 to 65535", "keeping port " + settings.serverPort.ToString(CultureInfo.InvariantCulture)));
+        }
+        // a forced pure host is a developer's, on the debug port whatever the command line says
+        bool underSupervisor = pureHost && !debugForcePureHostMode;
+        // port 0 listens wherever the system says, where no supervisor and no player can find it
+        if (underSupervisor && port == 0) problems.Add(("\"-port\" 0 is no port a dedicated host can be found at: it takes one from 1 to 65535", ""));
+        ApplyLaunchDetails();
         if (socialMgr != null)
         {
             socialMgr.pureHostMode = pureHost;
             socialMgr.makeHostPlayer = !pureHost;
         }
+        if (underSupervisor && problems.Count > 0)
+        {
+            Log.Error($"Command line: a dedicated host cannot start: {string.Join("; ", problems.Select(p => p.what))}; quitting with exit code 2");
+            stateMachine?.SendEvent(BadArguments);
+            return;
+        }
+        foreach (var (what, normalPlay) in problems) Log.Warning($"Command line: {what}; {normalPlay}");
+        if (port is int chosen) settings.serverPort = chosen;
         if (debugForcePureHostMode) settings.serverPort = debugHostPort;
         stateMachine?.SendEvent(pureHost ? "PureHost" : "NormalPlay");
     }
@@ -134,7 +159,7 @@ public class LaunchController : Component
     }
 
     /// <summary>Hands the launch switches to the platform's stand-in; the party's member is the alias, else its host.</summary>
-    private void ApplyLaunchDetails(WorldSettings settings)
+    private void ApplyLaunchDetails()
     {
         var details = VrLaunchDetails.Of(World);
         if (partySwitch != null)
@@ -164,6 +189,9 @@ public class LaunchController : Component
 
     private static string Printable(string s) => new(s.Where(c => !char.IsControl(c)).Take(64).ToArray());
 
+    /// <summary>An argument that begins with '-' is a switch; no port and no pipe name does.</summary>
+    public static bool IsSwitch(string argument) => argument.StartsWith('-');
+
     /// <summary>A port is plain decimal digits from 0 to 65535: no sign, no spaces, no other form.</summary>
     public static bool TryParsePort(string? text, out int port)
     {
@@ -173,24 +201,31 @@ public class LaunchController : Component
         return true;
     }
 
-    /// <summary>The argument after the first occurrence of a switch, or null.</summary>
+    /// <summary>The argument after the first occurrence of a switch, or null when there is none or it is a switch itself.</summary>
     public static string? GetSwitchValue(string[]? args, string name)
     {
         if (args == null) return null;
         int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+        return i >= 0 && i + 1 < args.Length && !IsSwitch(args[i + 1]) ? args[i + 1] : null;
     }
 
     /// <summary>
     /// A dedicated host lives under its supervisor, whose pipe it is named on the command line:
-    /// without "-pipe" it has no one to answer, so it logs why and quits.
+    /// without a usable "-pipe" name it has no one to answer, so it says why and exits with code 2.
     /// </summary>
     public void CheckSupervisorPipe()
     {
-        if (string.IsNullOrWhiteSpace(GetSwitchValue(WorldSettings.Of(World).cmdLineArgs, "-pipe")))
+        string? name = GetSwitchValue(WorldSettings.Of(World).cmdLineArgs, "-pipe");
+        if (string.IsNullOrWhiteSpace(name))
         {
-            Log.Error("A dedicated host needs its supervisor's pipe (\"-pipe\" name); quitting");
-            stateMachine?.SendEvent("ExitApp");
+            Log.Error("A dedicated host needs its supervisor's pipe (\"-pipe\" name); quitting with exit code 2");
+            stateMachine?.SendEvent(BadArguments);
+            return;
+        }
+        if (!LocalPipeClient.IsValidName(name))
+        {
+            Log.Error($"A dedicated host's \"-pipe\" name \"{ka.UserToken.Printable(name)}\" is unusable: letters, digits, '-', '_' and '.' only, at most {LocalPipeClient.MaxNameLength}; quitting with exit code 2");
+            stateMachine?.SendEvent(BadArguments);
             return;
         }
         stateMachine?.SendEvent("HasPipe");

@@ -97,7 +97,9 @@ public partial class Main
         if (youAreOutUI == null) return;
         if (!youOutUIAllowed) { youAreOutUI.SetActive(false); return; }
         var local = mainMsgSys != null && mainMsgSys.HasSystem("CompetitorMgr") ? mainMsgSys.getCompetitor("CompetitorMgr", "GetLocalUser") : null;
-        if (local != null) youAreOutUI.SetActive(local.lifeState != Competitor.LifeState.Alive);
+        // the spectator view shows the whole arena, not the player's own plight
+        bool spectating = cameraMgr != null && cameraMgr.cameraView == CameraView.Spectator;
+        if (local != null) youAreOutUI.SetActive(local.lifeState != Competitor.LifeState.Alive && !spectating);
     }
 
     /// <summary>

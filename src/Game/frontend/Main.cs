@@ -39,6 +39,7 @@ public partial class Main : Component
         gameSetupInfo ??= World.FindFirst<GameSetupInfo>();
         arenaInfo = gameSetupInfo?.arenaInfo;
         arenaInfo?.arenaGeometry?.SetActive(true);
+        if (arenaInfo?.skybox != null) SkyboxSetter.SetRenderSkybox(arenaInfo.skybox);
         StartCamera();
         SetupEffects();
         StartFrontEnd();

@@ -26,6 +26,7 @@ public partial class MainMenu : Component
     public StateMachine? stateMachine;
     [NotCopied] public NetControl? netControl;
     [NotCopied] public ka.SocialMgr? socialMgr;
+    [NotCopied] public ka.CampaignMgr? campaignMgr;
     public Transform? cameraUIPos;
     /// <summary>Makes the set-up object with its children on the first visit of the menu.</summary>
     [NotCopied] public Func<GameWorld, GameSetupInfo>? gameSetupInfoFactory;
@@ -52,6 +53,8 @@ public partial class MainMenu : Component
         msgProc.AddActionDesc("SelectArenaByName", (ref object? d) => { if (d is string n) SelectArenaByName(n, false); return true; });
         msgProc.AddActionDesc("SelectArenaByPrefab", (ref object? d) => { if (d is SceneObject t) SelectArenaByPrefab(t, false); return true; });
         socialMgr = World.FindFirst<ka.SocialMgr>();
+        campaignMgr = World.FindFirst<ka.CampaignMgr>();
+        if (campaignMgr != null) campaignMgr.mainMenu = this;
         netControl = World.FindFirst<NetControl>();
         ka.D.AssertPrint(netControl != null, "COULD NOT FIND NET CONTROL in scene! Maybe happened to check at a bad time?");
         if (netControl != null)
@@ -96,7 +99,7 @@ public partial class MainMenu : Component
         if (arenaPrefabs.Count > 0)
         {
             if (overrideRandomizeArenas) SelectArenaByPrefab(arenaPrefabs[World.Random.Range(0, arenaPrefabs.Count)], false);
-            else SelectArenaByIndex(0, false);
+            else SelectStartingArena();
         }
 
         if (setup != null && msgSys != null) setup.msgProc.Register(msgSys);
@@ -110,6 +113,7 @@ public partial class MainMenu : Component
         }
         UpdateMusicVolume();
         UpdateCrowdVolume();
+        UpdateVoiceChatVolume();
     }
 
     private void Send(string evnt) => stateMachine?.SendEvent(evnt);
@@ -217,6 +221,28 @@ public partial class MainMenu : Component
 
     public string DanceModeText() => "Dance " + ((gameSetupInfo?.danceMode ?? 0) == 0 ? "3rd Person" : "1st Person");
 
+    // Voice chat: the manager and the recorder of the scene-persistent voice-chat object, found when first needed.
+    [NotCopied] public VoiceChat.VChatMgr? vChatMgr;
+    [NotCopied] public VoiceChat.VChatRecorder? vChatRecorder;
+
+    public void ToggleVoiceChat()
+    {
+        if (gameSetupInfo != null) NextOption(ref gameSetupInfo.voiceChatState, 2, UpdateVoiceChatVolume);
+    }
+
+    /// <summary>Voice chat is on exactly while its option is on and the game is not in party play.</summary>
+    public void UpdateVoiceChatVolume()
+    {
+        vChatMgr ??= World.FindFirst<VoiceChat.VChatMgr>();
+        vChatRecorder ??= World.FindFirst<VoiceChat.VChatRecorder>();
+        bool party = (socialMgr ?? World.FindFirst<ka.SocialMgr>())?.GetPlayType() == ka.SocialPlayType.PartyPlay;
+        bool enabled = (gameSetupInfo?.voiceChatState ?? 1) > 0 && !party;
+        if (vChatMgr != null) vChatMgr.vChatEnabled = enabled;
+        if (vChatRecorder != null) vChatRecorder.vChatEnabled = enabled;
+    }
+
+    public string VoiceChatText() => "Voice Chat " + GameSetupInfo.LabelOf(gameSetupInfo?.voiceChatState ?? 1);
+
     // ---- the next game -----------------------------------------------------------------------------
 
     public void PlaySingles() => gameSetupInfo?.SetGameType(GameSetupInfo.GameType.SkirmishSingles);
@@ -296,6 +322,17 @@ public partial class MainMenu : Component
         selectedArenaIndex = index;
         if (broadcast) BroadcastGameInfo();
         return true;
+    }
+
+    /// <summary>
+    /// The arena of the current save slot's campaign (campaign 0 before one is chosen), as the
+    /// campaign manager names it; without a campaign manager, or one that names no arena, the first.
+    /// </summary>
+    private void SelectStartingArena()
+    {
+        int campIndex = Math.Max(0, gameSetupInfo?.GetCurrentCampaignIndex() ?? 0);
+        var arenaName = campaignMgr?.GetCampArenaName(campIndex);
+        if (arenaName == null || !SelectArenaByName(arenaName, false)) SelectArenaByIndex(0, false);
     }
 
     public bool SelectArenaByPrefab(SceneObject template, bool broadcast)

@@ -1,10 +1,11 @@
 using RingCircuit.Platform.Engine;
+using RingCircuit.Platform.Physics;
 using RingCircuit.Platform.Render;
 
 namespace RingCircuit.Game.Gameplay;
 
 /// <summary>A highlight marker of the prediction path: lights up while an aimable part stays in its trigger.</summary>
-public class CollisionHighlighting : Component
+public class CollisionHighlighting : Component, ITriggerListener
 {
     public MeshRenderer? meshRenderer;
     public Material? highlightMaterial;
@@ -32,6 +33,16 @@ public class CollisionHighlighting : Component
         }
     }
 
-    // colliding is raised during the physics step only and lives for one frame
+    // colliding is raised during the physics step only and lives for one frame; the step a part
+    // comes in counts as well as those it stays, so a touch of a single step still lights the path
+    void ITriggerListener.OnTriggerEnter(Collider other) => Touch(other);
+
+    void ITriggerListener.OnTriggerStay(Collider other) => Touch(other);
+
+    private void Touch(Collider other)
+    {
+        if (Targetable.CanTarget(other)) colliding = true;
+    }
+
     protected override void LateUpdate() => colliding = false;
 }

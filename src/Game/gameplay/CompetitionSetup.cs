@@ -409,9 +409,19 @@ public class CompetitionSetup : Component
 
     // ---- broadcasting ---------------------------------------------------------------------------
 
+    /// <summary>
+    /// The host sends the record to every peer. A client sends only its own records, and to the host
+    /// alone: the host takes what a client may change and tells everyone.
+    /// </summary>
     public void BroadcastCompInfoUpdate(CompetitorInfo compInfo)
     {
         compToken.SetupToken(compInfo, this);
+        if (NetKit.Sender is { IsServer: false })
+        {
+            if (!myCompIDs.Contains(compInfo.competitorID)) return;
+            compToken.FillInEvent(CompInfoUpdateEvent.Create(GlobalTargets.OnlyServer)).Send();
+            return;
+        }
         compToken.FillInEvent(compInfo.compEvent);
         compInfo.compEvent.Send();
     }

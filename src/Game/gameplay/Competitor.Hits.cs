@@ -26,7 +26,7 @@ public partial class Competitor
         msgSys?.NotifyAll("SomebodyHit", null);
         competitor.TakeHit(damage);
         // points count whether or not the hit did damage
-        AddPoints(points);
+        myScore?.AddPoints(points);
     }
 
     public void HitOpponent(CompetitorTag competitorTag, float damage, int points)
@@ -34,11 +34,6 @@ public partial class Competitor
         var victim = competitorTag.competitor;
         if (victim != null) HitOpponent(victim, competitorTag.triggerName, damage, points);
     }
-
-    /// <summary>Points scored by this competitor's hits in the match so far.</summary>
-    [NotCopied] public int pointsScored;
-
-    private void AddPoints(int points) => pointsScored += points;
 
     /// <summary>1 when the hit counted; a competitor that is not alive ignores it and returns 0.</summary>
     public float TakeHit(float amount)
@@ -79,15 +74,18 @@ public partial class Competitor
     /// <summary>The body that carries the competitor: the mover's once assigned, else the one on the competitor.</summary>
     internal RigidBody? BodyRigidbody => rb ?? GetComponentInChildren<RigidBody>();
 
+    /// <summary>The competitor's centre: its puppet's centre transform, else where its body is.</summary>
+    internal Vector3 CenterPosition => CenterOfCompetitor?.Position ?? BodyPosition;
+
     /// <summary>
     /// A kick's receipt on a peer: the attacker hits the victim, then the two are pushed apart along
-    /// the attacker-to-victim direction with one impulse each.
+    /// the direction from the attacker's centre to the victim's with one impulse each.
     /// </summary>
     public static void ApplyKick(Competitor attacker, Competitor victim, string triggerName, float damage, int points,
         float kickForceVictim, float kickForceAttacker)
     {
         attacker.HitOpponent(victim, triggerName, damage, points);
-        var dir = MathEx.SafeNormalize(victim.BodyPosition - attacker.BodyPosition);
+        var dir = MathEx.SafeNormalize(victim.CenterPosition - attacker.CenterPosition);
         victim.BodyRigidbody?.AddForce(dir * kickForceVictim, ForceMode.Impulse);
         attacker.BodyRigidbody?.AddForce(-dir * kickForceAttacker, ForceMode.Impulse);
     }

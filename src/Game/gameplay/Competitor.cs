@@ -1,4 +1,5 @@
 using System.Numerics;
+using RingCircuit.Platform.Anim;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Physics;
 using Body = RingCircuit.Platform.Physics.RigidBody;
@@ -32,6 +33,8 @@ public partial class Competitor : Bolt.EntityEventListener<ICompetitorState>
     public BoxCollider? lowerBodyCollider;
     public CurveTimer goSpawnTimer = new();
     [NotCopied] public Transform? spawnLocation;
+    /// <summary>The points display of this competitor's hits; may be empty.</summary>
+    public DiscScore? myScore;
     [NotCopied] public Body? rb;
     [NotCopied] public Transform? myTransform;
     public float minimumY = -10f;
@@ -176,6 +179,15 @@ public partial class Competitor : Bolt.EntityEventListener<ICompetitorState>
             body.Transform.LocalPosition = Vector3.Zero;
             body.Transform.LocalRotation = Quaternion.Identity;
         }
+        var animator = GetComponentInChildren<Animator>();
+        if (animator != null)
+        {
+            animator.Avatar = compInfo.puppet.avatar;
+            animator.Rebind();
+        }
+        var voice = body.GetComponent<SoundClipMgr>();
+        ka.D.AssertPrint(voice != null, "Our Competitor Puppet does NOT HAVE a SoundClipMgr on the body! This is needed for competitor to have a VOICE!");
+        if (voice != null && puppet.voiceTrack != 0) voice.UseAlternateSoundPairs();
     }
 
     private void RegisterSystems()
@@ -186,9 +198,9 @@ public partial class Competitor : Bolt.EntityEventListener<ICompetitorState>
         if (msgSys != null)
         {
             main.discMgr?.msgProc.Register(msgSys);
+            main.flashMgr?.msgProc.Register(msgSys);
             main.competitorMgr?.msgProc.Register(msgSys);
             main.matchMgr?.msgProc.Register(msgSys);
-            main.flashMgr?.msgProc.Register(msgSys);
             msgSys.parentMsgSys = main.mainMsgSys;
         }
         Log.Info("Competitor: RegisterSystems: After all the initializations");

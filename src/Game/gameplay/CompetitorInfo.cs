@@ -49,13 +49,8 @@ public class CompetitorInfo
         competitorID = compInfo.competitorID;
     }
 
-    /// <summary>Sends this record to every peer through its own event.</summary>
-    public void BroadcastInfo(CompetitionSetup compSetup)
-    {
-        compToken.SetupToken(this, compSetup);
-        compToken.FillInEvent(compEvent);
-        compEvent.Send();
-    }
+    /// <summary>Sends this record as the set-up sends every record (<see cref="CompetitionSetup.BroadcastCompInfoUpdate"/>).</summary>
+    public void BroadcastInfo(CompetitionSetup compSetup) => compSetup.BroadcastCompInfoUpdate(this);
 
     public bool HasAnyKindOfControl() => controlType != ControlType.None;
 

@@ -101,9 +101,85 @@ public class CompetitorMgr : Component
         return true;
     }
 
+    /// <summary>Farthest a controller's throw may start from the thrower's holster as the host sees it (the host's view lags the controller's).</summary>
+    public float maxThrowStartDistance = 2.5f;
+    /// <summary>How far above the thrower's throw power a controller's throw may leave (rounding, the body's share).</summary>
+    public float throwSpeedTolerance = 1.1f;
+    /// <summary>
+    /// Seconds after the host's own release of a throw in which the controller's release of the same
+    /// throw is still taken: on a slow or lossy line it arrives after the host's cool-down is over.
+    /// </summary>
+    public float controllerReleaseGrace = 2f;
+    // unscaled seconds: when the host last took a controller's throw of each competitor, and when it released one itself
+    private readonly Dictionary<int, float> lastControllerThrow = new();
+    private readonly Dictionary<int, float> lastOwnRelease = new();
+
+    /// <summary>
+    /// The host's check of a throw from the competitor's controller, against the thrower as the host
+    /// sees it: alive; its disc in hand, or its throw under way on the host or just released there; no
+    /// sooner after the last one than its throw cool-down; values that are numbers. Null when the throw
+    /// is taken, else why not. A start too far from the holster (it starts at the holster), a speed
+    /// above the throw's, a curve past the stick's reach and an unusable rotation are brought into
+    /// range, with one log line.
+    /// </summary>
+    public string? CheckControllerThrow(ThrowDiscEvent evnt)
+    {
+        int id = evnt.CompID;
+        var thrower = GetCompetitor(id);
+        var actions = thrower?.GetComponent<PlayerActionInput>();
+        if (thrower == null || actions == null) return $"competitor {id} does not throw here";
+        if (!IsFinite(evnt.StartPos) || !IsFinite(evnt.ThrowVel) || !IsFinite(evnt.ThrowCurve) || !float.IsFinite(evnt.StartRot.LengthSquared()))
+            return "its values are not numbers";
+        if (evnt.ThrowType is not ((int)PlayerActionInput.ThrowType.Normal or (int)PlayerActionInput.ThrowType.Instant))
+            return $"throw type {evnt.ThrowType} is none the game has";
+        if (!thrower.IsAlive) return $"competitor {id} is out";
+        var holster = actions.discHolster;
+        float now = World.Time.UnscaledTimeSinceStart;
+        bool justReleased = lastOwnRelease.TryGetValue(id, out float released) && now - released <= controllerReleaseGrace;
+        if (!actions.IsThrowing() && !justReleased && holster?.DiscReadyToThrow() != true) return $"competitor {id} has no throw under way and no disc in hand";
+        if (lastControllerThrow.TryGetValue(id, out float last) && now - last < actions.throwCooldownDuration)
+            return $"competitor {id} threw {now - last:0.00} s before, within its cool-down";
+        lastControllerThrow[id] = now;
+
+        string? clamped = null;
+        var from = holster?.Transform.Position ?? thrower.Transform.Position;
+        var offset = evnt.StartPos - from;
+        if (offset.Length() > maxThrowStartDistance)
+        {
+            evnt.StartPos = from;
+            clamped = $"start {offset.Length():0.0} m from the holster";
+        }
+        float body = actions.includePlayerVel && thrower.rb != null ? thrower.rb.Velocity.Length() * actions.playerVelScale : 0f;
+        float maxSpeed = MathF.Max(actions.throwPower, actions.ikMaxThrowVel) * throwSpeedTolerance + body;
+        float speed = evnt.ThrowVel.Length();
+        if (speed > maxSpeed)
+        {
+            evnt.ThrowVel *= maxSpeed / speed;
+            clamped = (clamped == null ? "" : clamped + ", ") + $"speed {speed:0.0} above {maxSpeed:0.0}";
+        }
+        var curve = new Vector2(evnt.ThrowCurve.X, evnt.ThrowCurve.Y);
+        if (curve.LengthSquared() > 1f || evnt.ThrowCurve.Z != 0f)
+        {
+            if (curve.LengthSquared() > 1f) curve = Vector2.Normalize(curve);
+            evnt.ThrowCurve = new Vector3(curve, 0f);
+            clamped = (clamped == null ? "" : clamped + ", ") + "curve past the stick's reach";
+        }
+        if (!NetMoveInputHandler.IsUsableRotation(evnt.StartRot))
+        {
+            evnt.StartRot = Quaternion.Identity;
+            clamped = (clamped == null ? "" : clamped + ", ") + "no usable rotation";
+        }
+        else evnt.StartRot = Quaternion.Normalize(evnt.StartRot);
+        if (clamped != null) Log.Warning($"CompetitorMgr: the throw of competitor {id} brought into range: {clamped}");
+        return null;
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
     /// <summary>Hands a received throw to the thrower's action controller; an unknown thrower drops it.</summary>
     public void HandleEvent(ThrowDiscEvent evnt)
     {
+        if (evnt.IsFromLocal && RingCircuit.Platform.Net.NetKit.Sender?.IsServer == true) lastOwnRelease[evnt.CompID] = World.Time.UnscaledTimeSinceStart;
         var thrower = GetCompetitor(evnt.CompID);
         if (thrower == null || thrower.msgSys == null || !thrower.msgSys.HasSystem("PlayerAction")) return;
         object? data = evnt;

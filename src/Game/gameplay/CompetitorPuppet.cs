@@ -1,4 +1,5 @@
 using System.Numerics;
+using RingCircuit.Platform.Anim;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Physics;
 using RingCircuit.Platform.Render;
@@ -13,6 +14,8 @@ public class CompetitorPuppet : Component, ITeamColorable
 {
     public MsgSys? msgSys;
     public Competitor? competitor;
+    /// <summary>The bone layout the competitor's animation controller takes at attach.</summary>
+    public Avatar? avatar;
     public Transform? centerOfCompetitor;
     public Transform? headNode;
     public Component? fbIK;

@@ -111,6 +111,9 @@ public partial class Competitor
         if (!command.IsFirstExecution || command is not CompetitorCommand cmd || compInfo == null) return;
         var input = cmd.Input;
         if (input.CompID != compInfo.competitorID) return;
+        // a stick reaches no farther than its rim, whatever a controller sends
+        input.MoveStick = OnStickDisc(input.MoveStick);
+        input.RightStick = OnStickDisc(input.RightStick);
 
         netMoveInputHandler?.UpdateFromCommand(input);
         netActionInputHandler?.UpdateFromCommand(input);
@@ -128,6 +131,15 @@ public partial class Competitor
         state.InputType = input.InputType;
         state.HandQuat = input.HandQuat;
         state.HandIndex = input.HandIndex;
+    }
+
+    /// <summary>A stick's (x, y) within the unit disc, z 0; what is not a number is the stick at rest.</summary>
+    public static Vector3 OnStickDisc(Vector3 stick)
+    {
+        var xy = new Vector2(stick.X, stick.Y);
+        if (!float.IsFinite(xy.X) || !float.IsFinite(xy.Y)) return Vector3.Zero;
+        if (xy.LengthSquared() > 1f) xy = Vector2.Normalize(xy);
+        return new Vector3(xy, 0f);
     }
 
     /// <summary>Every physics step a proxy feeds the replay handlers from the host's state; movement comes from the mover.</summary>

@@ -63,6 +63,8 @@ public partial class Disc
 
         disc.rb = newRb;
         disc.myTransform = mover.Transform;
+        var blur = disc.glow?.GetComponent<DiscBlur>();
+        if (blur != null) blur.discTrans = mover.Transform;
     }
 
     public void SetMoverPause(bool pause)

@@ -71,8 +71,8 @@ public partial class Disc : Bolt.EntityEventListener<IDiscState>, ICollisionList
     public Body? rb;
     [NotCopied] public Transform? myTransform;
 
-    /// <summary>The kit's frame time: every peer advances its disc timers by the fixed step, once per frame.</summary>
-    private float FrameTime => World.Time.FixedDeltaTime;
+    /// <summary>The kit's frame time, the fixed step: the debug marker and the hit cooldowns advance by it once a frame.</summary>
+    private float KitFrameTime => World.Time.FixedDeltaTime;
 
     private Vector3 HolsterPosition => holster!.Transform.Position;
 
@@ -132,13 +132,19 @@ public partial class Disc : Bolt.EntityEventListener<IDiscState>, ICollisionList
         {
             if (glow != null) World.Destroy(glow);
             glow = MakeUnder(newTeam.discGlow, parent);
+            var blur = glow.GetComponent<DiscBlur>();
+            if (blur != null)
+            {
+                blur.color = newTeam.discGlowColor;
+                blur.discTrans = parent;
+            }
         }
         if (newTeam.discTrail != null)
         {
             if (trail != null) World.Destroy(trail);
             trail = MakeUnder(newTeam.discTrail, parent);
             foreach (var ps in trail.GetComponentsInChildren<RingCircuit.Platform.Render.ParticleSystem>(true))
-                ps.StartColor = newTeam.discTrailColor;
+                ka.Helpers.UpdateParticleColor(ps, newTeam.discTrailColor, 0);
             trail.SetActive(trailActive);
         }
         discPuppet?.ApplyTeamColor(newTeam);
@@ -352,13 +358,15 @@ public partial class Disc : Bolt.EntityEventListener<IDiscState>, ICollisionList
     protected override void FrameUpdate()
     {
         if (gamePaused) return;
-        float dt = FrameTime;
+        float kitDt = KitFrameTime;
+        // the flight's own clocks (throw time, release time, alignment) run on the frame time
+        float dt = World.Time.DeltaTime;
         predictionDataValid = false;
-        debugDrawTimer.Update(dt);
+        debugDrawTimer.Update(kitDt);
         if (!foundCompetitor) FindOwner();
         if (rb == null || myTransform == null) return;
         actualVel = rb.Velocity;
-        for (int i = 0; i < hitTimers.Length; i++) hitTimers[i].timer.Update(dt);
+        for (int i = 0; i < hitTimers.Length; i++) hitTimers[i].timer.Update(kitDt);
 
         switch (discStatus)
         {

@@ -255,7 +255,12 @@ public class MatchMgr : Component
         info.BroadcastInfo(setup);
     }
 
-    public void CheckPlayType() => SendFSM("Normal");
+    /// <summary>"Party" in party play, as the arena controller's social manager reports it, else "Normal".</summary>
+    public void CheckPlayType()
+    {
+        var social = main?.socialMgr ?? World.FindFirst<ka.SocialMgr>();
+        SendFSM(social != null && social.GetPlayType() == ka.SocialPlayType.PartyPlay ? "Party" : "Normal");
+    }
 
     public void RegisterNetworkCallbacks()
     {

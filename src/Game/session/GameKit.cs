@@ -48,11 +48,12 @@ public static class GameKit
         if (listeners.HasFlag(Listeners.Scenes)) AddListener<NetDetectSceneLoad>(s, serverOnly: false);
         var world = kit.World;
         s.EventAuthority = (evnt, from) => MayRaise(world, evnt, from);
+        s.EventRefusal = (evnt, from) => WhyRefused(world, evnt, from);
         RegisterTemplates(kit);
         RegisterTokens(kit);
     }
 
-    /// <summary>The competitor, mover, disc and physics-object templates, each built once per world.</summary>
+    /// <summary>The competitor, mover, disc, physics-object and voice-playback templates, each built once per world.</summary>
     private static void RegisterTemplates(NetRuntime kit)
     {
         var world = kit.World;
@@ -60,6 +61,7 @@ public static class GameKit
         if (!kit.HasTemplate(BoltPrefabs.Mover)) kit.RegisterTemplate(BoltPrefabs.Mover, CompetitorEntityContent.BuildMover(world));
         if (!kit.HasTemplate(BoltPrefabs.Disc)) kit.RegisterTemplate(BoltPrefabs.Disc, DiscEntityContent.BuildDisc(world));
         if (!kit.HasTemplate(BoltPrefabs.PhysicsObj)) kit.RegisterTemplate(BoltPrefabs.PhysicsObj, TestMoverContent.BuildPhysicsObj(world));
+        if (!kit.HasTemplate(BoltPrefabs.VChatPlayer)) kit.RegisterTemplate(BoltPrefabs.VChatPlayer, VoiceChatContent.BuildPlayer(world));
     }
 
     /// <summary>
@@ -92,6 +94,21 @@ public static class GameKit
         var registry = world.FindFirst<NetControl>()?.compMgr ?? world.FindFirst<CompetitorMgr>();
         var entity = registry?.GetCompetitor(compID)?.Entity as NetEntity;
         return entity != null && entity.IsControlledBy(from);
+    }
+
+    /// <summary>
+    /// The server's checks of what a client raises, asked before the kit delivers or relays it: null
+    /// when the host takes it, else why not. A controller's throw is checked against the thrower as the
+    /// host sees it (and may be brought into range); records, requests, the arena and match steps are
+    /// the network controller's. Without a network controller nothing speaks for the session, so its
+    /// events pass as the kit would pass them.
+    /// </summary>
+    public static string? WhyRefused(GameWorld world, NetEvent evnt, INetConnection from)
+    {
+        var net = world.FindFirst<NetControl>();
+        if (evnt is ThrowDiscEvent t)
+            return (net?.compMgr ?? world.FindFirst<CompetitorMgr>())?.CheckControllerThrow(t);
+        return net?.WhyRefusedFromClient(evnt, from);
     }
 
     private static void AddListener<T>(NetRuntimeSettings s, bool serverOnly) where T : Component, new()

@@ -47,6 +47,11 @@ public partial class NetControl
         Log.Info("PreGame connection");
         var setup = SetupOrNull();
         if (setup == null || conx == null) return;
+        if (FindNetNodeData(conx) is { } known && known.compInfoList.Count >= maxRecordsPerConnection)
+        {
+            Log.Warning($"[NetControl] {conx} has its {known.compInfoList.Count} record(s) already; no other made");
+            return;
+        }
         string name;
         if (conx.ConnectToken is ka.UserToken token)
         {
@@ -77,6 +82,7 @@ public partial class NetControl
         var conx = AsKitConnection(connection);
         if (kit.IsServer)
         {
+            lastGameInfoAnswer.Remove(connection);
             var data = FindNetNodeData(conx);
             var netConx = FindNetConx(conx);
             var setup = SetupOrNull();
@@ -157,10 +163,11 @@ public partial class NetControl
         ev.Send();
     }
 
+    /// <summary>The host's arena to every peer; a client's menu chooses for itself alone, since the arena is the host's.</summary>
     public void BroadcastGameInfo()
     {
         gameInfoEvent.ArenaIndex = gameSetupInfo?.arenaIndex ?? 0;
-        if (!CanSend) return;
+        if (!CanSend || !IsServer()) return;
         var ev = GameInfoUpdateEvent.Create(GlobalTargets.Everyone);
         ev.ArenaIndex = gameInfoEvent.ArenaIndex;
         ev.Send();

@@ -28,22 +28,33 @@ public partial class NetControl
 
     public void HandleEvent(GameInfoUpdateEvent evnt)
     {
+        if (!FromHost(evnt)) return;
         if (mainMenu != null) mainMenu.SelectArenaByIndex(evnt.ArenaIndex, false);
     }
 
+    /// <summary>
+    /// A record from the host is merged, its name cleaned as a connect token's alias is; a client's own
+    /// record (which only the host receives) gives the host its ready flag and name.
+    /// </summary>
     public void HandleEvent(CompInfoUpdateEvent evnt)
     {
         var setup = SetupOrNull();
         if (setup == null) return;
+        if (!RaisedByHost(evnt))
+        {
+            if (IsServer()) TakeClientRecord(setup, evnt);
+            return;
+        }
         compToken.SetupToken(evnt);
+        if (compToken.compName.Length > 0) compToken.compName = ka.UserToken.CleanAlias(compToken.compName);
         var record = compToken.GetCompInfo(setup);
         if (record != null) setup.UpdateOrAdd(record);
     }
 
-    /// <summary>A client that just connected asks; the server answers with everything it knows.</summary>
+    /// <summary>A client that just connected asks; the host answers it alone with everything it knows.</summary>
     public void HandleEvent(RequestGameInfo evnt)
     {
-        if (IsServer()) BroadcastAllGameAndPlayerInfo();
+        if (IsServer() && evnt.RaisedBy != null) AnswerGameInfo(evnt.RaisedBy);
     }
 
     /// <summary>The host tells this peer which competitor is its own.</summary>
@@ -53,7 +64,13 @@ public partial class NetControl
         SetupOrNull()?.AddLocalCompID(evnt.CompID);
     }
 
-    public void HandleEvent(VChatTransfer evnt) { }
+    // Voice chunks go to the voice-chat manager, which enters itself here once it finds this controller.
+    [NotCopied] public VoiceChat.VChatMgr? vChatMgr;
+
+    public void HandleEvent(VChatTransfer evnt)
+    {
+        if (vChatMgr != null) vChatMgr.OnEvent(evnt);
+    }
 
     private static bool FromHost(NetEvent evnt)
     {

@@ -43,13 +43,13 @@ public partial class NetControl
         }
         if (WorldSettings.Of(World).sendAnalytics) Analytics.CustomEvent("StartNewGame");
         levelToLoad = sceneName;
-        setup?.ResetPlayerReadyStates();
         var kit = NetRuntime.Of(World);
         if (kit == null || !kit.IsServer)
         {
             Log.Error($"[NetControl] \"{sceneName}\" not loaded: only a running host loads the level");
             return;
         }
+        setup?.ResetPlayerReadyStates();
         kit.LoadScene(levelToLoad);
     }
 

@@ -165,21 +165,32 @@ public partial class NetControl : Bolt.GlobalEventListener
         isClient = false;
         socialMgr ??= World.FindFirst<ka.SocialMgr>();
         var kit = Kit;
+        int port = WorldSettings.Of(World).serverPort;
+        bool pureHost = IsPureHost();
+        // a session holds one room of players, and a playing host's own player takes one seat
+        kit.Settings.MaxConnections = Math.Max(1, pureHost ? maxPlayersPerRoom : maxPlayersPerRoom - 1);
         bool ok;
-        if (IsPureHost())
+        if (pureHost)
         {
             if (socialMgr != null) socialMgr.makeHostPlayer = false;
-            ok = kit.StartDedicatedHost(WorldSettings.Of(World).serverPort);
+            ok = kit.StartDedicatedHost(port);
         }
         else if (!isMultiplayer) ok = kit.StartSinglePlayer();
-        else ok = kit.StartServer(WorldSettings.Of(World).serverPort);
+        else ok = kit.StartServer(port);
         ownsSession = ok;
+        if (!ok && pureHost)
+        {
+            // a dedicated host that cannot listen has nothing to fall back to: it says so and exits
+            Log.Error($"[NetControl] The dedicated host could not listen on UDP port {port} (is it in use?); quitting with exit code 1");
+            World.Quit(1);
+            return;
+        }
         if (!ok)
         {
             Log.Error("[NetControl] The server could not start");
             notifyFailure?.Invoke();
         }
-        if (IsPureHost()) StartSupervisorClient();
+        if (pureHost) StartSupervisorClient();
     }
 
     public void StartClient() => StartClient(serverAddress);

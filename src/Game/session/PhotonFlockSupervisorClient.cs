@@ -43,7 +43,7 @@ public class PhotonFlockSupervisorClient : Component
     {
         Log.Info(logPrefix + "Init");
         int at = args == null ? -1 : Array.IndexOf(args, "-pipe");
-        if (args == null || at < 0 || at + 1 >= args.Length)
+        if (args == null || at < 0 || at + 1 >= args.Length || LaunchController.IsSwitch(args[at + 1]))
         {
             Log.Error(logPrefix + "-pipe command line argument missing");
             return false;

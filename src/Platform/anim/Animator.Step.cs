@@ -10,6 +10,7 @@ public sealed partial class Animator
     private const int MaxPassesPerStep = 1000;
 
     private bool bonesBound;
+    private Avatar? boundAvatar;
     private Transform[] bones = Array.Empty<Transform>();
     private Vector3[] restPos = Array.Empty<Vector3>();
     private Quaternion[] restRot = Array.Empty<Quaternion>();
@@ -286,6 +287,7 @@ public sealed partial class Animator
     private void BindBones()
     {
         bonesBound = true;
+        boundAvatar = avatar;
         clipBones.Clear();
         var paths = new List<string>();
         var index = new Dictionary<string, int>(StringComparer.Ordinal);
@@ -332,9 +334,10 @@ public sealed partial class Animator
         }
     }
 
-    private Transform? Resolve(string path)
+    private Transform? Resolve(string clipPath)
     {
         var t = Transform;
+        var path = boundAvatar?.PathOf(clipPath) ?? clipPath;
         if (path.Length == 0) return t;
         foreach (var part in path.Split('/'))
         {

@@ -15,6 +15,7 @@ public sealed partial class Animator : Component
     [Setting] private AnimatorController? controller;
     [Setting] private float speed = 1;
     [Setting] private bool applyRootMotion;
+    [Setting] private Avatar? avatar;
 
     private AnimatorController? built;
     private float[] values = Array.Empty<float>();
@@ -44,6 +45,13 @@ public sealed partial class Animator : Component
     {
         get => applyRootMotion;
         set => applyRootMotion = value;
+    }
+
+    /// <summary>The body's bone layout; a new one is taken up at the next <see cref="Rebind"/>.</summary>
+    public Avatar? Avatar
+    {
+        get => avatar;
+        set => avatar = value;
     }
 
     public static int NameToHash(string name) => AnimHash.Of(name);

@@ -10,10 +10,13 @@ public sealed class AudioSource : Component
 {
     [Setting] private float volume = 1f;
     [Setting] private bool loop;
+    [Setting] private bool playOnAwake;
 
     public AudioClip? Clip { get; set; }
     public float Volume { get => volume; set => volume = Math.Clamp(value, 0f, 1f); }
     public bool Loop { get => loop; set => loop = value; }
+    /// <summary>Plays its clip by itself when the source starts (scene music and ambience).</summary>
+    public bool PlayOnAwake { get => playOnAwake; set => playOnAwake = value; }
     public bool IsPlaying { get; private set; }
     /// <summary>Seconds into the clip.</summary>
     public float PlayTime { get; private set; }
@@ -36,6 +39,11 @@ public sealed class AudioSource : Component
         IsPlaying = false;
         PlayTime = 0f;
         if (IsAttached) World.GetService<IAudioOutput>()?.Stop(this);
+    }
+
+    protected internal override void Start()
+    {
+        if (playOnAwake && !IsPlaying) Play();
     }
 
     protected internal override void FrameUpdate()

@@ -44,5 +44,10 @@ public sealed class Material
     public Color Color = Color.White;
     /// <summary>Vertex colours of a custom mesh are multiplied by the material colour when set.</summary>
     public bool UseVertexColors = true;
+    /// <summary>
+    /// How much the colour shines by itself, from 0 (lit by the scene's light) to 1 (shown at its full
+    /// colour whatever the light): glows, flashes and pulses.
+    /// </summary>
+    public float Emission;
     public bool Transparent => Color.A < 0.999f;
 }

@@ -37,13 +37,19 @@ public class UserToken : INetToken
 
     public static string CleanAlias(string alias)
     {
-        var sb = new System.Text.StringBuilder(System.Math.Min(alias.Length, MaxLength));
-        foreach (char c in alias)
+        var s = Printable(alias).Trim();
+        return s.Length == 0 ? "Player" : s;
+    }
+
+    /// <summary>A text from outside without its control characters, capped, as it may be shown or logged.</summary>
+    public static string Printable(string text, int maxLength = MaxLength)
+    {
+        var sb = new System.Text.StringBuilder(System.Math.Min(text.Length, maxLength));
+        foreach (char c in text)
         {
-            if (sb.Length >= MaxLength) break;
+            if (sb.Length >= maxLength) break;
             if (!char.IsControl(c)) sb.Append(c);
         }
-        var s = sb.ToString().Trim();
-        return s.Length == 0 ? "Player" : s;
+        return sb.ToString();
     }
 }

@@ -213,6 +213,21 @@ public sealed partial class NetRuntime
                     return;
                 }
             }
+            if (Settings.EventRefusal != null)
+            {
+                string? why;
+                try { why = Settings.EventRefusal(ev, from); }
+                catch (Exception e)
+                {
+                    NetLog.Error($"The event check failed on {ev.Meta.Name}: {e.Message}");
+                    why = "the check failed";
+                }
+                if (why != null)
+                {
+                    NetLog.Warning($"Dropped {ev.Meta.Name} from {from}: {why}");
+                    return;
+                }
+            }
             ev.MarkReceived(from);
             Route(ev, from, entity);
             return;

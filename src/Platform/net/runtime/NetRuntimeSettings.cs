@@ -69,6 +69,14 @@ public sealed class NetRuntimeSettings
     /// </summary>
     public Func<NetEvent, INetConnection, bool>? EventAuthority { get; set; }
 
+    /// <summary>
+    /// On the server, for every event a client raises that is not the host's alone (after
+    /// <see cref="EventAuthority"/>): null when the host takes it, else the reason it does not. A refused
+    /// event is neither delivered nor relayed, and the kit logs the reason in one line. The rule may bring
+    /// the event's values into range; the kit delivers and relays what it leaves.
+    /// </summary>
+    public Func<NetEvent, INetConnection, string?>? EventRefusal { get; set; }
+
     /// <summary>Requests that no listener accepted or refused during the request callback are accepted.</summary>
     public bool AcceptUndecided { get; set; } = true;
 }

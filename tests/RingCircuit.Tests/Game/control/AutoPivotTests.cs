@@ -53,9 +53,9 @@ public class AutoPivotTests
         r.Face(50);
         int start = 0;
         while (MathF.Abs(MathEx.DeltaAngle(r.BodyYaw, 20)) < 0.001f && start < 400) { r.Run.Step(); start++; }
-        Assert.InRange(start, 120, 122);
+        Assert.InRange(start, 121, 123); // the count-down, then a first turn frame that leaves the body as it was
         Assert.Equal(0.25f, r.Pivot.autoPivotExecutePivotDuration, 4);
-        Assert.InRange(r.FramesUntilYaw(50), 14, 16);
+        Assert.InRange(r.FramesUntilYaw(50), 13, 15); // 15 frames in all, counting the two before the first move was seen
         Assert.False(r.Pivot.autoPivotActive);
     }
 
@@ -75,6 +75,28 @@ public class AutoPivotTests
     }
 
     [Fact]
+    public void ATurnReadsItsCurveBeforeTheFramesTickAndEndsOnItsGoal()
+    {
+        var r = new Rig();
+        r.Pivot.autoPivotCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
+        r.Face(30);
+        r.Pivot.ForcePivotNow(1f); // 30 degrees at 120 a second: a quarter second, 15 frames
+        Assert.Equal(0.25f, r.Pivot.autoPivotExecutePivotDuration, 4);
+        var yaws = new List<float>();
+        for (int f = 0; f < 16; f++)
+        {
+            r.Run.Step();
+            yaws.Add(r.BodyYaw);
+        }
+        Assert.Equal(0f, yaws[0], 2);         // the first frame reads the curve at 0
+        Assert.Equal(2f, yaws[1], 1);         // then at one frame's share: 30 / 15
+        Assert.Equal(28f, yaws[14], 1);       // and so on, a frame behind the clock
+        Assert.Equal(30f, yaws[15], 2);       // the frame whose tick ends the turn lands on the goal
+        Assert.False(r.Pivot.autoPivotActive);
+        Assert.Equal(2f, r.Pivot.autoPivotTimer);
+    }
+
+    [Fact]
     public void MisalignmentThatComesAndGoesAccumulatesTowardTheCountDown()
     {
         var r = new Rig();
@@ -84,7 +106,7 @@ public class AutoPivotTests
         r.Face(60); r.Run.Step(60);     // 1 s off
         r.Face(35); r.Run.Step(120);    // within 10 degrees: the count-down waits
         Assert.Equal(30f, r.BodyYaw, 2);
-        r.Face(60); r.Run.Step(62);     // another second off: the turn starts
+        r.Face(60); r.Run.Step(63);     // another second off: the turn starts, and moves the frame after
         Assert.NotEqual(30f, r.BodyYaw, 2);
     }
 

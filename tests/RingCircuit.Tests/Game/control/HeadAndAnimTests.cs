@@ -54,6 +54,26 @@ public class HeadAndAnimTests
         Assert.True(MathEx.Angle(want, r.Head.LocalRotation) < 0.5f);
     }
 
+    [Theory]
+    [InlineData(45f, 0f)]   // a turned body, the target raised straight ahead of it: the head only pitches
+    [InlineData(90f, 0f)]
+    [InlineData(45f, 30f)]  // and one a little to its right: the head turns that far, measured from the body
+    [InlineData(-120f, -40f)]
+    public void TheHeadsTurnIsMeasuredInTheTurnedBodysFrame(float bodyYaw, float offYaw)
+    {
+        var r = new Rig();
+        r.Body.Rotation = MathEx.Euler(0, bodyYaw, 0);
+        var dir = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, MathEx.Euler(-25f, offYaw, 0)), r.Body.Rotation);
+        r.Target.Position = r.Head.Position + dir * 6f;
+        r.Runner.Step(3);
+        var t = r.Tracker;
+        Assert.Equal(25f, t.limitedPitch, 1);
+        Assert.Equal(offYaw, t.limitedYaw, 1);
+        // within its limits the head looks straight at the target
+        var forward = Vector3.Transform(Vector3.UnitZ, r.Head.Rotation);
+        Assert.True(MathEx.Angle(forward, dir) < 0.5f, $"head looks along {forward}, target along {dir}");
+    }
+
     [Fact]
     public void AStunFadesTheTrackingOutAndBackAlongItsCurveAndWithoutATargetNothingMoves()
     {

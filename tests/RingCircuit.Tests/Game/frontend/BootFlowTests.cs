@@ -66,10 +66,42 @@ public class BootFlowTests
     {
         using var f = new FrontEndFixture("-batchmode");
         f.Until(() => f.World.QuitRequested, 60, "the pure host did not quit");
-        Assert.Equal(1, f.World.ExitCode);
+        // a missing pipe is a bad argument
+        Assert.Equal(2, f.World.ExitCode);
         Assert.True(f.Log.Contains("\"-pipe\""));
         Assert.True(f.World.FindFirst<ka.SocialMgr>()!.pureHostMode);
         Assert.Equal(GameContent.Intro, f.World.Scenes.CurrentName);
+    }
+
+    public static TheoryData<string, int, string> UnstartableHosts => new()
+    {
+        { "-purehost -port TAKEN -pipe PIPE", 1, "could not listen on UDP port TAKEN" },
+        { "-purehost -port FREE -pipe ring/host", 2, "\"-pipe\" name \"ring/host\" is unusable" },
+        { "-purehost -port FREE -pipe -batchmode", 2, "\"-pipe\" needs a value" },
+        { "-batchmode -port 0 -pipe PIPE", 2, "\"-port\" 0 is no port a dedicated host can be found at" },
+        { "-port -batchmode -pipe PIPE", 2, "\"-port\" needs a value" },
+        { "-purehost -port 25x -pipe PIPE", 2, "\"25x\" is not a port" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnstartableHosts))]
+    public void A_dedicated_host_that_cannot_start_says_why_in_one_line_and_exits_with_its_code(string commandLine, int exitCode, string why)
+    {
+        // a port another socket holds, a free one and a pipe nobody serves
+        // the system picks the held port, so no other test is handed it meanwhile
+        using var holder = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Any, 0));
+        string taken = ((System.Net.IPEndPoint)holder.Client.LocalEndPoint!).Port.ToString(CultureInfo.InvariantCulture);
+        string free = FreeUdpPort.Next().ToString(CultureInfo.InvariantCulture);
+        string pipe = "ring-host-" + Guid.NewGuid().ToString("N");
+        string Fill(string text) => text.Replace("TAKEN", taken).Replace("FREE", free).Replace("PIPE", pipe);
+        using var f = new FrontEndFixture(Fill(commandLine).Split(' '));
+        f.Until(() => f.World.QuitRequested, 300, "the dedicated host did not quit: " + string.Join(" / ", f.Log.Texts.TakeLast(5)));
+
+        Assert.Equal(exitCode, f.World.ExitCode);
+        var line = Assert.Single(f.Log.Lines, l => l.Level == LogLevel.Error && !l.Text.StartsWith("The network kit", StringComparison.Ordinal));
+        Assert.Contains(Fill(why), line.Text);
+        Assert.EndsWith($"quitting with exit code {exitCode}", line.Text);
+        Assert.Null(f.World.FindFirst<PhotonFlockSupervisorClient>());
     }
 
     [Fact]
@@ -139,6 +171,40 @@ public class BootFlowTests
         Assert.NotNull(main.playerCompetitor);
         Assert.True(main.youOutUIAllowed);
         Assert.Equal(GameContent.Main, f.World.Scenes.CurrentName);
+    }
+
+    [Fact]
+    public void You_are_out_shows_when_the_player_is_out_and_never_in_the_spectator_view()
+    {
+        using var f = new FrontEndFixture();
+        f.UntilScene(GameContent.MainMenu);
+        f.Runner.Step(2);
+        f.Tap(Key.Down); // doubles: the player's teammate keeps the round going once the player is out
+        f.Tap(Key.Enter);
+        f.UntilScene(GameContent.Main);
+        var main = f.World.FindFirst<Main>()!;
+        f.Until(() => main.mainFSM!.ActiveStateName == "GameOn" && main.youOutUIAllowed, 900, "the first round did not start");
+        var player = main.playerCompetitor!;
+        var camera = main.cameraMgr!;
+        Assert.NotEqual(CameraView.Spectator, camera.cameraView);
+        f.Runner.Step();
+        Assert.False(main.youAreOutUI!.ActiveSelf);
+
+        using (f.World.MakeCurrent())
+        {
+            foreach (var c in main.competitorMgr!.GetCompetitorList())
+                if (c != player) c.hitPoints = 1000f; // the others stay up: the round goes on
+            player.TakeHit(player.hitPoints);
+        }
+        f.Runner.Step();
+        Assert.True(main.youOutUIAllowed);
+        Assert.NotEqual(CameraView.Spectator, camera.cameraView);
+        Assert.True(main.youAreOutUI.ActiveSelf);
+        using (f.World.MakeCurrent()) camera.SetView(CameraView.Spectator, false);
+        f.Runner.Step(2);
+        Assert.Equal(CameraView.Spectator, camera.cameraView);
+        Assert.True(main.youOutUIAllowed);
+        Assert.False(main.youAreOutUI.ActiveSelf);
     }
 
     [Fact]

@@ -94,6 +94,36 @@ public class DiscArenaTests
     }
 
     [Fact]
+    public void A_discs_glow_and_trail_take_its_teams_colours_and_follow_it_onto_its_mover()
+    {
+        var a = new Arena();
+        using (a.Fx.World.MakeCurrent()) MatchStateMachine.AddToArena(a.Fx.World);
+        var (comp, disc, mover) = a.Spawn(1);
+        a.Fx.Step(5);
+        var team = comp.team!;
+        Assert.Same(mover.Transform, disc.myTransform);
+
+        var blur = disc.glow!.GetComponent<DiscBlur>()!;
+        Assert.Equal(team.discGlowColor, blur.color);
+        Assert.Same(disc.myTransform, blur.discTrans);
+        Assert.NotEmpty(blur.vertColors);
+        Assert.All(blur.vertColors, c => Assert.Equal(team.discGlowColor.WithAlpha(c.A), c));
+
+        var ps = disc.trail!.GetComponent<RingCircuit.Platform.Render.ParticleSystem>()!;
+        Assert.Equal(team.discTrailColor, ps.ColorOverLifetime.ColorKeys[0].Color); // the first key takes the team's colour
+        Assert.Equal(Color.White, ps.ColorOverLifetime.ColorKeys[1].Color);
+        Assert.Equal(Color.White, ps.StartColor);
+
+        var holster = comp.discHolster!;
+        holster.Throw(new Vector3(0, 0, 12), holster.Transform.Position, Quaternion.Identity, Vector2.Zero, false);
+        a.Fx.Step(10);
+        Assert.True(disc.trail.ActiveInHierarchy);
+        // the newest spark, a step old at most, still shows the team's colour
+        var c0 = ps.ColorOf(ps.Particles[^1]);
+        Assert.InRange(MathF.Abs(team.discTrailColor.R - c0.R) + MathF.Abs(team.discTrailColor.G - c0.G) + MathF.Abs(team.discTrailColor.B - c0.B), 0f, 0.1f);
+    }
+
+    [Fact]
     public void A_received_throw_event_reaches_the_throwers_holster_through_the_registry()
     {
         var a = new Arena();
@@ -143,7 +173,10 @@ public class DiscArenaTests
         // the receipt on its own, to read the two impulses before any step damps them
         var vv = victim.BodyRigidbody!.Velocity;
         var va = attacker.BodyRigidbody!.Velocity;
-        var dir = Vector3.Normalize(victim.BodyPosition - attacker.BodyPosition);
+        // the push runs from centre to centre: a victim bent low is lifted as it is driven off
+        victim.CenterOfCompetitor!.Position = victim.BodyPosition + new Vector3(0f, 0.3f, 0f);
+        var dir = Vector3.Normalize(victim.CenterOfCompetitor.Position - attacker.CenterOfCompetitor!.Position);
+        Assert.True(Vector3.Distance(dir, Vector3.Normalize(victim.BodyPosition - attacker.BodyPosition)) > 0.05f);
         using (a.Fx.World.MakeCurrent()) a.Net.HandleEvent(sent); // this world's kit says who is host
         Assert.Equal(2f, victim.hitPoints);
         var dv = victim.BodyRigidbody.Velocity - vv;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using RingCircuit.Platform.Audio;
+using RingCircuit.Platform.Engine;
 
 namespace RingCircuit.Tests.Game.Gameplay;
 
@@ -8,9 +9,9 @@ public class DiscFlightTests
     private const float M = DiscWorld.DiscMass;
 
     /// <summary>A thrower whose disc rests in its holster, standing at the point.</summary>
-    private static (DiscPeers p, Competitor owner, Disc disc) Thrower(Vector3 at, Vector3? holsterAt = null, bool actionController = false)
+    private static (DiscPeers p, Competitor owner, Disc disc) Thrower(Vector3 at, Vector3? holsterAt = null, bool actionController = false, float frameDelta = DiscWorld.Dt)
     {
-        var p = new DiscPeers();
+        var p = new DiscPeers(frameDelta: frameDelta);
         var owner = p.Host.AddCompetitor(11, p.Host.Blue, at, holsterAt, actionController);
         var disc = p.Host.AddDisc(owner);
         p.Step(2);
@@ -131,6 +132,33 @@ public class DiscFlightTests
         Assert.True(lastDistance >= 5f, $"caught at {lastDistance}, beyond reach");
         Assert.Equal(holster.Transform.Position, disc.Transform.Position);
         Assert.Equal(Vector3.Zero, disc.rb!.Velocity);
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void The_throw_time_the_release_time_and_the_turn_toward_the_flight_run_on_the_frame_time_at_any_frame_rate(int fps)
+    {
+        float dt = 1f / fps;
+        var (p, owner, disc) = Thrower(Vector3.Zero, new Vector3(0, 1, 0), frameDelta: dt);
+        // thrown sideways while facing ahead: once aligning, it turns toward its flight at 90 degrees a second
+        owner.discHolster!.Throw(new Vector3(60 * M, 0, 0), new Vector3(0, 1, 0), Quaternion.Identity, Vector2.Zero, false);
+        disc.aligningDisc = true;
+
+        int frames = 0, releaseFrames = -1, halfSecond = (int)MathF.Round(0.5f * fps);
+        float yawAtHalfSecond = float.NaN;
+        while (disc.discStatus == Disc.DiscStatus.Thrown && frames < 10 * fps)
+        {
+            p.Step();
+            frames++;
+            if (releaseFrames < 0 && disc.throwReleaseTimer <= 0f) releaseFrames = frames;
+            if (frames == halfSecond) yawAtHalfSecond = MathEx.ToEuler(disc.Transform.Rotation).Y;
+        }
+        Assert.Equal(Disc.DiscStatus.GoingHome, disc.discStatus);
+        Assert.Equal(3.5f, frames * dt, dt + 1e-4f);
+        Assert.Equal(0.5f, releaseFrames * dt, dt + 1e-4f);
+        Assert.Equal(90f * halfSecond * dt, yawAtHalfSecond, 0.5f);
     }
 
     [Theory]

@@ -75,7 +75,8 @@ public class DiscHitTests
         Assert.Equal(1f, victim.hitPoints);
         Assert.Equal(2, r.hostLossFrames.Count);
         Assert.InRange(r.hostLossFrames[1] - r.hostLossFrames[0], 25, 30);
-        Assert.Equal(2, owner.pointsScored);
+        Assert.Equal(2, owner.myScore!.currScore);
+        Assert.Equal("2", owner.myScore.textMesh!.Text); // the thrower's points display moved with each hit
         var sent = (DiscHitEvent)w.Kit.Sent[0];
         Assert.Equal((11, 21, ""), (sent.DiscID, sent.CompID, sent.TriggerName));
     }
@@ -114,7 +115,7 @@ public class DiscHitTests
         Assert.Same(w.Blue, heard[0].team);
         Assert.Equal(hitPointsAfter, victim.hitPoints);
         Assert.Equal(phase == "GameOn" ? 1 : 0, w.Kit.Sent.Count);
-        Assert.Equal(hitPointsAfter < 3f ? 1 : 0, owner.pointsScored);
+        Assert.Equal(hitPointsAfter < 3f ? 1 : 0, owner.myScore!.currScore);
     }
 
     [Fact]
@@ -164,7 +165,7 @@ public class DiscHitTests
         Assert.Equal(0f, victim.hitPoints);
         Assert.Equal(Competitor.LifeState.Dying, victim.lifeState);
         Assert.Equal(Competitor.GameState.Defeated, victim.gameState);
-        Assert.Equal((1, 3, 3, 3), (deaths, hitCalls, crowd, owner.pointsScored));
+        Assert.Equal((1, 3, 3, 3), (deaths, hitCalls, crowd, owner.myScore!.currScore));
         Assert.Equal(2f, victim.mainCollider!.Height);
         Assert.Equal(0f, victim.TakeHit(1f));
 

@@ -43,7 +43,9 @@ public class DiscLoopbackTests
         {
             Assert.Equal(2f, p.CompetitorOf(victim.competitorID)!.hitPoints);
             Assert.Equal(3f, p.CompetitorOf(thrower.competitorID)!.hitPoints);
-            Assert.Equal(1, p.CompetitorOf(thrower.competitorID)!.pointsScored);
+            var score = p.CompetitorOf(thrower.competitorID)!.myScore!;
+            Assert.Equal(1, score.currScore);
+            Assert.Equal("1", score.textMesh!.Text);
         }
         Assert.Null(DiscOf(client, thrower).discHitEvent); // the client's disc struck too but sent nothing
         Assert.NotNull(DiscOf(host, thrower).discHitEvent);

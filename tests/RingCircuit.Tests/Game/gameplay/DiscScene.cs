@@ -156,6 +156,11 @@ internal sealed class DiscWorld
         holster.soundClipMgr = sounds;
         puppet.discHolster = holster;
 
+        var display = World.CreateObject("Score Display", o.Transform);
+        display.AddComponent<RingCircuit.Platform.Render.TextMesh>();
+        comp.myScore = o.AddComponent<DiscScore>();
+        comp.myScore.scoreDisplay = display;
+
         comp.puppet = puppet;
         comp.team = team;
         comp.compInfo = new CompetitorInfo { competitorID = id, moverID = id, teamColorDef = team };
@@ -230,10 +235,10 @@ internal static class ThreadWorld
 /// <summary>One or two peers (host and client) of disc scenes in one runner.</summary>
 internal sealed class DiscPeers
 {
-    public DiscPeers(bool withClient = false)
+    public DiscPeers(bool withClient = false, float frameDelta = DiscWorld.Dt)
     {
         ThreadWorld.Keep();
-        Runner = new HeadlessRunner(seed: 3, frameDelta: DiscWorld.Dt);
+        Runner = new HeadlessRunner(seed: 3, frameDelta: frameDelta);
         Host = new DiscWorld(Runner.World, isServer: true, id: 1);
         if (!withClient) return;
         Client = new DiscWorld(Runner.AddWorld("client"), isServer: false, id: 2);

@@ -86,7 +86,7 @@ public class DiscVisualsTests
     }
 
     [Fact]
-    public void ATouchLightsEveryPointUntilTheHighlightTimeHasPassed()
+    public void APointTouchingAnAimablePartLightsEveryPointUntilTheHighlightTimeHasPassed()
     {
         var rig = new PathRig();
         rig.Run.Step();
@@ -97,9 +97,23 @@ public class DiscVisualsTests
         Assert.Same(hs[1].Transform, hs[0].lookAtTransform);
         Assert.Same(hs[8].Transform, hs[9].lookAtTransform);
 
-        rig.Path.SetHighlights(true); // what a frame with a touching point does
+        // the path runs from (2, 0, 1) along +z at 15 m/s: its third point sits at z = 5.5
+        SceneObject target;
+        using (rig.Run.World.MakeCurrent())
+        {
+            target = rig.Run.World.CreateObject("Wall Post", new Vector3(2, 0, 5.5f));
+            target.AddComponent<SphereCollider>().Radius = 0.3f;
+        }
+        rig.Run.Step(5);
+        Assert.All(hs, h => Assert.False(h.highlighted)); // a part without a body is no target
+
+        using (rig.Run.World.MakeCurrent()) target.AddComponent<RigidBody>().IsKinematic = true;
+        rig.Run.Step(2);
         Assert.All(hs, h => Assert.True(h.highlighted));
-        rig.Run.Step(10); // 0.2 s, under the 0.3 s of the timer
+        Assert.True(rig.Path.highlightsOn);
+
+        target.SetActive(false);
+        rig.Run.Step(10); // 0.2 s after the touch ended, under the 0.3 s of the timer
         Assert.All(hs, h => Assert.True(h.highlighted));
         rig.Run.Step(10);
         Assert.All(hs, h => Assert.False(h.highlighted));

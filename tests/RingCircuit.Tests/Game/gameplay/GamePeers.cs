@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Numerics;
 using RingCircuit.Game.Content;
@@ -5,6 +6,7 @@ using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Net;
 using RingCircuit.Platform.Net.Transport;
 using RingCircuit.Tests.Game.Session;
+using RingCircuit.Tests.Platform.Net.Transport;
 
 namespace RingCircuit.Tests.Game.Gameplay;
 
@@ -62,7 +64,7 @@ internal sealed class GamePeer
     public readonly EventProbe Probe;
     public readonly ScriptedInput Input;
 
-    public GamePeer(GameWorld world, LoopbackNetwork network, bool match)
+    public GamePeer(GameWorld world, NetRuntimeSettings settings, bool match)
     {
         World = world;
         world.RethrowComponentExceptions = true;
@@ -70,7 +72,7 @@ internal sealed class GamePeer
         ArenaScene.Build(world);
         if (match) Match = MatchStateMachine.AddToArena(world);
         Main = world.FindFirst<Main>()!;
-        Kit = GameKit.Attach(world, new NetRuntimeSettings { TransportFactory = s => network.CreatePeer(s) }, GameKit.Listeners.Events);
+        Kit = GameKit.Attach(world, settings, GameKit.Listeners.Events);
         Net = world.CreateObject("NetControl").AddComponent<NetControl>();
         Probe = EventProbe.On(world);
         Input = new ScriptedInput(Main.inputHandlingMsgSys!);
@@ -102,14 +104,20 @@ internal sealed class GamePeer
 }
 
 /// <summary>
-/// A host and clients over the loopback transport, each its own world, stepped together. Records
-/// are made on the host and spawned by the host's network controller, as the game does.
+/// A host and clients over the loopback transport, each its own world, stepped together; or over
+/// real UDP on 127.0.0.1 with the clients behind a lossy, delaying relay, stepped in real time since
+/// the relay delays in real time. Records are made on the host and spawned by the host's network
+/// controller, as the game does.
 /// </summary>
 internal sealed class GamePeers : IDisposable
 {
     public const int Port = 7300;
     public readonly HeadlessRunner Runner;
     public readonly LoopbackNetwork Network;
+    /// <summary>The relay the clients reach the host through, over UDP; none over the loopback transport.</summary>
+    public readonly UdpRelay? Relay;
+    private readonly Stopwatch wallClock = new();
+    private int framesStepped;
     public readonly GamePeer Host;
     public readonly List<GamePeer> Clients = new();
     public readonly LogCapture Log = RingCircuit.Platform.Engine.Log.Capture(silent: true);
@@ -118,19 +126,27 @@ internal sealed class GamePeers : IDisposable
     private readonly HashSet<CompetitorInfo> spawned = new();
 
     /// <param name="match">Each peer runs the match's state machine, which readies the arena itself; without it the arena is readied at once.</param>
-    public GamePeers(int clients, LoopbackSettings? loopback = null, bool match = false, float frameDelta = 0.02f, int seed = 9)
+    /// <param name="relay">Over UDP, with the clients behind a relay of these conditions.</param>
+    public GamePeers(int clients, LoopbackSettings? loopback = null, bool match = false, float frameDelta = 0.02f, int seed = 9, UdpRelaySettings? relay = null)
     {
         ThreadWorld.Keep();
         Runner = new HeadlessRunner(seed, frameDelta);
         Network = new LoopbackNetwork(loopback);
-        Host = new GamePeer(Runner.World, Network, match);
-        Assert.True(Host.Kit.StartServer(Port));
-        Runner.Step();
+        NetRuntimeSettings PeerSettings() => relay == null
+            ? new NetRuntimeSettings { TransportFactory = s => Network.CreatePeer(s) }
+            : new NetRuntimeSettings { Transport = new TransportSettings { BindAddress = IPAddress.Loopback } };
+        int port = relay == null ? Port : FreeUdpPort.Next();
+        Host = new GamePeer(Runner.World, PeerSettings(), match);
+        Assert.True(Host.Kit.StartServer(port));
+        var serverEnd = new IPEndPoint(IPAddress.Loopback, port);
+        if (relay != null) Relay = new UdpRelay(0, serverEnd, relay);
+        wallClock.Start();
+        Step();
         for (int i = 0; i < clients; i++)
         {
-            var peer = new GamePeer(Runner.AddWorld("client" + i), Network, match);
+            var peer = new GamePeer(Runner.AddWorld("client" + i), PeerSettings(), match);
             Assert.True(peer.Kit.StartClient(0));
-            peer.Kit.Connect(new IPEndPoint(IPAddress.Loopback, Port));
+            peer.Kit.Connect(Relay?.EndPoint ?? serverEnd);
             Clients.Add(peer);
         }
         if (clients > 0) Until(() => Clients.All(c => c.Kit.IsConnected) && Host.Kit.Connections.Count == clients, 300, "the clients connect");
@@ -229,12 +245,28 @@ internal sealed class GamePeers : IDisposable
         p.Input.Target = at;
     }
 
-    public void Step(int frames = 1) => Runner.Step(frames);
+    /// <summary>Frames stepped together; over UDP no faster than the game's time runs.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Runner.Step();
+            framesStepped++;
+            if (Relay == null) continue;
+            double ahead = framesStepped * Runner.FrameDelta - wallClock.Elapsed.TotalSeconds;
+            if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+        }
+    }
 
     /// <summary>The message names what was awaited and, once the frames ran, where every peer stands.</summary>
     public void Until(Func<bool> condition, int maxFrames, string? what = null)
     {
-        bool met = Runner.StepUntil(condition, maxFrames);
+        bool met = condition();
+        for (int f = 0; f < maxFrames && !met; f++)
+        {
+            Step();
+            met = condition();
+        }
         Assert.True(met, met ? "" : (what ?? "the peers did not get there in time") + " (" + Where() + ")");
     }
 
@@ -249,6 +281,7 @@ internal sealed class GamePeers : IDisposable
     {
         foreach (var c in Clients) c.Kit.Shutdown();
         Host.Kit.Shutdown();
+        Relay?.Dispose();
         NetLog.Dispose();
         Log.Dispose();
     }

@@ -147,6 +147,24 @@ public class MatchRulesTests
         Assert.Equal(1, fx.Probe.Count("ShowingRematchUI"));
     }
 
+    [Theory]
+    [InlineData(ka.SocialPlayType.PartyPlay, "Party")]
+    [InlineData(ka.SocialPlayType.NormalPlay, "Normal")]
+    [InlineData(ka.SocialPlayType.DontKnow, "Normal")]
+    public void ThePlayTypeCheckFollowsTheSocialManager(ka.SocialPlayType playType, string expected)
+    {
+        var fx = new MatchFixture(1, 1);
+        using (fx.Arena.World.MakeCurrent())
+        {
+            var social = fx.Arena.World.CreateObject("SocialMgr").AddComponent<ka.SocialMgr>();
+            fx.Arena.Main.socialMgr = social;
+            social.playType = playType;
+            fx.Mgr.CheckPlayType();
+        }
+        fx.Step();
+        Assert.Equal(expected, fx.MachineGot[^1].state);
+    }
+
     [Fact]
     public void EachWorldKeepsItsOwnAnalyticsSwitch()
     {

@@ -9,6 +9,16 @@ namespace RingCircuit.Tests.Game.Presentation;
 public class ArenaEffectsTests
 {
     [Fact]
+    public void Every_arena_wall_names_the_scenes_wall_flash_manager()
+    {
+        ThreadWorld.Keep();
+        var fx = new ArenaFixture();
+        using (fx.World.MakeCurrent()) EffectsContent.AddToArena(fx.World);
+        Assert.Equal(4, fx.Main.wallObjs.Count);
+        Assert.All(fx.Main.wallObjs, wall => Assert.Same(fx.Main.flashMgr, wall.GetComponent<WallDetectHit>()?.wallFlashMgr));
+    }
+
+    [Fact]
     public void A_disc_thrown_at_a_wall_flashes_its_teams_pulse_at_the_contact_once()
     {
         ThreadWorld.Keep();

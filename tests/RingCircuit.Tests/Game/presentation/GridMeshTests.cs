@@ -135,4 +135,41 @@ public class GridMeshTests
         Assert.InRange(seen.Min(), 0f, 0.01f);
         Assert.Equal(1f, c.myMaterial.Color.A);
     }
+
+    [Fact]
+    public void The_arena_is_built_with_its_floor_and_wall_grids_and_their_glow_pulses()
+    {
+        var (world, loop) = NewWorld();
+        using var _ = world.MakeCurrent();
+        var info = RingCircuit.Game.Content.ArenaContent.Build(world);
+        loop.RunFrame(0.02f);
+        var geometry = info.arenaGeometry!.Transform;
+        const float w = RingCircuit.Game.Content.ArenaContent.HalfWidth * 2, l = RingCircuit.Game.Content.ArenaContent.HalfLength * 2;
+
+        // lines 2 m apart across the floor: 9 along its length, 12 across it
+        var lines = geometry.Find("Floor Grid")!;
+        Assert.Equal(9 + 12, lines.Children.Count);
+        Assert.Equal(9, lines.Children.Count(c => MathF.Abs(c.LocalScale.Z - l) < 1e-3f));
+        Assert.Equal(new[] { -8f, 8f }, lines.Children.Where(c => c.LocalScale.Z > 1f).Select(c => c.Position.X).Where(x => MathF.Abs(x) > 7f).Order());
+
+        var floor = geometry.Find("Floor Glow")!.Object.GetComponent<LivingGrid>()!;
+        Assert.Equal(new[] { 9, 12 }, floor.numVerts);
+        Assert.Equal(8 * 11 * 2 * 3, floor.GetComponent<MeshRenderer>()!.Mesh.Triangles.Length);
+
+        foreach (var wall in new[] { "Wall North", "Wall South", "Wall East", "Wall West" })
+        {
+            float length = wall is "Wall North" or "Wall South" ? w : l;
+            var maker = geometry.Find("Glow " + wall)!.Object.GetComponent<MeshMaker>()!;
+            Assert.Equal(new[] { (int)length + 1, 4 }, maker.numVerts); // 1 m apart, 3 m high
+            var trim = geometry.Find("Trim " + wall)!.Object.GetComponent<LineMesh>()!;
+            Assert.Equal(new[] { (int)length + 1, 2 }, trim.numVerts);
+        }
+
+        var pulse = geometry.Find("Floor Glow")!.Object.GetComponent<GridColorControl>()!;
+        Assert.Same(floor.GetComponent<MeshRenderer>()!.Material, pulse.myMaterial);
+        float a0 = pulse.myMaterial!.Color.A;
+        for (int i = 0; i < 25; i++) loop.RunFrame(0.02f);
+        Assert.NotEqual(a0, pulse.myMaterial.Color.A);
+        Assert.InRange(pulse.myMaterial.Color.A, pulse.lowColor.A, pulse.highColor.A);
+    }
 }

@@ -23,9 +23,10 @@ public class GameKitTests
         Assert.Same(kit, net.Kit);
         Assert.Same(kit, net.Kit);
         Assert.Equal(["NetGlobalCallbackHandler", "NetGameHost (server)", "NetDetectSceneLoad"], ListenerNames(kit));
-        Assert.True(new[] { BoltPrefabs.Competitor, BoltPrefabs.Mover, BoltPrefabs.Disc, BoltPrefabs.PhysicsObj }.All(kit.HasTemplate));
-        // the competitor, mover and disc templates, and the physics object's four (itself, its mover, two visuals)
-        Assert.Equal(3 + 4, templates);
+        Assert.True(new[] { BoltPrefabs.Competitor, BoltPrefabs.Mover, BoltPrefabs.Disc, BoltPrefabs.PhysicsObj, BoltPrefabs.VChatPlayer }.All(kit.HasTemplate));
+        // the competitor, mover and disc templates, the physics object's four (itself, its mover, two
+        // visuals) and the voice playback's
+        Assert.Equal(3 + 4 + 1, templates);
         Assert.Equal(templates, world.AllObjects.Count(o => o.IsTemplate));
         Assert.NotNull(kit.Settings.EventAuthority);
 

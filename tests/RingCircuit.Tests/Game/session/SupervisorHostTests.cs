@@ -106,6 +106,50 @@ public class SupervisorHostTests
         }
     }
 
+    public static TheoryData<string, int, string> UnstartableCommandLines => new()
+    {
+        { "-port -batchmode", 2, "\"-port\" needs a value" },
+        { "-purehost -port 0 -pipe PIPE", 2, "\"-port\" 0 is no port" },
+        { "-purehost -port TAKEN -pipe PIPE", 1, "could not listen on UDP port TAKEN" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnstartableCommandLines))]
+    public void The_built_dedicated_host_that_cannot_start_prints_why_and_exits_non_zero(string commandLine, int exitCode, string why)
+    {
+        // the system picks the held port, so no other test is handed it meanwhile
+        using var holder = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Any, 0));
+        string taken = ((System.Net.IPEndPoint)holder.Client.LocalEndPoint!).Port.ToString(CultureInfo.InvariantCulture);
+        string pipe = "ring-host-" + Guid.NewGuid().ToString("N");
+        string Fill(string text) => text.Replace("TAKEN", taken).Replace("PIPE", pipe);
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(FindBuiltGame());
+        foreach (var a in Fill(commandLine).Split(' ')) start.ArgumentList.Add(a);
+        var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var game = new Process { StartInfo = start };
+        game.OutputDataReceived += (_, e) => { if (e.Data != null) output.Enqueue(e.Data); };
+        game.ErrorDataReceived += (_, e) => { if (e.Data != null) output.Enqueue(e.Data); };
+        Assert.True(game.Start());
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        try
+        {
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the host did not exit: " + string.Join(" / ", output.TakeLast(8)));
+            game.WaitForExit(); // the output's last lines
+            Assert.True(game.ExitCode == exitCode, $"exit code {game.ExitCode}: " + string.Join(" / ", output.TakeLast(8)));
+            Assert.Contains(output, l => l.Contains(Fill(why), StringComparison.Ordinal) && l.Contains($"quitting with exit code {exitCode}", StringComparison.Ordinal));
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+        }
+    }
+
     /// <summary>
     /// The desktop build of the same configuration as these tests (the test project depends on it
     /// for the build order): src/Desktop/bin/&lt;configuration&gt;/&lt;framework&gt;/ringcircuit.dll.

@@ -60,6 +60,33 @@ public class AnimationSystemTests
     }
 
     [Fact]
+    public void AnAvatarMapsTheClipsBonesOntoABodyLaidOutOtherwiseOnceRebound()
+    {
+        var f = new AnimFixture(HoldController());
+        // a second body whose arm hangs elsewhere and under another name
+        var other = f.Runner.World.CreateObject("Other", f.Body.Transform);
+        var rig = f.Runner.World.CreateObject("Rig", other.Transform);
+        var arm = f.Runner.World.CreateObject("RightArm", rig.Transform).Transform;
+        f.Step(2);
+        Assert.Equal(4f, f.ArmBone.LocalPosition.X);
+
+        f.Animator.Avatar = new Avatar("other", new Dictionary<string, string> { [AnimFixture.Arm] = "Other/Rig/RightArm" });
+        f.Step(2);
+        Assert.Equal(0f, arm.LocalPosition.X); // taken up only when rebound
+        f.Animator.Rebind();
+        f.Step(2);
+        Assert.Equal(4f, arm.LocalPosition.X);
+        Assert.Equal("other", f.Animator.Avatar.Name);
+    }
+
+    private static AnimatorController HoldController()
+    {
+        var ctl = new AnimatorController();
+        ctl.AddLayer("Base").AddState("Hold", AnimFixture.Hold("hold", 4));
+        return ctl;
+    }
+
+    [Fact]
     public void DisabledAndPausedAnimatorsDoNotMove()
     {
         var clip = new AnimClip("move", 60, loop: false);

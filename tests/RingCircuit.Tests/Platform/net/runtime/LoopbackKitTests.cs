@@ -252,6 +252,37 @@ public class LoopbackKitTests
         Assert.Equal(1, ((ThrowDiscEvent)Assert.Single(NetPeers.RecorderOf(b).Events)).CompID);
     }
 
+    [Fact]
+    public void The_games_event_check_drops_a_clients_event_before_it_is_relayed_or_brings_its_values_into_range()
+    {
+        using var p = TwoClients(out var a, out var b);
+        p.Server.Settings.EventRefusal = (ev, c) => ev switch
+        {
+            MatchEvent { EventName: "GameOn" } => "not a step a client takes",
+            MatchEvent m => Clamp(m),
+            _ => null,
+        };
+        static string? Clamp(MatchEvent m) { m.CompID = Math.Min(m.CompID, 5); return null; }
+        foreach (var (name, comp) in new[] { ("GameOn", 1), ("Ready", 99) })
+        {
+            var ev = MatchEvent.Create();
+            ev.EventName = name;
+            ev.CompID = comp;
+            using (a.World.MakeCurrent()) ev.Send();
+        }
+        // the server's own event is not its clients' to check
+        var own = MatchEvent.Create();
+        own.EventName = "GameOn";
+        using (p.Server.World.MakeCurrent()) own.Send();
+        p.Step(5);
+
+        Assert.Equal(["GameOn", "Ready"], p.ServerRecorder.Events.Cast<MatchEvent>().Select(e => e.EventName).Order());
+        var atB = NetPeers.RecorderOf(b).Events.Cast<MatchEvent>().ToList();
+        Assert.Equal([("GameOn", 0), ("Ready", 5)], atB.Select(e => (e.EventName, e.CompID)).Order());
+        Assert.Equal(5, p.ServerRecorder.Events.Cast<MatchEvent>().Single(e => e.EventName == "Ready").CompID);
+        Assert.Single(p.NetLog.Texts, t => t.StartsWith("Dropped MatchEvent from", StringComparison.Ordinal) && t.EndsWith(": not a step a client takes", StringComparison.Ordinal));
+    }
+
     // sender 0 = server, 1 = client a; receivers: server, a, b
     [Theory]
     [InlineData(0, GlobalTargets.Everyone, true, true, true)]
