@@ -75,6 +75,31 @@ public sealed partial class OnlinePlayTests
             "the lost host sends both back to the menu", Patience, alice, bob);
         using var watcher = service.Client("watcher").Connected();
         watcher.Until(() => !watcher.RoomList.ContainsKey(room), "the room is gone from the list");
+        // one connect per player to the host the room named, however many callbacks came while it was on its way
+        Assert.Equal(2, log.Texts.Count(t => t.Contains("[PhotonLBClient] Connecting the game client to", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void With_ten_rooms_listed_the_menu_makes_no_eleventh_and_says_TooManyRooms()
+    {
+        using var service = new ServiceProcess(hosts: 0);
+        using var log = Log.Capture(silent: true);
+        var owners = Enumerable.Range(0, 10).Select(i => service.Client("owner" + i.ToString(CultureInfo.InvariantCulture)).Connected()).ToList();
+        try
+        {
+            foreach (var (o, i) in owners.Select((o, i) => (o, i))) o.CreateRoom("owner" + i.ToString(CultureInfo.InvariantCulture) + "__1");
+            using var carol = Player(service, "carol", 31);
+            GamePlayer.Until(() => carol.MenuState == "Idle", "carol reaches the menu", Patience, carol);
+            carol.Send("CreatePublicRoom");
+            GamePlayer.Until(() => carol.Menu!.notice == "TooManyRooms", "carol is told there are too many rooms", Patience, carol);
+            GamePlayer.Until(() => carol.MenuState == "Idle", "carol is back in the menu", Patience, carol);
+            Assert.Null(RoomOf(carol));
+            Assert.False(carol.In(() => carol.Net!.Kit.IsRunning));
+        }
+        finally
+        {
+            foreach (var o in owners) { o.Disconnect(); o.Dispose(); }
+        }
     }
 
     /// <summary>The name of the competitor this peer controls as a local user, or null.</summary>

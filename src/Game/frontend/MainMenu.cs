@@ -64,7 +64,8 @@ public partial class MainMenu : Component
             netControl.notifyBoltDied = () => Send("BoltDied");
             netControl.notifyAttemptConnection = () => Send("StartClient");
             netControl.notifyGameCancelled = () => Send("NetGameFailed");
-            netControl.photonErrorCallback = _ => Send("Failure");
+            // the service's own refusal of one room too many is the notice the menu shows for it
+            netControl.photonErrorCallback = e => Send(e == RingCircuit.Platform.Matchmaking.MatchErrors.TooManyRooms ? "TooManyRooms" : "Failure");
             netControl.mainMenu = this;
         }
         backButtonCoolDown.Set(null, () => { backButtonValid = true; backButtonPressTime = 0f; });
