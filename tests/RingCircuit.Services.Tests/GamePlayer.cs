@@ -31,6 +31,24 @@ internal sealed class GamePlayer : IDisposable
     }
 
     public string Name { get; }
+
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private long frames;
+
+    /// <summary>Frames stepped so far.</summary>
+    public long Frames => frames;
+
+    /// <summary>
+    /// Steps the frames real time asks for: the service and the dedicated host keep real time, so
+    /// a player whose frames ran ahead (or fell behind) would send its commands at another pace
+    /// than the host's. A starved machine gets a few frames at once, never more than a few.
+    /// </summary>
+    public void Tick()
+    {
+        long due = (long)(clock.Elapsed.TotalSeconds / Runner.FrameDelta);
+        for (int n = 0; frames < due && n < 4; n++, frames++) Runner.Step();
+        if (frames < due - 4) frames = due - 4;
+    }
     public GameWorld World => Runner.World;
     public string? Scene => World.Scenes.CurrentName;
     public NetControl? Net => World.FindFirst<NetControl>();
@@ -55,9 +73,9 @@ internal sealed class GamePlayer : IDisposable
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < patience)
         {
-            foreach (var p in players) p.Runner.Step();
+            foreach (var p in players) p.Tick();
             if (condition()) return;
-            Thread.Sleep(2);
+            Thread.Sleep(1);
         }
         Assert.Fail($"{what}: not within {patience.TotalSeconds:0} s; " + string.Join("; ", players.Select(p => $"{p.Name} in \"{p.Scene}\", menu {p.MenuState ?? "-"}")));
     }

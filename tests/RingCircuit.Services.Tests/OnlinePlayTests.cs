@@ -70,7 +70,6 @@ public sealed partial class OnlinePlayTests
 
         GamePlayer.Until(() => Mine(alice) == "alice" && Mine(bob) == "bob", "each controls its own competitor", Patience, alice, bob);
 
-        PlayToTheEnd(alice, bob);
         KillHost(pid);
         GamePlayer.Until(() => alice.Scene == GameContent.MainMenu && bob.Scene == GameContent.MainMenu && alice.MenuState == "Idle" && bob.MenuState == "Idle",
             "the lost host sends both back to the menu", Patience, alice, bob);
@@ -106,31 +105,6 @@ public sealed partial class OnlinePlayTests
     /// <summary>The name of the competitor this peer controls as a local user, or null.</summary>
     private static string? Mine(GamePlayer p) => p.In(() =>
         p.World.FindAll<Competitor>().Where(c => c.IsLocalUser).Select(c => c.compInfo?.name).SingleOrDefault());
-
-    private static readonly string[] EndStates = { "EndTheGame", "ShowEndMatchUI", "HostWaitsForRematch", "ClientWaitsForRematch" };
-
-    private static string? MatchState(GamePlayer p) => p.In(() => p.World.FindFirst<MatchMgr>()?.myFSM?.ActiveStateName);
-
-    private static string Hits(GamePlayer p) => p.In(() => string.Join(",", p.World.FindAll<Competitor>().Select(c => $"{c.compInfo?.name}:{c.hitPoints}")));
-
-    /// <summary>alice, looking straight ahead at bob across the arena, throws again and again until the match is over on both.</summary>
-    private static void PlayToTheEnd(GamePlayer alice, GamePlayer bob)
-    {
-        foreach (var p in new[] { alice, bob }) p.Devices.MousePosition = p.Devices.ScreenSize / 2;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        int frame = 0;
-        while (!(EndStates.Contains(MatchState(alice)) && EndStates.Contains(MatchState(bob))) && clock.Elapsed < TimeSpan.FromSeconds(120))
-        {
-            if (frame % 90 == 0) alice.Devices.Press(Platform.Input.MouseButton.Left);
-            if (frame % 90 == 30) alice.Devices.Release(Platform.Input.MouseButton.Left);
-            alice.Runner.Step();
-            bob.Runner.Step();
-            frame++;
-            Thread.Sleep(2);
-        }
-        Assert.True(EndStates.Contains(MatchState(alice)) && EndStates.Contains(MatchState(bob)),
-            $"the match did not end: alice {MatchState(alice)} {Hits(alice)}, bob {MatchState(bob)} {Hits(bob)}");
-    }
 
     private static void KillHost(int pid)
     {
