@@ -6,7 +6,7 @@ using RingCircuit.Platform.Render;
 namespace RingCircuit.Bench;
 
 /// <summary>
-/// Frame-cost figures. Run: dotnet run -c Release --project bench/RingCircuit.Bench [-- headless|render [screenshot folder]|physics|net|discs|ai|flood|navigation|services|voice|all]
+/// Frame-cost figures. Run: dotnet run -c Release --project bench/RingCircuit.Bench [-- headless|render [screenshot folder]|physics|net|discs|ai|host|flood|navigation|services|voice|all]
 /// ("render" needs a display; under Xvfb: xvfb-run -a dotnet run ...).
 /// </summary>
 public static class Program
@@ -21,6 +21,7 @@ public static class Program
         if (what is "net" or "all") NetBench.Run();
         if (what is "discs" or "all") DiscBench.Run();
         if (what is "ai" or "all") AiBench.Run();
+        if (what is "host" or "all") HostBench.Run();
         if (what is "flood" or "all") FloodBench.Run();
         if (what is "navigation" or "all") NavigationBench.Run();
         if (what is "services" or "all") ServicesBench.Run();

@@ -98,9 +98,10 @@ internal static class RenderBench
         world.Scenes.LoadImmediate(GameContent.Intro);
         for (int i = 0; i < 600 && world.Scenes.CurrentName != GameContent.MainMenu; i++) window.Loop.RunFrame(Step);
         window.Loop.RunFrame(Step);
-        var lines = world.FindFirst<MenuLines>()!;
-        while (lines.SelectedLabel != "Play Doubles") lines.Move(1);
-        lines.ChooseSelected();
+        var events = RingCircuit.Platform.Ui.UiEventSystem.Of(world)!;
+        string Selected() => events.CurrentSelected?.GetComponent<RingCircuit.Platform.Ui.UiSelectable>()?.Label ?? "";
+        for (int i = 0; i < 10 && Selected() != "Play Doubles"; i++) events.Navigate(RingCircuit.Platform.Ui.UiDirection.Down);
+        events.Submit();
         for (int i = 0; i < 1800; i++)
         {
             window.Loop.RunFrame(Step);

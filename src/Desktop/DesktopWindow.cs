@@ -14,6 +14,7 @@ public sealed class DesktopWindow : IDisposable
 
     private static bool audioWarned;
     private readonly float? fixedStep;
+    private readonly Action drawUi;
 
     public DesktopWindow(GameWorld world, string title = "Ring Circuit", int width = DefaultWidth, int height = DefaultHeight, bool audio = true, bool? msaa = null)
     {
@@ -32,12 +33,16 @@ public sealed class DesktopWindow : IDisposable
         Vr = VrRuntime.Install(world);
         Renderer = new RaylibRenderer(world);
         world.AddService(Renderer);
+        UiRenderer = new RaylibUiRenderer(world);
+        drawUi = UiRenderer.Draw;
         if (audio) InitAudio();
     }
 
     public GameWorld World { get; }
     public FrameLoop Loop { get; }
     public RaylibRenderer Renderer { get; }
+    /// <summary>The menus and other UI canvases, drawn over the scene in every frame.</summary>
+    public RaylibUiRenderer UiRenderer { get; }
     public bool Msaa { get; }
     public RaylibInputDevices Devices { get; }
     public InputSystem Input { get; }
@@ -83,7 +88,11 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>One frame: the fixed step when one is set, else the real frame time.</summary>
     public void Frame()
     {
-        Loop.RunFrame(fixedStep ?? Raylib.GetFrameTime());
+        // the UI goes over the drawn scene before the frame is shown; a caller's own step (a screenshot) comes after it
+        var after = Renderer.AfterDraw;
+        Renderer.AfterDraw = after == null ? drawUi : () => { drawUi(); after(); };
+        try { Loop.RunFrame(fixedStep ?? Raylib.GetFrameTime()); }
+        finally { Renderer.AfterDraw = after; }
         AnswerPlatformMenu();
     }
 
@@ -117,6 +126,7 @@ public sealed class DesktopWindow : IDisposable
     {
         World.RemoveService(Renderer);
         Renderer.Dispose();
+        UiRenderer.Dispose();
         Devices.Release();
         // the world may run on headless: its input keeps answering, with nothing pressed
         if (ReferenceEquals(Input.InputDevices, Devices)) Input.InputDevices = NullInputDevices.Instance;

@@ -21,6 +21,7 @@ public sealed class RaylibInputDevices : IInputDevices
 
     private static readonly KeyboardKey[] KeyMap = BuildKeyMap();
     private readonly int[] padIds = new int[MaxPads];
+    private readonly HashSet<KeyboardKey> tapped = new();
     private bool wantCapture;
     private bool captured;
 
@@ -58,6 +59,10 @@ public sealed class RaylibInputDevices : IInputDevices
         // the jump of the cursor when it is taken or let go is not motion
         MouseDelta = changed ? Vector2.Zero : Raylib.GetMouseDelta();
         MousePosition = Raylib.GetMousePosition();
+        // a key pressed and let go between two frames leaves no held state, only its place in the
+        // queue of presses: it counts as held for this one frame
+        tapped.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) tapped.Add((KeyboardKey)k);
         ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
         int n = 0;
@@ -69,7 +74,7 @@ public sealed class RaylibInputDevices : IInputDevices
     public bool IsKeyDown(Key key)
     {
         var rk = (uint)key < (uint)KeyMap.Length ? KeyMap[(int)key] : KeyboardKey.Null;
-        return rk != KeyboardKey.Null && Raylib.IsKeyDown(rk);
+        return rk != KeyboardKey.Null && (Raylib.IsKeyDown(rk) || tapped.Contains(rk));
     }
 
     public bool IsMouseButtonDown(MouseButton button) => Raylib.IsMouseButtonDown(button switch

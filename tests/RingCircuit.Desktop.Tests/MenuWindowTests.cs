@@ -18,13 +18,11 @@ public class MenuWindowTests
         rig.BootToMenu();
         Assert.Equal(GameContent.MainMenu, rig.World.Scenes.CurrentName);
 
-        var lines = rig.World.FindFirst<MenuLines>()!;
-        lines.selectedColor = Selected;
-        lines.normalColor = Normal;
+        MenuLooks.Mark(rig.World.Find("Main Panel")!, Selected, Normal);
         var shots = new List<Image>();
         rig.Window.Renderer.AfterDraw = () => shots.Add(Raylib.LoadImageFromScreen());
         rig.Frame(4);
-        lines.Move(1);
+        RingCircuit.Platform.Ui.UiEventSystem.Of(rig.World)!.Navigate(RingCircuit.Platform.Ui.UiDirection.Down);
         rig.Frame(4);
         rig.Window.Renderer.AfterDraw = null;
         try
@@ -40,7 +38,7 @@ public class MenuWindowTests
             Assert.InRange(first.MeanY, 0.36f * 360, 0.48f * 360);
             // the selection moved one line down
             Assert.InRange(second.MeanY - first.MeanY, 0.06f * 360, 0.10f * 360);
-            Assert.Equal("Play Doubles", lines.SelectedLabel);
+            Assert.Equal("Play Doubles", MenuLooks.SelectedLabel(rig.World));
         }
         finally
         {

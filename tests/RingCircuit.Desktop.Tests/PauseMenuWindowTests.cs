@@ -17,9 +17,7 @@ public class PauseMenuWindowTests
         using var rig = new WindowRig(6, "pause");
         var main = rig.BootToGameOn();
 
-        var lines = main.pauseCanvas!.GetComponent<MenuLines>()!;
-        lines.selectedColor = Selected;
-        lines.normalColor = Normal;
+        MenuLooks.Mark(main.pauseCanvas!, Selected, Normal);
         var before = rig.Shot();
         main.SetPause(true);
         rig.Frame(3);
@@ -37,7 +35,7 @@ public class PauseMenuWindowTests
             // the two other lines below "Resume"
             Assert.True(rest.Count > 2 * 20, $"the other lines are missing ({rest.Count} pixels)");
             Assert.True(rest.MinY > sel.MaxY, $"the other lines start at {rest.MinY}, the first ends at {sel.MaxY}");
-            Assert.Equal(PauseMenuContent.Resume, lines.SelectedLabel);
+            Assert.Equal(PauseMenuContent.Resume, MenuLooks.SelectedLabel(rig.World));
             // the arena is still drawn behind the menu: most of the view is not the bare sky
             var sky = main.arenaInfo!.skybox!.Color;
             Assert.True(ColorPatch.Share(shot, sky, 8) < 0.8f, "the arena is not drawn behind the pause menu");

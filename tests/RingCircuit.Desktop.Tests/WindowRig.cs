@@ -100,7 +100,7 @@ internal sealed class WindowRig : IDisposable
     {
         BootToMenu();
         Frame();
-        World.FindFirst<MenuLines>()!.ChooseSelected();
+        RingCircuit.Platform.Ui.UiEventSystem.Of(World)!.Submit();
         Main? ArenaMain() => World.Scenes.CurrentName == GameContent.Main ? World.FindFirst<Main>() : null;
         Assert.True(Until(() => ArenaMain()?.mainFSM?.ActiveStateName == "GameOn", 900),
             $"the skirmish did not reach its first round (scene \"{World.Scenes.CurrentName}\", match in \"{ArenaMain()?.mainFSM?.ActiveStateName}\")");

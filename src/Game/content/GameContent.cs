@@ -1,5 +1,7 @@
+using System.Numerics;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Render;
+using RingCircuit.Platform.Ui;
 
 namespace RingCircuit.Game.Content;
 
@@ -11,6 +13,17 @@ public static class GameContent
     public const string Main = "main";
     /// <summary>The prototype enemies' arena; the networking kit's scene table does not list it.</summary>
     public const string TestArena = "testarena";
+
+    /// <summary>
+    /// The floating placement in this arena: the board stands this far along the view's axis. The
+    /// placer keeps every corner of its test box five metres inside each wall, which in a floor of
+    /// 16 by 22 metres leaves a strip six metres across; six metres out reaches past that strip's
+    /// near end from the third-person view (4.5 m from its wall) and stays short of the far end from
+    /// a player on the spawn line (6 m from the centre).
+    /// </summary>
+    public const float CanvasDistance = 6f;
+    /// <summary>Half the width of the placer's test box: the board's half width, so two of them fit the strip.</summary>
+    public const float CanvasCullSize = 2.5f;
 
     public static void RegisterScenes(GameWorld world)
     {
@@ -28,31 +41,54 @@ public static class GameContent
         EffectsContent.AddToArena(world);
         var main = world.FindFirst<Main>();
         if (main == null) return;
-        main.pauseCanvas = Banner(world, "Pause Canvas", "PAUSED  (P to play on)", 0.45f, new Color(0.9f, 0.95f, 1f));
+        MenuKit.EventSystem(world);
+        var placer = BuildPlacer(world, main);
+        main.smartUI = placer.Object;
+        mgr.smartUI = placer;
+        main.pauseCanvas = world.CreateObject("Pause Canvas");
+        main.pauseCanvas.SetActive(false);
         PauseMenuContent.Build(world, main);
         CrowdContent.Build(world, main, SoundAssets.CrowdMurmur, SoundAssets.CrowdCheers());
         TutorialContent.Build(world, main);
-        main.youAreOutUI = Banner(world, "You Are Out", "YOU ARE OUT", 0.3f, new Color(1f, 0.45f, 0.35f));
-        main.hostDisconnectedUI = Banner(world, "Host Disconnected", "The host left the game", 0.45f, new Color(1f, 0.8f, 0.4f));
-        main.hostDisconnectedUIQuit = Banner(world, "Host Disconnected Quit", "The host left the game; the party is over", 0.45f, new Color(1f, 0.8f, 0.4f));
-        main.playerDisconnectedUI = Banner(world, "Player Disconnected", "", 0.2f, new Color(1f, 0.8f, 0.4f));
-        main.playerAnnounceText = main.playerDisconnectedUI.GetComponent<ScreenText>();
+        var notices = MenuKit.ScreenCanvas(world, "Notices Canvas", sortOrder: -10, freesCursor: false);
+        main.youAreOutUI = Notice(world, notices, "You Are Out", "YOU ARE OUT", 20f, 56f, new Color(1f, 0.45f, 0.35f));
+        main.playerDisconnectedUI = Notice(world, notices, "Player Disconnected", "", 88f, 40f, new Color(1f, 0.8f, 0.4f));
+        main.playerAnnounceText = main.playerDisconnectedUI.GetComponentInChildren<UiText>(true);
+        main.hostDisconnectedUI = Notice(world, notices, "Host Disconnected", "The host left the game", 152f, 48f, new Color(1f, 0.8f, 0.4f));
+        main.hostDisconnectedUIQuit = Notice(world, notices, "Host Disconnected Quit", "The host left the game; the party is over", 152f, 48f, new Color(1f, 0.8f, 0.4f));
         RematchContent.Build(world, main, mgr);
         HudContent.BuildDisplays(world, main);
         SoundMgrContent.BuildArena(world, main);
     }
 
-    /// <summary>A line of text across the view, hidden until its owner shows it.</summary>
-    private static SceneObject Banner(GameWorld world, string name, string text, float y, Color color)
+    /// <summary>
+    /// The floating placement of the pause and rematch boards: it follows the view the player sees
+    /// (not the menu cursor's gaze) and keeps the boards clear of the arena's walls.
+    /// </summary>
+    private static ka.SmartUI BuildPlacer(GameWorld world, Main main)
     {
-        var obj = world.CreateObject(name);
-        var t = obj.AddComponent<ScreenText>();
-        t.Text = text;
-        t.Position = new System.Numerics.Vector2(0.5f, y);
-        t.Size = 0.06f;
-        t.Centered = true;
-        t.Color = color;
+        var viewer = world.CreateObject("Viewer");
+        viewer.AddComponent<ViewerTransform>().Follow();
+        var obj = world.CreateObject("SmartUI");
+        // the test box is fixed when the placer is created, from these values
         obj.SetActive(false);
-        return obj;
+        var placer = obj.AddComponent<ka.SmartUI>();
+        placer.cameraTrans = viewer.Transform;
+        placer.centerOfArena = main.arenaInfo?.Object.Transform ?? main.gameSetupInfo?.arenaInfo?.Object.Transform;
+        foreach (var wall in main.wallObjs) placer.wallTransList.Add(wall.Transform);
+        placer.projectOutAmount = CanvasDistance;
+        placer.canvasCullSize = CanvasCullSize;
+        obj.SetActive(true);
+        return placer;
+    }
+
+    /// <summary>A line of text on its backing panel across the top of the view, hidden until its owner shows it.</summary>
+    private static SceneObject Notice(GameWorld world, UiCanvas canvas, string name, string text, float top, float size, Color color)
+    {
+        var panel = MenuKit.Panel(world, canvas.Transform, name,
+            r => r.Place(new Vector2(0.5f, 0f), new Vector2(900, size * 1.35f), new Vector2(0.5f, 0f), new Vector2(0, top)));
+        MenuKit.Label(world, panel.Transform, "Text", text, size, color, r => r.Stretch(new Vector4(16, 0, 16, 0)), bold: true).bestFit = true;
+        panel.Object.SetActive(false);
+        return panel.Object;
     }
 }

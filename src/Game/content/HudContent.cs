@@ -1,6 +1,7 @@
 using System.Numerics;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Render;
+using RingCircuit.Platform.Ui;
 
 namespace RingCircuit.Game.Content;
 
@@ -57,42 +58,34 @@ public static class HudContent
         BuildGameOverStats(world, bus);
     }
 
+    /// <summary>The stats on the rematch board: the winner line, and each team's members with their points, side by side.</summary>
     private static void BuildGameOverStats(GameWorld world, MsgSys bus)
     {
-        var obj = world.CreateObject("Game Over Stats");
+        var rematch = world.FindFirst<MatchMgr>()?.rematchUI;
+        var board = rematch?.GetComponent<UiCanvas>();
+        var obj = world.CreateObject("Game Over Stats", board?.Transform);
         obj.SetActive(false);
+        obj.AddComponent<UiRect>().Stretch();
         var stats = obj.AddComponent<UIGameOverStats>();
         stats.msgSys = bus;
-        stats.winnerText = Line(world, obj, "Winner", new Vector2(0.5f, 0.12f), 0.06f, true);
+        stats.winnerText = MenuKit.Label(world, obj.Transform, "Winner", "", 32f, MenuKit.AccentColor,
+            MenuKit.At(0, RematchContent.WinnerTop, 720, 48), bold: true);
         for (int team = 0; team < 2; team++)
         {
             var slot = new TeamSlotUI();
-            float x = team == 0 ? 0.15f : 0.6f;
+            float x = team == 0 ? 40f : 420f;
             for (int row = 0; row < 3; row++)
             {
-                float y = 0.22f + row * 0.06f;
-                slot.nameUIList.Add(Line(world, obj, $"Name {team}.{row}", new Vector2(x, y), 0.04f, false));
-                slot.scoreUIList.Add(Line(world, obj, $"Score {team}.{row}", new Vector2(x + 0.17f, y), 0.04f, false));
+                float y = RematchContent.RowsTop + row * RematchContent.RowHeight;
+                var name = MenuKit.Label(world, obj.Transform, $"Name {team}.{row}", "", 22f, MenuKit.BodyColor, r => r.At(x, y, 210, 34), UiHorizontal.Left);
+                name.bestFit = true;
+                slot.nameUIList.Add(name);
+                slot.scoreUIList.Add(MenuKit.Label(world, obj.Transform, $"Score {team}.{row}", "", 20f, MenuKit.HintColor, r => r.At(x + 214, y, 126, 34), UiHorizontal.Right));
             }
             stats.teamSlotUIList.Add(slot);
         }
-        // the screen shows with the rematch menu; the match manager's canvas is its parent when there is one
-        var rematch = world.FindFirst<MatchMgr>()?.rematchUI;
-        if (rematch != null)
-        {
-            obj.Transform.SetParent(rematch.Transform, false);
-            obj.SetActive(true);
-        }
-        else obj.SetActive(false);
-    }
-
-    private static ScreenText Line(GameWorld world, SceneObject parent, string name, Vector2 at, float size, bool centered)
-    {
-        var t = world.CreateObject(name, parent.Transform).AddComponent<ScreenText>();
-        t.Position = at;
-        t.Size = size;
-        t.Centered = centered;
-        return t;
+        // the screen shows with the rematch menu, on its board, when there is one
+        obj.SetActive(board != null);
     }
 
     private static TeamPointsDisplay PointsTemplate(GameWorld world)

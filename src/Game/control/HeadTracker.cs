@@ -59,6 +59,8 @@ public class HeadTracker : Component
         if (autoPivot != null && bus != null && bus.HasSystem("CameraMgr") && bus.getBool("CameraMgr", "IsFirstPersonCameraView"))
             autoPivot.forcePivotOnForOneFrame = true;
 
+        // the turn of the head is only ever seen: a world no one looks at leaves it out
+        if (World.Headless) return;
         targetTransform = bus?.getTransformOptional("GetTargetTransform");
         if (targetTransform == null) return;
         float dt = World.Time.DeltaTime;

@@ -93,16 +93,16 @@ public partial class MoveInputAI : Component
         msgProc.ListenFor("PlayerIsDead", (ref object? _) => { dontMove = true; return true; });
         msgProc.ListenFor("PlayerIsAlive", (ref object? _) => { dontMove = false; return true; });
         msgProc.ListenFor("StopAI", (ref object? _) => { dontMove = true; return true; });
-        msgProc.AddActionDesc("GetFacingQuat", (ref object? o) => { o = GetFacingQuat(); return true; });
-        msgProc.AddActionDesc("GetTargetLoc", (ref object? o) => { o = aiTargettedTransform != null ? targetPos : Vector3.Zero; return true; });
-        msgProc.AddActionDesc("IsRightStickLookEnabled", (ref object? o) => { o = false; return true; });
+        msgProc.AddQuery("GetFacingQuat", (ref Quaternion o) => { o = GetFacingQuat(); return true; });
+        msgProc.AddQuery("GetTargetLoc", (ref Vector3 o) => { o = aiTargettedTransform != null ? targetPos : Vector3.Zero; return true; });
+        msgProc.AddQuery("IsRightStickLookEnabled", (ref bool o) => { o = false; return true; });
         msgProc.AddActionDescBool("IsRightStickLookEnabled", (ref bool b) => { b = false; return true; });
-        msgProc.AddActionDescInOut("Get2DAxisSmooth", (object? n, ref object? o) =>
+        msgProc.AddQueryInOut("Get2DAxisSmooth", (object? n, ref Vector2 o) =>
         {
             o = ka.Vec2.ApplyFacingRot(n is string s ? Get2DAxisSmooth(s) : Vector2.Zero, facingQuat);
             return true;
         });
-        msgProc.AddActionDescInOut("Get2DAxisRaw", (object? n, ref object? o) =>
+        msgProc.AddQueryInOut("Get2DAxisRaw", (object? n, ref Vector2 o) =>
         {
             o = ka.Vec2.ApplyFacingRot(n is string s ? Get2DAxisRaw(s) : Vector2.Zero, facingQuat);
             return true;

@@ -39,14 +39,14 @@ public class MoveInputHandler : Component
 
     public MoveInputHandler()
     {
-        msgProc.AddActionDescInOut("Get2DAxisSmooth", (object? n, ref object? o) => { o = n is string s ? Get2DAxisSmooth(s) : Vector2.Zero; return true; });
-        msgProc.AddActionDescInOut("Get2DAxisRaw", (object? n, ref object? o) => { o = n is string s ? Get2DAxisRaw(s) : Vector2.Zero; return true; });
-        msgProc.AddActionDesc("IsRightStickLookEnabled", (ref object? o) => { o = IsRightStickLookEnabled(); return true; });
+        msgProc.AddQueryInOut("Get2DAxisSmooth", (object? n, ref Vector2 o) => { o = n is string s ? Get2DAxisSmooth(s) : Vector2.Zero; return true; });
+        msgProc.AddQueryInOut("Get2DAxisRaw", (object? n, ref Vector2 o) => { o = n is string s ? Get2DAxisRaw(s) : Vector2.Zero; return true; });
+        msgProc.AddQuery("IsRightStickLookEnabled", (ref bool o) => { o = IsRightStickLookEnabled(); return true; });
         msgProc.AddActionDescBool("IsRightStickLookEnabled", (ref bool o) => { o = IsRightStickLookEnabled(); return true; });
         msgProc.AddActionDesc("GetFacingTrans", (ref object? o) => { o = facingTransform; return true; });
         // no facing answers the all-zero rotation, which consumers take as "no facing"
-        msgProc.AddActionDesc("GetFacingQuat", (ref object? o) => { o = facingTransform?.Rotation ?? MsgSys.ZeroQuaternion; return true; });
-        msgProc.AddActionDesc("GetTargetLoc", (ref object? o) => { o = targetTransform?.Position ?? Vector3.Zero; return true; });
+        msgProc.AddQuery("GetFacingQuat", (ref Quaternion o) => { o = facingTransform?.Rotation ?? MsgSys.ZeroQuaternion; return true; });
+        msgProc.AddQuery("GetTargetLoc", (ref Vector3 o) => { o = targetTransform?.Position ?? Vector3.Zero; return true; });
     }
 
     protected override void OnCreated()

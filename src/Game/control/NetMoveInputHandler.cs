@@ -21,13 +21,13 @@ public class NetMoveInputHandler : Component
     public NetMoveInputHandler()
     {
         msgProc.AddActionDesc("GetFacingTransform", (ref object? o) => { o = facingTransform; return true; });
-        msgProc.AddActionDesc("GetFacingQuat", (ref object? o) => { o = facingTransform?.Rotation ?? Quaternion.Identity; return true; });
+        msgProc.AddQuery("GetFacingQuat", (ref Quaternion o) => { o = facingTransform?.Rotation ?? Quaternion.Identity; return true; });
         msgProc.AddActionDesc("GetTargetTransform", (ref object? o) => { o = targetTransform; return true; });
-        msgProc.AddActionDesc("GetTargetLoc", (ref object? o) => { o = targetTransform?.Position ?? Vector3.Zero; return true; });
-        msgProc.AddActionDesc("IsRightStickLookEnabled", (ref object? o) => { o = false; return true; });
+        msgProc.AddQuery("GetTargetLoc", (ref Vector3 o) => { o = targetTransform?.Position ?? Vector3.Zero; return true; });
+        msgProc.AddQuery("IsRightStickLookEnabled", (ref bool o) => { o = false; return true; });
         msgProc.AddActionDescBool("IsRightStickLookEnabled", (ref bool o) => { o = false; return true; });
-        msgProc.AddActionDescInOut("Get2DAxisSmooth", (object? n, ref object? o) => { o = n is string s ? Get2DAxisSmooth(s) : Vector2.Zero; return true; });
-        msgProc.AddActionDescInOut("Get2DAxisRaw", (object? n, ref object? o) => { o = n is string s ? Get2DAxisRaw(s) : Vector2.Zero; return true; });
+        msgProc.AddQueryInOut("Get2DAxisSmooth", (object? n, ref Vector2 o) => { o = n is string s ? Get2DAxisSmooth(s) : Vector2.Zero; return true; });
+        msgProc.AddQueryInOut("Get2DAxisRaw", (object? n, ref Vector2 o) => { o = n is string s ? Get2DAxisRaw(s) : Vector2.Zero; return true; });
         axisDict[MoveStick] = Vector2.Zero;
         axisDict[RightStick] = Vector2.Zero;
     }

@@ -55,7 +55,7 @@ public class PlayerMoveInput : Component, ICollisionListener
     public PlayerMoveInput()
     {
         msgProc.AddActionDesc("GetPlayerGroundTransform", (ref object? o) => { o = moveController?.mover is { } m && !m.IsDestroyed ? m.Transform : null; return true; });
-        msgProc.AddActionDesc("GetRBVelocity", (ref object? o) =>
+        msgProc.AddQuery("GetRBVelocity", (ref Vector3 o) =>
         {
             var m = moveController?.mover;
             o = m != null && !m.IsDestroyed && m.myRigidbody != null ? m.myVelocity : Vector3.Zero;

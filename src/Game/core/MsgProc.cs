@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using RingCircuit.Platform.Engine;
 
 namespace RingCircuit.Game.Core;
@@ -20,6 +21,12 @@ public class MsgProc : MsgRec, IDisposable
     private readonly Dictionary<string, ActionDescT<bool>> actionDescsBool = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, ActionDescInOutT<string, bool>> actionDescInOutsBool = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<ActionInstT<bool>> actionInstancesBool = new();
+    // typed answers (an ActionFuncT<T> or an ActionFuncInOutT<object?, T> by command): no box on the way
+    private Dictionary<string, Delegate>? queries;
+    private Dictionary<string, Delegate>? queriesInOut;
+
+    /// <summary>The boxes a bool broadcast carries: a boxed bool never changes, so two do for every call.</summary>
+    internal static readonly object True = true, False = false;
 
     private static readonly Predicate<ActionInst> notAlive = static a => a.status != ActionStatus.ALIVE;
 
@@ -61,6 +68,7 @@ public class MsgProc : MsgRec, IDisposable
     public bool ListenFor(string cmd, ActionFunc actionFunc)
     {
         actionDescs.Add(cmd, new ActionDesc(cmd, actionFunc, null));
+        TablesChanged();
         if (msgSysList.Count == 0)
             globalCommands.Add(cmd);
         else if (msgSysList[0] != null)
@@ -71,24 +79,68 @@ public class MsgProc : MsgRec, IDisposable
     public bool AddActionDesc(string cmd, ActionFunc actionFunc, CheckDoneFunc? checkDone = null)
     {
         actionDescs.Add(cmd, new ActionDesc(cmd, actionFunc, checkDone));
+        TablesChanged();
         return true;
     }
 
     public bool AddActionDescInOut(string cmd, ActionFuncInOut actionFunc, CheckDoneFunc? checkDone = null)
     {
         actionDescInOuts.Add(cmd, new ActionDescInOut(cmd, actionFunc, checkDone));
+        TablesChanged();
         return true;
+    }
+
+    /// <summary>
+    /// A query answered with a T. The bus's typed queries (getVector3, getQuaternionOptional, ...)
+    /// reach it without a box; an untyped caller finds it as a command that leaves the T in its slot.
+    /// It always finishes at once.
+    /// </summary>
+    public bool AddQuery<T>(string cmd, ActionFuncT<T> answer)
+    {
+        (queries ??= new Dictionary<string, Delegate>(StringComparer.OrdinalIgnoreCase)).Add(cmd, answer);
+        actionDescs.Add(cmd, new ActionDesc(cmd, (ref object? d) =>
+        {
+            T v = d is T t ? t : default!;
+            bool finished = answer(ref v);
+            d = v;
+            return finished;
+        }, null));
+        TablesChanged();
+        return true;
+    }
+
+    /// <summary>The in/out form of <see cref="AddQuery{T}"/>: the input comes as the caller gave it.</summary>
+    public bool AddQueryInOut<T>(string cmd, ActionFuncInOutT<object?, T> answer)
+    {
+        (queriesInOut ??= new Dictionary<string, Delegate>(StringComparer.OrdinalIgnoreCase)).Add(cmd, answer);
+        actionDescInOuts.Add(cmd, new ActionDescInOut(cmd, (object? i, ref object? o) =>
+        {
+            T v = o is T t ? t : default!;
+            bool finished = answer(i, ref v);
+            o = v;
+            return finished;
+        }, null));
+        TablesChanged();
+        return true;
+    }
+
+    // the buses remember who answers what: a new entry makes them look again
+    private void TablesChanged()
+    {
+        for (int i = 0; i < msgSysList.Count; i++) msgSysList[i]?.ForgetLookups();
     }
 
     public bool AddActionDescBool(string cmd, ActionFuncT<bool> actionFunc, CheckDoneFuncT<bool>? checkDone = null)
     {
         actionDescsBool.Add(cmd, new ActionDescT<bool>(cmd, actionFunc, checkDone));
+        TablesChanged();
         return true;
     }
 
     public bool AddActionDescInOutBool(string cmd, ActionFuncInOutT<string, bool> actionFunc, CheckDoneFuncT<bool>? checkDone = null)
     {
         actionDescInOutsBool.Add(cmd, new ActionDescInOutT<string, bool>(cmd, actionFunc, checkDone));
+        TablesChanged();
         return true;
     }
 
@@ -134,6 +186,53 @@ public class MsgProc : MsgRec, IDisposable
         if (IsDisposed) return false;
         return doThisInOutT(cmd, inData, ref data, null, null, actionDescInOutsBool, actionInstancesBool);
     }
+
+    /// <summary>
+    /// A typed query: a typed answer (<see cref="AddQuery{T}"/>) when there is one, else the untyped
+    /// command with the value boxed into its slot as the caller asked. The bool tables stay apart:
+    /// they answer getBoolT only.
+    /// </summary>
+    public Answer Ask<T>(string cmd, ref T value, bool slotHoldsValue)
+    {
+        if (IsDisposed) return Answer.None;
+        if (queries != null && queries.TryGetValue(cmd, out var q) && q is ActionFuncT<T> answer)
+        {
+            if (!answer(ref value)) DropUncheckable(cmd);
+            return Answer.Value;
+        }
+        if (!actionDescs.ContainsKey(cmd)) return Answer.None;
+        object? slot = slotHoldsValue ? Box(value) : null;
+        doThis(cmd, ref slot, null, null);
+        if (slot is not T t) return Answer.Other;
+        value = t;
+        return Answer.Value;
+    }
+
+    public Answer AskInOut<T>(string cmd, object? inData, ref T value, bool slotHoldsValue)
+    {
+        if (IsDisposed) return Answer.None;
+        if (queriesInOut != null && queriesInOut.TryGetValue(cmd, out var q) && q is ActionFuncInOutT<object?, T> answer)
+        {
+            if (!answer(inData, ref value)) DropUncheckable(cmd);
+            return Answer.Value;
+        }
+        if (!actionDescInOuts.ContainsKey(cmd)) return Answer.None;
+        object? slot = slotHoldsValue ? Box(value) : null;
+        doThisInOut(cmd, inData, ref slot, null, null);
+        if (slot is not T t) return Answer.Other;
+        value = t;
+        return Answer.Value;
+    }
+
+    /// <summary>The command has a typed answer of T (a query added as T).</summary>
+    internal bool AnswersTyped<T>(string cmd) =>
+        !IsDisposed && queries != null && queries.TryGetValue(cmd, out var q) && q is ActionFuncT<T>;
+
+    public bool Knows(string cmd, bool inOut) =>
+        !IsDisposed && (inOut ? actionDescInOuts.ContainsKey(cmd) : actionDescs.ContainsKey(cmd));
+
+    private static object? Box<T>(T value) =>
+        typeof(T) == typeof(bool) ? (Unsafe.As<T, bool>(ref value) ? True : False) : value;
 
     private bool doThisT<T>(string cmd, ref T data, CmdCallbackT<T>? done, CmdCallbackT<T>? other,
         Dictionary<string, ActionDescT<T>> table, List<ActionInstT<T>> list)
@@ -239,7 +338,7 @@ public class MsgProc : MsgRec, IDisposable
         return NotifyAll(cmd, ref slot);
     }
 
-    public bool NotifyAll(string cmd, bool data) => NotifyAll(cmd, (object)data);
+    public bool NotifyAll(string cmd, bool data) => NotifyAll(cmd, data ? True : False);
 
     // ---- end of life and debugging ----------------------------------------------------------
 

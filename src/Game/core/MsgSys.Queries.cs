@@ -6,6 +6,8 @@ namespace RingCircuit.Game.Core;
 
 // Typed queries: each starts from a fixed payload, makes one call and reads the slot back.
 // A missing answer, or one of another type, gives the query's default; nothing is cast blindly.
+// A receiver that answers the type itself (MsgProc.AddQuery, the bool tables) is reached without
+// a box; any other through the untyped slot, as before.
 public partial class MsgSys
 {
     /// <summary>The all-zero rotation an unanswered optional quaternion query gives; never a rotation to use.</summary>
@@ -33,18 +35,28 @@ public partial class MsgSys
         return data;
     }
 
-    public bool getBool(string sys, string cmd)
+    public bool getBool(string sys, string cmd) => Ask(sys, cmd, false, slotHoldsValue: true, otherwise: false);
+
+    public bool getBool(string sys, string cmd, object? inData) => AskInOut(sys, cmd, inData, false, slotHoldsValue: true, otherwise: false);
+
+    private T Ask<T>(string sys, string cmd, T start, bool slotHoldsValue, T otherwise)
     {
-        object? data = false;
-        doThis(sys, cmd, ref data);
-        return data is bool b && b;
+        var r = GetSys(sys);
+        if (r is null) return otherwise;
+        T value = start;
+        var a = r.Ask(cmd, ref value, slotHoldsValue);
+        if (a == Answer.None) UnknownCommand(sys, cmd);
+        return a == Answer.Value ? value : otherwise;
     }
 
-    public bool getBool(string sys, string cmd, object? inData)
+    private T AskInOut<T>(string sys, string cmd, object? inData, T start, bool slotHoldsValue, T otherwise)
     {
-        object? data = false;
-        doThisInOut(sys, cmd, inData, ref data);
-        return data is bool b && b;
+        var r = GetSys(sys);
+        if (r is null) return otherwise;
+        T value = start;
+        var a = r.AskInOut(cmd, inData, ref value, slotHoldsValue);
+        if (a == Answer.None) UnknownCommand(sys, cmd);
+        return a == Answer.Value ? value : otherwise;
     }
 
     // ---- numbers and text -------------------------------------------------------------------
@@ -66,12 +78,7 @@ public partial class MsgSys
     }
 
     /// <summary>0 when unanswered.</summary>
-    public float getFloat(string sys, string cmd)
-    {
-        object? data = null;
-        doThis(sys, cmd, ref data);
-        return data is float f ? f : 0f;
-    }
+    public float getFloat(string sys, string cmd) => Ask(sys, cmd, 0f, slotHoldsValue: false, otherwise: 0f);
 
     /// <summary>The answer's text (a number in decimal); empty when unanswered.</summary>
     public string getString(string sys, string cmd)
@@ -99,41 +106,43 @@ public partial class MsgSys
 
     // ---- vectors and rotations --------------------------------------------------------------
 
-    public Vector2 getVector2(string sys, string cmd, object? inData)
-    {
-        object? data = null;
-        doThisInOut(sys, cmd, inData, ref data);
-        return data is Vector2 v ? v : Vector2.Zero;
-    }
+    public Vector2 getVector2(string sys, string cmd, object? inData) =>
+        AskInOut(sys, cmd, inData, Vector2.Zero, slotHoldsValue: false, otherwise: Vector2.Zero);
 
-    public Vector3 getVector3(string sys, string cmd)
-    {
-        object? data = null;
-        doThis(sys, cmd, ref data);
-        return data is Vector3 v ? v : Vector3.Zero;
-    }
+    public Vector3 getVector3(string sys, string cmd) => Ask(sys, cmd, Vector3.Zero, slotHoldsValue: false, otherwise: Vector3.Zero);
 
-    public Vector3 getVector3(string sys, string cmd, object? inData)
-    {
-        object? data = null;
-        doThisInOut(sys, cmd, inData, ref data);
-        return data is Vector3 v ? v : Vector3.Zero;
-    }
+    public Vector3 getVector3(string sys, string cmd, object? inData) =>
+        AskInOut(sys, cmd, inData, Vector3.Zero, slotHoldsValue: false, otherwise: Vector3.Zero);
 
     /// <summary>The identity when unanswered, so a missing answer is still a usable rotation.</summary>
-    public Quaternion getQuaternion(string sys, string cmd)
-    {
-        object? data = null;
-        doThis(sys, cmd, ref data);
-        return data is Quaternion q ? q : Quaternion.Identity;
-    }
+    public Quaternion getQuaternion(string sys, string cmd) =>
+        Ask(sys, cmd, Quaternion.Identity, slotHoldsValue: false, otherwise: Quaternion.Identity);
 
     /// <summary>(0, 0, 0, 0), not the identity, when no system answers: callers test for it.</summary>
     public Quaternion getQuaternionOptional(string cmd)
     {
-        object? data = ZeroQuaternion;
-        doThisOptional(cmd, ref data);
-        return data is Quaternion q ? q : ZeroQuaternion;
+        // every system that knows the command answers in turn into one slot: typed while each
+        // answers the type itself, boxed from the first that does not
+        var value = ZeroQuaternion;
+        object? slot = null;
+        bool boxed = false, answered = false;
+        var asked = KnowersOf(cmd, inOut: false);
+        for (int i = 0; i < asked.Length; i++)
+        {
+            var r = asked[i];
+            bool c;
+            if (!boxed && r is MsgProc p && p.AnswersTyped<Quaternion>(cmd))
+                c = p.Ask(cmd, ref value, slotHoldsValue: true) != Answer.None;
+            else
+            {
+                if (!boxed) { slot = value; boxed = true; }
+                c = r.doThis(cmd, ref slot, null, null);
+            }
+            ka.D.AssertPrint(!(answered && c), TwoAnswers);
+            answered |= c;
+        }
+        if (!boxed) return value;
+        return slot is Quaternion q ? q : ZeroQuaternion;
     }
 
     // ---- engine objects ---------------------------------------------------------------------

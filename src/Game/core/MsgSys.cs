@@ -15,6 +15,18 @@ public partial class MsgSys : Component
     private readonly List<MsgProc> msgProcs = new();
     private readonly Dictionary<string, SubscriberSet> cmdMsgRecSet = new(StringComparer.Ordinal);
 
+    // Lookups by the caller's own string (the names are literals, so each call brings the same
+    // instance): the system a name finds, and which systems know a command of an optional call.
+    // Forgotten whenever the table or a member's commands change; a name made afresh each call
+    // only fills them up to the cap, and then they start over.
+    private readonly Dictionary<string, MsgRec?> systemsByName = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, MsgRec[]> knowers = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, MsgRec[]> knowersInOut = new(ReferenceEqualityComparer.Instance);
+    private const int RememberedNames = 256;
+
+    /// <summary>The fresh empty payload of a command sent without one: an object that holds nothing never changes, so one does.</summary>
+    private static readonly object EmptyPayload = new();
+
     private const string TwoAnswers = "Two systems have answered to a command (e.g. an AI and Input module are included when should just be one)";
 
     /// <summary>
@@ -53,6 +65,7 @@ public partial class MsgSys : Component
     public int RegisterSystem(string sys, MsgRec msgRec)
     {
         msgRecs.Add(sys, msgRec);
+        ForgetLookups();
         if (msgRec is MsgProc proc)
         {
             msgProcs.Add(proc);
@@ -75,13 +88,47 @@ public partial class MsgSys : Component
                 Log.Info("Removing from MsgProcs: " + proc.NAME);
             }
             msgRecs.Remove(sys);
+            ForgetLookups();
         }
         return msgRecs.Count;
     }
 
-    public bool HasSystem(string sys) => msgRecs.ContainsKey(sys);
+    public bool HasSystem(string sys) => FindSystem(sys) != null;
 
-    public bool DoWeHaveSystem(string sys) => msgRecs.ContainsKey(sys);
+    public bool DoWeHaveSystem(string sys) => FindSystem(sys) != null;
+
+    internal void ForgetLookups()
+    {
+        systemsByName.Clear();
+        knowers.Clear();
+        knowersInOut.Clear();
+    }
+
+    private MsgRec? FindSystem(string sys)
+    {
+        if (systemsByName.TryGetValue(sys, out var r)) return r;
+        msgRecs.TryGetValue(sys, out r);
+        if (systemsByName.Count >= RememberedNames) systemsByName.Clear();
+        systemsByName[sys] = r;
+        return r;
+    }
+
+    /// <summary>The systems, in registration order, that may answer an optional call of the command.</summary>
+    private MsgRec[] KnowersOf(string cmd, bool inOut)
+    {
+        var cache = inOut ? knowersInOut : knowers;
+        if (cache.TryGetValue(cmd, out var found)) return found;
+        var list = new List<MsgRec>();
+        for (int i = 0; i < msgRecs.Count; i++)
+        {
+            var r = msgRecs.GetAt(i).Value;
+            if (r.Knows(cmd, inOut)) list.Add(r);
+        }
+        found = list.ToArray();
+        if (cache.Count >= RememberedNames) cache.Clear();
+        cache[cmd] = found;
+        return found;
+    }
 
     /// <summary>Subscribes a receiver to a broadcast name on this bus (exact case); once per receiver.</summary>
     public bool RegisterGlobalCB(string cmd, MsgRec msgRec)
@@ -98,7 +145,8 @@ public partial class MsgSys : Component
 
     private MsgRec? GetSys(string sys)
     {
-        if (msgRecs.TryGetValue(sys, out var r)) return r;
+        var r = FindSystem(sys);
+        if (r != null) return r;
         ka.D.AssertPrint1(false, "Unknown system {0}", sys);
         return null;
     }
@@ -114,7 +162,7 @@ public partial class MsgSys : Component
     /// <summary>A directed command with a fresh empty payload and no callbacks.</summary>
     public bool doThis(string sys, string cmd)
     {
-        object? data = new object();
+        object? data = EmptyPayload;
         return doThis(sys, cmd, ref data);
     }
 
@@ -147,9 +195,11 @@ public partial class MsgSys : Component
     public bool doThisOptional(string cmd, ref object? data, CmdCallback? done = null, CmdCallback? other = null)
     {
         bool answered = false;
-        for (int i = 0; i < msgRecs.Count; i++)
+        // only the systems that know the command could answer: the rest are not asked
+        var asked = KnowersOf(cmd, inOut: false);
+        for (int i = 0; i < asked.Length; i++)
         {
-            bool c = msgRecs.GetAt(i).Value.doThis(cmd, ref data, done, other);
+            bool c = asked[i].doThis(cmd, ref data, done, other);
             ka.D.AssertPrint(!(answered && c), TwoAnswers);
             answered |= c;
         }
@@ -159,9 +209,10 @@ public partial class MsgSys : Component
     public bool doThisInOutOptional(string cmd, object? inData, ref object? outData, CmdCallback? done = null, CmdCallback? other = null)
     {
         bool answered = false;
-        for (int i = 0; i < msgRecs.Count; i++)
+        var asked = KnowersOf(cmd, inOut: true);
+        for (int i = 0; i < asked.Length; i++)
         {
-            bool c = msgRecs.GetAt(i).Value.doThisInOut(cmd, inData, ref outData, done, other);
+            bool c = asked[i].doThisInOut(cmd, inData, ref outData, done, other);
             ka.D.AssertPrint(!(answered && c), TwoAnswers);
             answered |= c;
         }
@@ -202,6 +253,9 @@ public partial class MsgSys : Component
         if (parent != null) result |= parent.NotifyAll(cmd, ref data, processedMsgRecs);
         return result;
     }
+
+    public bool NotifyAll(string cmd, bool data, HashSet<MsgRec>? processedMsgRecs = null) =>
+        NotifyAll(cmd, data ? MsgProc.True : MsgProc.False, processedMsgRecs);
 
     public bool NotifyAll(string cmd, object? data, HashSet<MsgRec>? processedMsgRecs = null)
     {

@@ -32,7 +32,7 @@ public partial class Main
     public SceneObject? hostDisconnectedUIQuit;
     public CurveTimer hostDisconnectDelay = new() { duration = 3f };
     public SceneObject? playerDisconnectedUI;
-    public RingCircuit.Platform.Render.ScreenText? playerAnnounceText;
+    public RingCircuit.Platform.Ui.UiText? playerAnnounceText;
     public CurveTimer playerDisconnectedTimer = new() { duration = 3f };
     [NotCopied] public float backButtonPressTime;
     [NotCopied] public bool backButtonValid = true;
@@ -232,6 +232,12 @@ public partial class Main
     }
 
     public static string GetVersionString() => versionString;
+
+    /// <summary>Writes the build's version text into a label.</summary>
+    public static void FillTextWithVersion(RingCircuit.Platform.Ui.UiText? uiText)
+    {
+        if (uiText != null) uiText.Text = versionString;
+    }
 
     /// <summary>Whether a usable controller is connected; a dedicated host needs none.</summary>
     public static bool HaveController(GameWorld world)

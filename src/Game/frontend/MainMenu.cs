@@ -4,6 +4,7 @@ using RingCircuit.Platform.Fsm;
 using RingCircuit.Platform.Input;
 using RingCircuit.Platform.Os;
 using RingCircuit.Platform.Render;
+using RingCircuit.Platform.Ui;
 using RingCircuit.Platform.Vr;
 
 namespace RingCircuit.Game.Frontend;
@@ -112,6 +113,9 @@ public partial class MainMenu : Component
             cam.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
             cam.Transform.LocalScale = System.Numerics.Vector3.One;
         }
+        // the crosshair under the camera answers on the menu's bus, for the 3D menu's selection
+        var crosshair = cam?.GetComponentInChildren<Crosshair3D>(true);
+        if (crosshair != null && msgSys != null) crosshair.msgProc.Register(msgSys);
         UpdateMusicVolume();
         UpdateCrowdVolume();
         UpdateVoiceChatVolume();
@@ -201,6 +205,13 @@ public partial class MainMenu : Component
 
     public string MusicText() => "Music " + GameSetupInfo.LabelOf(gameSetupInfo?.musicVolumeState ?? 1);
 
+    private static void SetLabel(UiText? uiText, string text)
+    {
+        if (Exists(uiText)) uiText!.Text = text;
+    }
+
+    public void UpdateMusicText(UiText uiText) => SetLabel(uiText, MusicText());
+
     public void ToggleCrowd()
     {
         if (gameSetupInfo != null) NextOption(ref gameSetupInfo.crowdVolumeState, 4, UpdateCrowdVolume);
@@ -215,12 +226,16 @@ public partial class MainMenu : Component
 
     public string CrowdText() => "Crowd " + GameSetupInfo.LabelOf(gameSetupInfo?.crowdVolumeState ?? 1);
 
+    public void UpdateCrowdText(UiText uiText) => SetLabel(uiText, CrowdText());
+
     public void ToggleDanceMode()
     {
         if (gameSetupInfo != null) NextOption(ref gameSetupInfo.danceMode, 2);
     }
 
     public string DanceModeText() => "Dance " + ((gameSetupInfo?.danceMode ?? 0) == 0 ? "3rd Person" : "1st Person");
+
+    public void UpdateDanceModeText(UiText uiText) => SetLabel(uiText, DanceModeText());
 
     // Voice chat: the manager and the recorder of the scene-persistent voice-chat object, found when first needed.
     [NotCopied] public VoiceChat.VChatMgr? vChatMgr;
@@ -243,6 +258,8 @@ public partial class MainMenu : Component
     }
 
     public string VoiceChatText() => "Voice Chat " + GameSetupInfo.LabelOf(gameSetupInfo?.voiceChatState ?? 1);
+
+    public void UpdateVoiceChatText(UiText uiText) => SetLabel(uiText, VoiceChatText());
 
     // ---- the next game -----------------------------------------------------------------------------
 
@@ -277,7 +294,11 @@ public partial class MainMenu : Component
     /// <summary>A dedicated host runs no menu of its own: its machine goes straight to hosting.</summary>
     public bool IsPureHost() => socialMgr != null && socialMgr.pureHostMode;
 
-    /// <summary>Starts the match: the network controller completes the competition and loads the arena on every peer.</summary>
+    /// <summary>
+    /// Starts the match: the network controller completes the competition and loads the arena on
+    /// every peer. The looks chosen in the customisation menu go onto the records of the same team
+    /// places before anything is spawned.
+    /// </summary>
     public void LoadLevel()
     {
         netControl ??= World.FindFirst<NetControl>();
@@ -288,6 +309,40 @@ public partial class MainMenu : Component
             return;
         }
         netControl.LoadAndStartLevel(netControl.levelToLoad);
+        ApplyTeamLooks();
+    }
+
+    /// <summary>The uniform, helmet and disc of each team place, as the customisation menu left them.</summary>
+    [NotCopied] public readonly List<List<(CompetitorPuppet? puppet, SceneObject? helmet, DiscPuppet? disc)>> keptLooks = new();
+
+    /// <summary>
+    /// Keeps the looks of the records the customisation menu shaped: starting a game deals the
+    /// records anew, and <see cref="LoadLevel"/> gives each new record the looks of its old place.
+    /// </summary>
+    public void KeepTeamLooks()
+    {
+        keptLooks.Clear();
+        var setup = gameSetupInfo?.compSetup;
+        if (setup == null) return;
+        foreach (var team in setup.teamCompInfoList)
+            keptLooks.Add(team.teamMembers.Select(m => (m.puppet, m.helmet, m.disc)).ToList());
+    }
+
+    private void ApplyTeamLooks()
+    {
+        var setup = gameSetupInfo?.compSetup;
+        if (setup == null) return;
+        for (int t = 0; t < keptLooks.Count && t < setup.teamCompInfoList.Count; t++)
+        {
+            var members = setup.teamCompInfoList[t].teamMembers;
+            for (int i = 0; i < members.Count && i < keptLooks[t].Count; i++)
+            {
+                var (puppet, helmet, disc) = keptLooks[t][i];
+                if (puppet != null) members[i].puppet = puppet;
+                if (helmet != null) members[i].helmet = helmet;
+                if (disc != null) members[i].disc = disc;
+            }
+        }
     }
 
     public void NetworkIsReady() => networkReady = true;

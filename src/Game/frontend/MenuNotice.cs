@@ -1,5 +1,5 @@
 using RingCircuit.Platform.Engine;
-using RingCircuit.Platform.Render;
+using RingCircuit.Platform.Ui;
 
 namespace RingCircuit.Game.Frontend;
 
@@ -17,7 +17,7 @@ public class MenuNotice : Component
 
     protected override void FrameUpdate()
     {
-        var text = GetComponent<ScreenText>();
+        var text = GetComponent<UiText>();
         if (text != null && mainMenu != null) text.Text = TextOf(mainMenu.notice);
     }
 }

@@ -1,6 +1,6 @@
 using System.Globalization;
 using RingCircuit.Platform.Engine;
-using RingCircuit.Platform.Render;
+using RingCircuit.Platform.Ui;
 
 namespace RingCircuit.Game.Frontend;
 
@@ -9,7 +9,7 @@ public class UIGameOverStats : Component
 {
     public MsgSys? msgSys;
     [NotCopied] public MsgProc msgProc = new("GameOverStats");
-    public ScreenText? winnerText;
+    public UiText? winnerText;
     public List<TeamSlotUI> teamSlotUIList = new();
 
     protected override void OnCreated()

@@ -79,8 +79,8 @@ public partial class Competitor : Bolt.EntityEventListener<ICompetitorState>
         if (msgSys != null) msgProc.Register(msgSys);
         msgProc.AddActionDesc("GetCompetitor", (ref object? d) => { d = this; return true; });
         msgProc.AddActionDesc("GetHitPoints", (ref object? d) => { d = hitPoints; return true; });
-        msgProc.AddActionDesc("IsAlive", (ref object? d) => { d = IsAlive; return true; });
-        msgProc.AddActionDesc("IsPlayingGame", (ref object? d) => { d = PlayingGame; return true; });
+        msgProc.AddQuery("IsAlive", (ref bool d) => { d = IsAlive; return true; });
+        msgProc.AddQuery("IsPlayingGame", (ref bool d) => { d = PlayingGame; return true; });
         msgProc.AddActionDesc("Get1stPersonCameraLoc", (ref object? d) => { d = firstPersonCamLoc; return true; });
         msgProc.AddActionDescBool("IsAlive", (ref bool b) => { b = IsAlive; return true; });
         msgProc.AddActionDescBool("IsPlayingGame", (ref bool b) => { b = PlayingGame; return true; });

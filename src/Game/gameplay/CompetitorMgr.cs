@@ -38,11 +38,11 @@ public class CompetitorMgr : Component
         msgProc.AddActionDescInOut("GetTeamIndex", (object? i, ref object? o) => { o = i is Competitor c ? GetTeamIndex(c) : -1; return true; });
         msgProc.AddActionDescInOut("GetTeammates", (object? i, ref object? o) => { o = i is Competitor c ? GetTeammates(c) : null; return true; });
         msgProc.AddActionDescInOut("GetOpponents", (object? i, ref object? o) => { o = i is Competitor c ? GetOpponents(c) : null; return true; });
-        msgProc.AddActionDescInOut("HaveAnyOpponents", (object? i, ref object? o) => { o = i is Competitor c && GetOpponents(c).Count > 0; return true; });
+        msgProc.AddQueryInOut("HaveAnyOpponents", (object? i, ref bool o) => { o = i is Competitor c && GetOpponents(c).Count > 0; return true; });
         msgProc.AddActionDescInOut("GetTeammateCenterTransforms", (object? i, ref object? o) => { o = i is Competitor c ? GetTeammateCenterTransforms(c) : null; return true; });
         msgProc.AddActionDescInOut("GetFirstEnemyTransform", (object? i, ref object? o) => { o = i is Competitor c ? GetFirstEnemyTransform(c) : null; return true; });
         msgProc.AddActionDescInOut("GetClosestEnemyTransform", (object? i, ref object? o) => { o = i is Competitor c ? GetClosestEnemyTransform(c) : null; return true; });
-        msgProc.AddActionDescInOut("GetAvgEnemyPos", (object? i, ref object? o) => { o = i is Competitor c ? GetAvgEnemyPos(c) : Vector3.Zero; return true; });
+        msgProc.AddQueryInOut("GetAvgEnemyPos", (object? i, ref Vector3 o) => { o = i is Competitor c ? GetAvgEnemyPos(c) : Vector3.Zero; return true; });
         msgProc.ListenFor("AlignYourself", AlignYourself);
         if (msgSys != null) msgProc.Register(msgSys);
     }

@@ -8,6 +8,7 @@ namespace RingCircuit.Game.Gameplay;
 /// The glow that rides with a disc: it sits between the disc and the viewer, turns to face the
 /// viewer, grows tall as the disc is seen face-on and fades along its curve since it was made.
 /// </summary>
+[Presentation]
 public class DiscBlur : Component
 {
     public Transform? discTrans;

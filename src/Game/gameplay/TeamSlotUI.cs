@@ -1,4 +1,4 @@
-using RingCircuit.Platform.Render;
+using RingCircuit.Platform.Ui;
 
 namespace RingCircuit.Game.Gameplay;
 
@@ -6,6 +6,6 @@ namespace RingCircuit.Game.Gameplay;
 [Serializable]
 public class TeamSlotUI
 {
-    public List<ScreenText> nameUIList = new();
-    public List<ScreenText> scoreUIList = new();
+    public List<UiText> nameUIList = new();
+    public List<UiText> scoreUIList = new();
 }

@@ -104,7 +104,7 @@ public class CameraMgr : Component
         msgProc.ListenFor("WarnAboutNewRound", (ref object? _) => { celebrationPopBackDelay.Start(); return true; });
 
         msgProc.AddActionDesc("GetCameraView", (ref object? d) => { d = cameraView; return true; });
-        msgProc.AddActionDesc("IsFirstPersonCameraView", (ref object? d) => { d = IsFirstPersonCameraView(); return true; });
+        msgProc.AddQuery("IsFirstPersonCameraView", (ref bool d) => { d = IsFirstPersonCameraView(); return true; });
         msgProc.AddActionDesc("GetBlockingRHTrans", (ref object? d) => { d = blockingRHTransform; return true; });
         msgProc.AddActionDesc("GetCameraTransform", (ref object? d) => { d = mainCamera?.Transform; return true; });
         msgProc.AddActionDesc("GetCameraBaseTransform", (ref object? d) => { d = Position(cameraView)?.cameraTransformBase; return true; });

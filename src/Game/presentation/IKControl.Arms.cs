@@ -23,7 +23,7 @@ public partial class IKControl
     {
         msgSys ??= competitor?.msgSys;
         msgProc.AddActionDesc("EnableFor", (ref object? d) => { if (d is float s) EnsureIKActiveForThisLong(s); return true; });
-        msgProc.AddActionDesc("IsIKActive", (ref object? d) => { d = IsIKActive() && enableIKTimer.isDone(); return true; });
+        msgProc.AddQuery("IsIKActive", (ref bool d) => { d = IsIKActive() && enableIKTimer.isDone(); return true; });
         msgProc.AddActionDescBool("IsIKActive", (ref bool b) => { b = IsIKActive() && enableIKTimer.isDone(); return true; });
         msgProc.ListenFor("GamePaused", (ref object? d) => { isPaused = d is true; return true; });
         msgProc.ListenFor("Stunned", (ref object? _) =>

@@ -49,7 +49,7 @@ public class PlayerAnimControl : Component
             else ka.D.AssertPrint1(false, "PlayerAnim: SetAnimTrigger wants a trigger name, not {0}", d);
             return true;
         });
-        msgProc.AddActionDesc("AllowAction", (ref object? d) => { d = AllowAction(); return true; });
+        msgProc.AddQuery("AllowAction", (ref bool d) => { d = AllowAction(); return true; });
         msgProc.AddActionDescBool("AllowAction", (ref bool b) => { b = AllowAction(); return true; });
         msgProc.ListenFor("Landed", (ref object? _) => { Landed(); return true; });
         msgProc.ListenFor("jump initiated", (ref object? _) => { InitiateJump(); return true; });

@@ -97,6 +97,8 @@ public partial class NetControl : Bolt.GlobalEventListener
 
     protected override void Start() => ka.Helpers.EnsureOnlyOneGameObjExists(this);
 
+    private int lookedUpAt = -1;
+
     protected override void FrameUpdate()
     {
         float dt = World.Time.DeltaTime;
@@ -105,6 +107,9 @@ public partial class NetControl : Bolt.GlobalEventListener
         refreshSessionsTimer.Update(dt);
         refreshGameRoomsTimer.Update(dt);
         checkIfGameEmptyTimer.Update(dt);
+        // nothing new to find while the world's objects stay as they were
+        if (World.FindVersion == lookedUpAt) return;
+        lookedUpAt = World.FindVersion;
         if (gameSetupInfo == null) gameSetupInfo = World.FindFirst<GameSetupInfo>();
         socialMgr ??= World.FindFirst<ka.SocialMgr>();
     }

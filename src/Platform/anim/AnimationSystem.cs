@@ -67,6 +67,7 @@ public sealed class AnimationSystem : IFrameService
         foreach (var s in solveBuffer)
         {
             if (!s.SolverActive) continue;
+            if (world.Headless && s is Component c && c.IsPresentation) continue;
             try { s.SolvePose(deltaTime); }
             catch (Exception e) when (!world.RethrowComponentExceptions)
             {

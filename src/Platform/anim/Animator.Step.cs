@@ -90,7 +90,7 @@ public sealed partial class Animator
         }
         else if (Choose(l) is { } t)
         {
-            foreach (var c in t.Conditions)
+            foreach (var c in t.ConditionList)
                 if (c.Mode == ConditionMode.If && parameterByName.TryGetValue(c.Parameter, out int i)
                     && parameterDefs[i].Kind == AnimParameterKind.Trigger)
                     values[i] = 0;
@@ -118,22 +118,22 @@ public sealed partial class Animator
     private AnimTransition? Choose(LayerRun l)
     {
         var active = l.Next ?? l.Current!;
-        foreach (var t in l.Def.AnyStateTransitions)
+        foreach (var t in l.Def.AnyStateList)
         {
             if (t.To == active.State && !t.CanTransitionToSelf) continue;
             if (Passes(t, active)) return t;
         }
         if (l.Next != null) return null; // a fade is only cut short from any state
-        foreach (var t in l.Current!.State.Transitions)
+        foreach (var t in l.Current!.State.TransitionList)
             if (Passes(t, l.Current)) return t;
         return null;
     }
 
     private bool Passes(AnimTransition t, StatePlay from)
     {
-        if (t.Conditions.Count == 0 && t.ExitTime == null) return false;
+        if (t.ConditionList.Count == 0 && t.ExitTime == null) return false;
         if (t.ExitTime is { } e && !ExitReached(from, e)) return false;
-        foreach (var c in t.Conditions)
+        foreach (var c in t.ConditionList)
             if (!Holds(c)) return false;
         return true;
     }

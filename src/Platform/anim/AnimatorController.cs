@@ -98,6 +98,8 @@ public sealed class AnimLayer
     public IReadOnlyList<string> Mask { get; }
     public IReadOnlyList<AnimState> States => states;
     public IReadOnlyList<AnimTransition> AnyStateTransitions => anyState;
+    // the stepping walks the lists themselves: an interface's enumerator would be a box a step
+    internal List<AnimTransition> AnyStateList => anyState;
 
     /// <summary>The state entered when the animator starts; the first state added unless set.</summary>
     public AnimState? DefaultState { get; set; }
@@ -173,6 +175,7 @@ public sealed class AnimState
     /// <summary>A float parameter that multiplies <see cref="Speed"/>, or none.</summary>
     public string? SpeedParameter { get; set; }
     public IReadOnlyList<AnimTransition> Transitions => transitions;
+    internal List<AnimTransition> TransitionList => transitions;
     internal IReadOnlyList<Func<StateBehaviour>> BehaviourFactories => behaviours;
 
     public AnimTransition AddTransition(AnimState to)
@@ -231,6 +234,7 @@ public sealed class AnimTransition
     public AnimState? From { get; }
     public AnimState To { get; }
     public IReadOnlyList<AnimCondition> Conditions => conditions;
+    internal List<AnimCondition> ConditionList => conditions;
     public float Duration { get; set; }
     public float? ExitTime { get; set; }
     public float Offset { get; set; }

@@ -18,22 +18,32 @@ internal static class ClipEventDispatch
     {
         var target = FindReceiverObject(root, ev.Function);
         if (target == null) return false;
-        foreach (var c in target.Components.ToArray())
+        // the components as they were when the event came: a receiver may add or remove some
+        var list = target.ComponentList;
+        int n = list.Count;
+        var receivers = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        list.CopyTo(receivers);
+        try
         {
-            if (!c.IsActiveAndEnabled) continue;
-            var m = Pick(c.GetType(), ev);
-            if (m == null) continue;
-            Invoke(c, m, ev);
+            for (int i = 0; i < n; i++)
+            {
+                var c = receivers[i];
+                if (!c.IsActiveAndEnabled) continue;
+                var m = Pick(c.GetType(), ev);
+                if (m == null) continue;
+                Invoke(c, m, ev);
+            }
         }
+        finally { System.Buffers.ArrayPool<Component>.Shared.Return(receivers, clearArray: true); }
         return true;
     }
 
     private static SceneObject? FindReceiverObject(SceneObject o, string function)
     {
         if (!o.ActiveInHierarchy) return null;
-        foreach (var c in o.Components)
+        foreach (var c in o.ComponentList)
             if (c.IsActiveAndEnabled && Candidates(c.GetType(), function).Length > 0) return o;
-        foreach (var child in o.Transform.Children)
+        foreach (var child in o.Transform.ChildList)
         {
             var found = FindReceiverObject(child.Object, function);
             if (found != null) return found;

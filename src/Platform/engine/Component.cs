@@ -58,9 +58,23 @@ public abstract class Component : EngineObject
     protected internal virtual void LateUpdate() { }
     protected internal virtual void OnDestroyed() { }
 
-    /// <summary>Which of the per-step hooks a type overrides; lets the loop skip the others.</summary>
-    internal HookMask Hooks => HookCache.For(GetType());
+    /// <summary>Which of the per-step hooks this component's type overrides, resolved once when it is added.</summary>
+    internal HookMask Hooks { get; private set; }
+
+    internal HookMask ResolveHooks() => Hooks = HookCache.For(GetType());
+
+    /// <summary>The type is marked [Presentation]: a headless world leaves out its per-step work.</summary>
+    public bool IsPresentation => (Hooks & HookMask.Presentation) != 0;
 }
+
+/// <summary>
+/// Marks a component that only presents the game to a person: it draws, plays sound or aims
+/// something for someone looking. A headless world (a dedicated host, the headless runner) runs
+/// none of its per-step hooks; its other hooks still run, so what it answers on a bus stays.
+/// Nothing that decides play may live in such a component. Derived types inherit the mark.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
+public sealed class PresentationAttribute : Attribute { }
 
 [Flags]
 internal enum HookMask
@@ -69,6 +83,8 @@ internal enum HookMask
     PhysicsStep = 1,
     FrameUpdate = 2,
     LateUpdate = 4,
+    /// <summary>The type is marked [Presentation]: a headless world skips its per-step hooks.</summary>
+    Presentation = 8,
 }
 
 internal static class HookCache
@@ -84,6 +100,7 @@ internal static class HookCache
         if (Overrides(t, nameof(Component.PhysicsStep), flags)) m |= HookMask.PhysicsStep;
         if (Overrides(t, nameof(Component.FrameUpdate), flags)) m |= HookMask.FrameUpdate;
         if (Overrides(t, nameof(Component.LateUpdate), flags)) m |= HookMask.LateUpdate;
+        if (t.IsDefined(typeof(PresentationAttribute), inherit: true)) m |= HookMask.Presentation;
         return m;
     }
 

@@ -16,6 +16,9 @@ public sealed class GameWorld
     private readonly List<Component> pendingStart = new();
     private readonly List<EngineObject> pendingDestroy = new();
     private readonly List<IFrameService> services = new();
+    // the components each per-step hook runs on, in the order they were added
+    private List<Component> physicsStepping = new(), frameUpdating = new(), lateUpdating = new();
+    private bool headless = true;
     private bool purgeNeeded;
 
     public GameWorld(int seed = 0, string name = "world")
@@ -30,7 +33,23 @@ public sealed class GameWorld
     public GameTime Time { get; } = new();
     public GameRandom Random { get; }
     public SceneManager Scenes { get; }
-    public bool Headless { get; set; } = true;
+
+    /// <summary>
+    /// No person looks at or listens to this world (a dedicated host, the headless runner): the
+    /// per-step hooks of [Presentation] components do not run. A component of which only a part
+    /// presents reads this where that part starts. A window clears it; a test of something that
+    /// only presents clears it too.
+    /// </summary>
+    public bool Headless
+    {
+        get => headless;
+        set
+        {
+            if (headless == value) return;
+            headless = value;
+            RebuildTickLists();
+        }
+    }
 
     /// <summary>Set when something asked the application to quit (the loop's owner ends it).</summary>
     public bool QuitRequested { get; private set; }
@@ -63,6 +82,16 @@ public sealed class GameWorld
         foreach (var s in services) if (s is T t) return t;
         return null;
     }
+
+    /// <summary>
+    /// Counts the changes that can change what a find answers: a component added or destroyed, an
+    /// object activated, deactivated, re-parented or destroyed. Equal counts, the same answers: a
+    /// caller waiting for something to appear need not scan the world again until it moves.
+    /// </summary>
+    public int FindVersion { get; internal set; }
+
+    /// <summary>Counts every change to any transform of this world (a pose, a scale, a parent): equal counts, nothing moved.</summary>
+    internal int TransformVersion;
 
     public IReadOnlyList<SceneObject> AllObjects => objects;
     internal List<Component> AllComponents => components;
@@ -134,7 +163,30 @@ public sealed class GameWorld
 
     internal void AdoptClone(SceneObject o) => objects.Add(o);
 
-    internal void RegisterComponent(Component c) => components.Add(c);
+    internal void RegisterComponent(Component c)
+    {
+        components.Add(c);
+        FindVersion++;
+        AddToTickLists(c, c.ResolveHooks());
+    }
+
+    private void AddToTickLists(Component c, HookMask hooks)
+    {
+        if (headless && (hooks & HookMask.Presentation) != 0) return;
+        if ((hooks & HookMask.PhysicsStep) != 0) physicsStepping.Add(c);
+        if ((hooks & HookMask.FrameUpdate) != 0) frameUpdating.Add(c);
+        if ((hooks & HookMask.LateUpdate) != 0) lateUpdating.Add(c);
+    }
+
+    private void RebuildTickLists()
+    {
+        // new lists: a tick running now keeps walking the ones it holds
+        physicsStepping = new List<Component>();
+        frameUpdating = new List<Component>();
+        lateUpdating = new List<Component>();
+        foreach (var c in components)
+            if (!c.IsDestroyed) AddToTickLists(c, c.Hooks);
+    }
 
     internal void RunCreated(Component c)
     {
@@ -203,6 +255,7 @@ public sealed class GameWorld
             o.IsDestroyed = true;
         }
         so.Transform.DetachFromParent();
+        FindVersion++;
         purgeNeeded = true;
     }
 
@@ -212,6 +265,7 @@ public sealed class GameWorld
         if (c.CreatedRun) SafeDestroyHook(c);
         c.IsDestroyed = true;
         if (c.IsAttached) c.Object.Detach(c);
+        FindVersion++;
         purgeNeeded = true;
     }
 
@@ -221,11 +275,16 @@ public sealed class GameWorld
         catch (Exception e) { Log.Error($"{c.GetType().Name}.OnDestroyed failed: {e}"); }
     }
 
+    private static readonly Predicate<Component> IsDestroyedComponent = static c => c.IsDestroyed;
+
     private void Purge()
     {
         objects.RemoveAll(o => o.IsDestroyed);
-        components.RemoveAll(c => c.IsDestroyed);
-        pendingStart.RemoveAll(c => c.IsDestroyed);
+        components.RemoveAll(IsDestroyedComponent);
+        physicsStepping.RemoveAll(IsDestroyedComponent);
+        frameUpdating.RemoveAll(IsDestroyedComponent);
+        lateUpdating.RemoveAll(IsDestroyedComponent);
+        pendingStart.RemoveAll(IsDestroyedComponent);
         purgeNeeded = false;
     }
 
@@ -303,17 +362,30 @@ public sealed class GameWorld
 
     internal void Tick(HookMask hook)
     {
-        tickBuffer.Clear();
-        foreach (var c in components)
-            if ((c.Hooks & hook) != 0) tickBuffer.Add(c);
-        foreach (var c in tickBuffer)
+        var list = hook switch
         {
+            HookMask.PhysicsStep => physicsStepping,
+            HookMask.FrameUpdate => frameUpdating,
+            _ => lateUpdating,
+        };
+        // components added by a hook wait for the next tick: the count is read once
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[i];
             if (!c.Started || !c.IsActiveAndEnabled) continue;
-            switch (hook)
+            try
             {
-                case HookMask.PhysicsStep: Guard(c, "PhysicsStep", static x => x.PhysicsStep()); break;
-                case HookMask.FrameUpdate: Guard(c, "FrameUpdate", static x => x.FrameUpdate()); break;
-                case HookMask.LateUpdate: Guard(c, "LateUpdate", static x => x.LateUpdate()); break;
+                switch (hook)
+                {
+                    case HookMask.PhysicsStep: c.PhysicsStep(); break;
+                    case HookMask.FrameUpdate: c.FrameUpdate(); break;
+                    default: c.LateUpdate(); break;
+                }
+            }
+            catch (Exception e) when (!RethrowComponentExceptions)
+            {
+                LogHookFailure(c, hook switch { HookMask.PhysicsStep => "PhysicsStep", HookMask.FrameUpdate => "FrameUpdate", _ => "LateUpdate" }, e);
             }
         }
     }
@@ -327,9 +399,9 @@ public sealed class GameWorld
     private void Guard(Component c, string hook, Action<Component> run)
     {
         try { run(c); }
-        catch (Exception e) when (!RethrowComponentExceptions)
-        {
-            Log.Error($"{c.GetType().Name}.{hook} on '{(c.IsAttached ? c.Object.Name : "?")}': {e}");
-        }
+        catch (Exception e) when (!RethrowComponentExceptions) { LogHookFailure(c, hook, e); }
     }
+
+    private static void LogHookFailure(Component c, string hook, Exception e) =>
+        Log.Error($"{c.GetType().Name}.{hook} on '{(c.IsAttached ? c.Object.Name : "?")}': {e}");
 }

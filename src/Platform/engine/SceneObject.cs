@@ -48,6 +48,8 @@ public sealed class SceneObject : EngineObject
     public bool KeptAcrossLoads { get; private set; }
 
     public IReadOnlyList<Component> Components => components;
+    // the platform's per-step walks use the list itself: an interface's enumerator is a box a walk
+    internal List<Component> ComponentList => components;
 
     public bool ActiveSelf => activeSelf;
 
@@ -67,6 +69,7 @@ public sealed class SceneObject : EngineObject
         if (activeSelf == value) return;
         var before = CollectActiveStates();
         activeSelf = value;
+        World.FindVersion++;
         NotifyActiveChanges(before);
     }
 

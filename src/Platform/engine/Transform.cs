@@ -16,6 +16,7 @@ public sealed class Transform
     public string Name => Object.Name;
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => children;
+    internal List<Transform> ChildList => children;
     public int ChildCount => children.Count;
     public Transform GetChild(int i) => children[i];
 
@@ -29,14 +30,23 @@ public sealed class Transform
         }
     }
 
-    public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
-    public Quaternion LocalRotation { get => localRotation; set => localRotation = value; }
-    public Vector3 LocalScale { get => localScale; set => localScale = value; }
+    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Moved(); } }
+    public Quaternion LocalRotation { get => localRotation; set { localRotation = value; Moved(); } }
+    public Vector3 LocalScale { get => localScale; set { localScale = value; Moved(); } }
+
+    // lets the physics see, without walking every body, that nothing moved since it last looked
+    private void Moved() => Object.World.TransformVersion++;
+
+    private void Reparented()
+    {
+        Moved();
+        Object.World.FindVersion++;
+    }
 
     public Vector3 LocalEulerAngles
     {
         get => MathEx.ToEuler(localRotation);
-        set => localRotation = MathEx.Euler(value);
+        set { localRotation = MathEx.Euler(value); Moved(); }
     }
 
     public Vector3 EulerAngles
@@ -48,13 +58,21 @@ public sealed class Transform
     public Vector3 Position
     {
         get => Parent == null ? localPosition : Parent.TransformPoint(localPosition);
-        set => localPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
+        set
+        {
+            localPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
+            Moved();
+        }
     }
 
     public Quaternion Rotation
     {
         get => Parent == null ? localRotation : Quaternion.Normalize(Parent.Rotation * localRotation);
-        set => localRotation = Parent == null ? value : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * value);
+        set
+        {
+            localRotation = Parent == null ? value : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * value);
+            Moved();
+        }
     }
 
     /// <summary>World scale ignoring any skew from rotated, non-uniformly scaled parents.</summary>
@@ -86,6 +104,7 @@ public sealed class Transform
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        Reparented();
         if (worldPositionStays)
         {
             Position = wp;
@@ -102,6 +121,7 @@ public sealed class Transform
     {
         Parent?.children.Remove(this);
         Parent = null;
+        Reparented();
     }
 
     public Transform? Find(string childName)
@@ -169,5 +189,9 @@ public sealed class Transform
 
     public void Translate(Vector3 worldDelta) => Position += worldDelta;
 
-    public void Rotate(Vector3 eulerDegrees) => localRotation = Quaternion.Normalize(localRotation * MathEx.Euler(eulerDegrees));
+    public void Rotate(Vector3 eulerDegrees)
+    {
+        localRotation = Quaternion.Normalize(localRotation * MathEx.Euler(eulerDegrees));
+        Moved();
+    }
 }

@@ -18,6 +18,12 @@ public static class InputActions
     /// <summary>Head turn rate from the pad's right stick while no shoulder is held (the mouse turns the head directly).</summary>
     public const string LookX = "LookX";
     public const string LookY = "LookY";
+    /// <summary>Presses the selected menu button: Enter, E, the pad's A (the headset's touchpad).</summary>
+    public const string Submit = "Submit";
+    /// <summary>A step back in the menus: Backspace, the pad's B.</summary>
+    public const string GoBack = "GoBack";
+    /// <summary>Chooses the menu item under the crosshair (with "Jump"): the left mouse button or left Ctrl.</summary>
+    public const string Fire1 = "Fire1";
     /// <summary>The plain left-right and forward-back axes of the input settings (arrows, A/D and W/S, the pad's left stick).</summary>
     public const string Horizontal = "Horizontal";
     public const string Vertical = "Vertical";

@@ -112,7 +112,19 @@ public sealed class InputBindings
          .Add(Vertical, InputSource.Of(Key.Down, -1f))
          .Add(Vertical, InputSource.Of(Key.W))
          .Add(Vertical, InputSource.Of(Key.S, -1f))
-         .Add(Vertical, InputSource.Of(GamepadAxis.LeftY));
+         .Add(Vertical, InputSource.Of(GamepadAxis.LeftY))
+         // the menus move with the cross too
+         .Add(Horizontal, InputSource.Of(GamepadButton.DPadRight))
+         .Add(Horizontal, InputSource.Of(GamepadButton.DPadLeft, -1f))
+         .Add(Vertical, InputSource.Of(GamepadButton.DPadUp))
+         .Add(Vertical, InputSource.Of(GamepadButton.DPadDown, -1f))
+         .Add(Submit, InputSource.Of(Key.Enter))
+         .Add(Submit, InputSource.Of(Key.E))
+         .Add(Submit, InputSource.Of(GamepadButton.A))
+         .Add(GoBack, InputSource.Of(Key.Backspace))
+         .Add(GoBack, InputSource.Of(GamepadButton.B))
+         .Add(Fire1, InputSource.Of(MouseButton.Left))
+         .Add(Fire1, InputSource.Of(Key.LeftControl));
 
         AddHandController(b);
         return b;
@@ -135,6 +147,7 @@ public sealed class InputBindings
     {
         b.AddController(OculusTouchLayout)
          .Add(ContextSelect, InputSource.CustomButton(OculusTouchTag, HeadTouchpad))
+         .Add(Submit, InputSource.CustomButton(OculusTouchTag, HeadTouchpad))
          .Add(OculusBack, InputSource.CustomButton(OculusTouchTag, BackButton))
          .Add(Throw, InputSource.CustomButton(OculusTouchTag, Trigger))
          .Add(Block, InputSource.CustomButton(OculusTouchTag, TouchpadButton))

@@ -283,7 +283,7 @@ public sealed partial class PhysicsWorld
     private static void AddListeners<T>(SceneObject o, List<T> into) where T : class
     {
         if (o.IsDestroyed) return;
-        foreach (var c in o.Components)
+        foreach (var c in o.ComponentList)
             if (c is T t && c.IsActiveAndEnabled) into.Add(t);
     }
 }

@@ -22,6 +22,7 @@ public sealed partial class PhysicsWorld
         GatherSolverContacts();
         GatherTriggerOverlaps();
         DispatchContactEvents();
+        queryPoses = null; // the step moved bodies and chose who sweeps: the next query looks again
     }
 
     private void BeforeSolve(RigidBody b, float dt)
@@ -151,10 +152,19 @@ public sealed partial class PhysicsWorld
         b.LastRotation = t.Rotation;
     }
 
-    /// <summary>Before a query: new colliders, resized shapes and moved static or dynamic bodies are placed.</summary>
+    // the world's transform version when a query last placed every moved body and static collider
+    private int? queryPoses;
+
+    /// <summary>
+    /// Before a query: new colliders, resized shapes and moved static or dynamic bodies are placed.
+    /// When nothing changed and no transform of the world moved since the last query's placing,
+    /// there is nothing to place and the walk over every body is skipped.
+    /// </summary>
     internal void SyncForQuery()
     {
-        Sync();
+        bool changed = Sync();
+        int version = Game.TransformVersion;
+        if (!changed && queryPoses == version) return;
         foreach (var c in colliders) FollowStaticTransform(c);
         foreach (var b in bodies)
         {
@@ -164,5 +174,7 @@ public sealed partial class PhysicsWorld
             if (pos != b.LastPosition || rot != b.LastRotation) Teleport(b, pos, rot);
             FollowChildColliders(b);
         }
+        // the placing itself writes transforms: what it wrote is in place
+        queryPoses = Game.TransformVersion;
     }
 }

@@ -130,7 +130,7 @@ public sealed partial class PhysicsWorld : IFrameService, IDisposable
     {
         for (var t = c.Transform; t != null; t = t.Parent)
         {
-            foreach (var comp in t.Object.Components)
+            foreach (var comp in t.Object.ComponentList)
                 if (comp is RigidBody rb && rb.PhysicsWorld == this && rb.IsActiveAndEnabled) return rb;
         }
         return null;
@@ -241,30 +241,53 @@ public sealed partial class PhysicsWorld : IFrameService, IDisposable
         return (offset, Quaternion.Normalize(relRot * c.PrimitiveRotation));
     }
 
-    /// <summary>Brings the engine's bodies and shapes in line with the components before a step or query.</summary>
-    internal void Sync()
+    /// <summary>
+    /// Brings the engine's bodies and shapes in line with the components before a step or query;
+    /// true when it found anything to do.
+    /// </summary>
+    internal bool Sync()
     {
+        bool changed = false;
         if (reattachAll)
         {
             reattachAll = false;
             pendingAttach.Clear();
             foreach (var c in colliders) Attach(c);
+            changed = true;
         }
         else if (pendingAttach.Count > 0)
         {
             foreach (var c in pendingAttach) Attach(c);
             pendingAttach.Clear();
+            changed = true;
         }
         foreach (var c in colliders)
         {
-            if (c.ShapeDirty) BuildShape(c);
+            if (c.ShapeDirty)
+            {
+                BuildShape(c);
+                changed = true;
+            }
         }
         foreach (var b in bodies)
         {
-            if (b.MassDirty) UpdateMass(b);
-            if (b.SettingsDirty) ApplySettings(b);
+            if (b.MassDirty)
+            {
+                UpdateMass(b);
+                changed = true;
+            }
+            if (b.SettingsDirty)
+            {
+                ApplySettings(b);
+                changed = true;
+            }
         }
-        if (joints.Count > 0) SyncJoints();
+        if (joints.Count > 0)
+        {
+            SyncJoints();
+            changed = true;
+        }
+        return changed;
     }
 
     private static void UpdateMass(RigidBody b)

@@ -420,7 +420,7 @@ public sealed partial class NetRuntime
         if (e.RemoteCommands.Count == 0)
         {
             var previous = e.LastExecuted;
-            EachListener(e, l => l.MissingCommand(previous), "MissingCommand");
+            EachListener(e, previous, static (l, p) => l.MissingCommand(p), "MissingCommand");
             return;
         }
         // one command per step keeps the owner in time with the controller; a backlog is worked off faster
@@ -432,7 +432,7 @@ public sealed partial class NetRuntime
     private static void Execute(NetEntity e, NetCommand cmd)
     {
         cmd.IsFirstExecution = true;
-        EachListener(e, l => l.ExecuteCommand(cmd, false), "ExecuteCommand");
+        EachListener(e, cmd, static (l, c) => l.ExecuteCommand(c, false), "ExecuteCommand");
         cmd.IsFirstExecution = false;
         e.LastExecuted = cmd;
     }

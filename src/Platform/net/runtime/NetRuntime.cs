@@ -274,6 +274,20 @@ public sealed partial class NetRuntime : IFrameService, INetEventSender
         }
     }
 
+    /// <summary>As <see cref="EachListener(NetEntity, Action{NetEntityListener}, string)"/> with an argument: a static call and no closure a step.</summary>
+    private static void EachListener<TArg>(NetEntity entity, TArg arg, Action<NetEntityListener, TArg> call, string what)
+    {
+        foreach (var l in entity.Listeners)
+        {
+            if (l.IsDestroyed) continue;
+            try { call(l, arg); }
+            catch (Exception e) when (!GameWorld.Current.RethrowComponentExceptions)
+            {
+                NetLog.Error($"{l.GetType().Name}.{what} on {entity} failed: {e}");
+            }
+        }
+    }
+
     private static void EachListener(NetEntity entity, Action<NetEntityListener> call, string what)
     {
         foreach (var l in entity.Listeners)

@@ -19,6 +19,7 @@ public class HeadAndAnimTests
         public Rig()
         {
             var w = Runner.World;
+            w.Headless = false; // the head's turn is only seen: the world stands for one a person looks at
             w.RethrowComponentExceptions = true;
             using var _ = w.MakeCurrent();
             var body = w.CreateObject("Body");

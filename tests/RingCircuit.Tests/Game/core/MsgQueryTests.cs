@@ -126,4 +126,105 @@ public class MsgQueryTests
         Assert.False(bus.doThisOptional("NobodyKnows", ref none));
         Assert.DoesNotContain(log.Texts, t => t.StartsWith("Unknown command", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_typed_answer_reaches_typed_and_untyped_callers_alike_and_the_bool_tables_stay_apart()
+    {
+        var p = new MsgProc("MoveInput");
+        p.AddQuery("GetAim", (ref Vector3 v) => { v = new Vector3(1, 2, 3); return true; });
+        p.AddQuery("GetFacing", (ref Quaternion q) => { q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f); return true; });
+        p.AddQuery("IsReady", (ref bool b) => { b = true; return true; });
+        p.AddQuery("GetSpeed", (ref float f) => { f = 4.5f; return true; });
+        p.AddQueryInOut("GetStick", (object? n, ref Vector2 v) => { v = n is "Move" ? Vector2.UnitX : Vector2.Zero; return true; });
+        p.AddActionDescBool("IsReady", (ref bool b) => { b = false; return true; });
+        p.Register(bus);
+
+        Assert.Equal(new Vector3(1, 2, 3), bus.getVector3("moveinput", "getaim"));
+        Assert.Equal(Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f), bus.getQuaternion("MoveInput", "GetFacing"));
+        Assert.Equal(Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f), bus.getQuaternionOptional("GetFacing"));
+        Assert.True(bus.getBool("MoveInput", "IsReady"));
+        Assert.False(bus.getBoolT("MoveInput", "IsReady")); // the bool table is its own name space
+        Assert.Equal(4.5f, bus.getFloat("MoveInput", "GetSpeed"));
+        Assert.Equal(Vector2.UnitX, bus.getVector2("MoveInput", "GetStick", "Move"));
+        Assert.Equal(Vector2.Zero, bus.getVector2("MoveInput", "GetStick", "Look"));
+        // an untyped caller finds the same answers in its slot
+        object? slot = null;
+        Assert.True(bus.doThis("MoveInput", "GetAim", ref slot));
+        Assert.Equal(new Vector3(1, 2, 3), slot);
+        Assert.Equal(new Vector2(1, 0), bus.getObject("MoveInput", "GetStick", "Move"));
+        // a typed query of another type reads the untyped answer and gives its default
+        Assert.Equal(Vector2.Zero, bus.getVector2("MoveInput", "GetAim", null));
+        Assert.Equal(Vector3.Zero, bus.getVector3("MoveInput", "GetFacing"));
+    }
+
+    [Fact]
+    public void An_optional_call_mixes_typed_and_untyped_answers_in_one_slot_in_registration_order()
+    {
+        var ran = new List<string>();
+        var a = new MsgProc("A");
+        a.AddQuery("GetAimRot", (ref Quaternion q) => { ran.Add("A"); q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, q == MsgSys.ZeroQuaternion ? 1f : 9f); return true; });
+        a.Register(bus);
+        var b = new MsgProc("B");
+        // sees the value the first left in the slot
+        b.AddActionDesc("GetAimRot", (ref object? d) => { ran.Add("B"); d = d is Quaternion q ? Quaternion.Normalize(q * q) : null; return true; });
+        b.Register(bus);
+        using var log = Log.Capture();
+        var one = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
+        Assert.Equal(Quaternion.Normalize(one * one), bus.getQuaternionOptional("GetAimRot"));
+        Assert.Equal(new[] { "A", "B" }, ran);
+    }
+
+    [Fact]
+    public void The_bus_sees_systems_and_commands_that_come_and_go_after_it_was_asked()
+    {
+        object? slot = null;
+        Assert.False(bus.HasSystem("Late"));
+        Assert.False(bus.doThisOptional("GetLate", ref slot));
+        var p = new MsgProc("Late");
+        p.Register(bus);
+        Assert.True(bus.HasSystem("Late"));
+        Assert.False(bus.doThisOptional("GetLate", ref slot));
+        // a command entered after the processor joined is found by the next optional call
+        p.AddActionDesc("GetLate", (ref object? d) => { d = 7; return true; });
+        p.AddQuery("GetLateRot", (ref Quaternion q) => { q = Quaternion.Identity; return true; });
+        Assert.True(bus.doThisOptional("GetLate", ref slot));
+        Assert.Equal(7, slot);
+        Assert.Equal(Quaternion.Identity, bus.getQuaternionOptional("GetLateRot"));
+        p.Dispose();
+        Assert.False(bus.HasSystem("Late"));
+        Assert.False(bus.doThisOptional("GetLate", ref slot));
+        Assert.Equal(MsgSys.ZeroQuaternion, bus.getQuaternionOptional("GetLateRot"));
+    }
+
+    [Fact]
+    public void Typed_queries_and_bool_broadcasts_allocate_nothing()
+    {
+        var p = new MsgProc("MoveInput");
+        p.AddQuery("GetAim", (ref Vector3 v) => { v = Vector3.One; return true; });
+        p.AddQuery("GetFacing", (ref Quaternion q) => { q = Quaternion.Identity; return true; });
+        p.AddQuery("IsReady", (ref bool b) => { b = true; return true; });
+        p.AddQueryInOut("GetStick", (object? n, ref Vector2 v) => { v = Vector2.One; return true; });
+        p.ListenFor("Blocking", (ref object? d) => true);
+        p.Register(bus);
+        void Ask()
+        {
+            bus.getVector3("MoveInput", "GetAim");
+            bus.getQuaternionOptional("GetFacing");
+            bus.getBool("MoveInput", "IsReady");
+            bus.getVector2("MoveInput", "GetStick", "Move");
+            p.NotifyAll("Blocking", true);
+            bus.NotifyAll("Blocking", false);
+        }
+        for (int i = 0; i < 1000; i++) Ask();
+        // the fewest bytes of three rounds: the runtime's own work (a method compiled again on a busy
+        // machine) can land on this thread once, a real allocation shows in every round
+        long fewest = long.MaxValue;
+        for (int round = 0; round < 3; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) Ask();
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, fewest);
+    }
 }

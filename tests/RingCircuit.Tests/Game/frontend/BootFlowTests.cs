@@ -124,18 +124,20 @@ public class BootFlowTests
         using var f = new FrontEndFixture();
         f.UntilScene(GameContent.MainMenu);
         f.Runner.Step(2);
-        var lines = f.World.FindFirst<MenuLines>()!;
-        Assert.Equal("Play Singles", lines.SelectedLabel);
+        Assert.Equal("Play Singles", MenuProbe.SelectedLabel(f.World));
         f.Tap(Key.Up);
-        Assert.Equal("Quit", lines.SelectedLabel);
+        Assert.Equal("Quit", MenuProbe.SelectedLabel(f.World));
         f.Tap(Key.S);
         f.Tap(Key.Down);
-        f.Tap(Key.Down);
-        Assert.Equal("Music On", lines.SelectedLabel);
+        Assert.Equal("Play Doubles", MenuProbe.SelectedLabel(f.World));
+        // the volumes are on the options panel
+        for (int i = 0; i < 10 && MenuProbe.SelectedLabel(f.World) != "Options"; i++) f.Tap(Key.Down);
+        f.Tap(Key.Enter);
+        Assert.Equal("Music On", MenuProbe.SelectedLabel(f.World));
         f.Tap(Key.E);
-        Assert.Equal("Music Half", lines.SelectedLabel);
+        Assert.Equal("Music Half", MenuProbe.SelectedLabel(f.World));
         Assert.Equal(2, f.World.FindFirst<GameSetupInfo>()!.musicVolumeState);
-        Assert.Contains(lines.texts, t => t.Text.Contains("> Music Half <", StringComparison.Ordinal));
+        Assert.Equal(RingCircuit.Platform.Ui.UiLookState.Highlighted, MenuProbe.Selected(f.World)!.lookState);
     }
 
     [Theory]

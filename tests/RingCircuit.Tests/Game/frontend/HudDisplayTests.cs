@@ -236,7 +236,7 @@ public sealed class HudDisplayTests : IDisposable
         obj.SetActive(false);
         var screen = obj.AddComponent<UIGameOverStats>();
         screen.msgSys = bus;
-        RingCircuit.Platform.Render.ScreenText Text() => World.CreateObject("t").AddComponent<RingCircuit.Platform.Render.ScreenText>();
+        RingCircuit.Platform.Ui.UiText Text() => World.CreateObject("t").AddComponent<RingCircuit.Platform.Ui.UiText>();
         for (int t = 0; t < 2; t++)
             screen.teamSlotUIList.Add(new TeamSlotUI { nameUIList = { Text(), Text() }, scoreUIList = { Text(), Text() } });
         screen.winnerText = Text();

@@ -47,10 +47,10 @@ public sealed class MenuSaveTests : IDisposable
         SaveFile.Install(f.World, FilePath);
         f.UntilScene(GameContent.MainMenu);
         f.Runner.Step(2);
-        var lines = f.World.FindFirst<MenuLines>()!;
-        f.Tap(Key.Down);
-        f.Tap(Key.Down);
-        Assert.Equal("Music Off", lines.SelectedLabel);
+        // the volumes are on the options panel
+        for (int i = 0; i < 10 && MenuProbe.SelectedLabel(f.World) != "Options"; i++) f.Tap(Key.Down);
+        f.Tap(Key.Enter);
+        Assert.Equal("Music Off", MenuProbe.SelectedLabel(f.World));
         f.Tap(Key.E);
 
         var file = JsonNode.Parse(File.ReadAllText(FilePath))!.AsObject();

@@ -20,8 +20,6 @@ public class PauseMenuTests
         return main;
     }
 
-    private static MenuLines Lines(Main main) => main.pauseCanvas!.GetComponent<MenuLines>()!;
-
     [Fact]
     public void Pause_opens_the_menu_at_resume_and_resume_plays_on_every_time()
     {
@@ -36,8 +34,8 @@ public class PauseMenuTests
             Assert.True(main.gamePaused);
             Assert.True(main.pauseCanvas.ActiveSelf);
             Assert.Equal("Menu", fsm.ActiveStateName);
-            Assert.Equal(PauseMenuContent.Resume, Lines(main).SelectedLabel);
-            Assert.Equal(new[] { PauseMenuContent.Resume, PauseMenuContent.BackToMenu, PauseMenuContent.Quit }, Lines(main).lines.Select(l => l.Label()));
+            Assert.Equal(PauseMenuContent.Resume, MenuProbe.SelectedLabel(f.World));
+            Assert.Equal(new[] { PauseMenuContent.Resume, PauseMenuContent.BackToMenu, PauseMenuContent.Quit }, MenuProbe.ButtonLabels(main.pauseCanvas));
             // the selection moved away is put back when the menu opens again
             f.Tap(Key.Down);
             f.Tap(Key.Up);
@@ -49,7 +47,7 @@ public class PauseMenuTests
             {
                 f.Tap(Key.P);
                 f.Tap(Key.Down);
-                Assert.Equal(PauseMenuContent.BackToMenu, Lines(main).SelectedLabel);
+                Assert.Equal(PauseMenuContent.BackToMenu, MenuProbe.SelectedLabel(f.World));
                 f.Tap(Key.P);
                 Assert.False(main.gamePaused);
             }

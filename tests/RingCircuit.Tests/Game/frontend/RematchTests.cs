@@ -23,6 +23,8 @@ public class RematchTests
             return match.ActiveStateName == "HostWaitsForRematch";
         }
         f.Until(KnockOut, 6000, "the match did not reach its end screen: " + match.ActiveStateName);
+        // the end screen's buttons appear a moment after the screen
+        f.Until(() => MenuProbe.ButtonLabels(main.matchMgr!.rematchUI!).Length == 2, 120, "the end screen's buttons did not show");
         return main;
     }
 
@@ -39,9 +41,8 @@ public class RematchTests
         Assert.NotNull(stats);
         Assert.Same(canvas.Transform, stats!.Object.Transform.Parent);
         Assert.False(string.IsNullOrEmpty(stats.winnerText?.Text));
-        var lines = canvas.GetComponent<MenuLines>()!;
-        Assert.Equal(new[] { RematchContent.Rematch, RematchContent.BackToMenu }, lines.lines.Select(l => l.Label()));
-        Assert.Equal(RematchContent.Rematch, lines.SelectedLabel);
+        Assert.Equal(new[] { RematchContent.Rematch, RematchContent.BackToMenu }, MenuProbe.ButtonLabels(canvas));
+        Assert.Equal(RematchContent.Rematch, MenuProbe.SelectedLabel(f.World));
 
         f.Tap(Key.Enter);
         f.Until(() => mgr.myFSM!.ActiveStateName == "GameOn", 900, "the rematch did not start: " + mgr.myFSM!.ActiveStateName);
@@ -56,7 +57,7 @@ public class RematchTests
         using var f = new FrontEndFixture();
         var main = PlayToTheEnd(f);
         f.Tap(Key.Down);
-        Assert.Equal(RematchContent.BackToMenu, main.matchMgr!.rematchUI!.GetComponent<MenuLines>()!.SelectedLabel);
+        Assert.Equal(RematchContent.BackToMenu, MenuProbe.SelectedLabel(f.World));
         f.Tap(Key.Enter);
         f.UntilScene(GameContent.MainMenu, 600);
     }

@@ -13,8 +13,7 @@ public class TutorialTests
     {
         f.UntilScene(GameContent.MainMenu);
         f.Runner.Step(2);
-        var lines = f.World.FindFirst<MenuLines>()!;
-        while (lines.SelectedLabel != "Tutorial") f.Tap(Key.Down);
+        for (int i = 0; i < 10 && MenuProbe.SelectedLabel(f.World) != "Tutorial"; i++) f.Tap(Key.Down);
         f.Tap(Key.Enter);
         f.UntilScene(GameContent.Main);
         var main = f.World.FindFirst<Main>()!;

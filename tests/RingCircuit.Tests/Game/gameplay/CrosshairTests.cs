@@ -16,6 +16,7 @@ public class CrosshairTests
 
         public Rig()
         {
+            Run.World.Headless = false; // the crosshair is only seen: the world stands for one a person looks at
             using var _ = Run.World.MakeCurrent();
             Layers.NameToLayer("Environment", create: true);
             Eye = Run.World.CreateObject("Eye", new Vector3(1, 2, 0)).Transform;

@@ -128,6 +128,7 @@ public class DiscVisualsTests
     {
         var run = new HeadlessRunner(seed: 5, frameDelta: 0.02f);
         var w = run.World;
+        w.Headless = false; // the glow is only seen: the world stands for one a person looks at
         Transform disc;
         DiscBlur blur;
         using (w.MakeCurrent())

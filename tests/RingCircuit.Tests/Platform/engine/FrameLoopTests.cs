@@ -29,6 +29,67 @@ public class FrameLoopTests
         Assert.Equal(new[] { "created", "enabled", "start", "step", "step", "update", "late" }, rec.Calls);
     }
 
+    [Presentation]
+    private sealed class Shown : Component
+    {
+        public List<string> Calls = new();
+        protected internal override void OnCreated() => Calls.Add("created");
+        protected internal override void Start() => Calls.Add("start");
+        protected internal override void PhysicsStep() => Calls.Add("step");
+        protected internal override void FrameUpdate() => Calls.Add("update");
+        protected internal override void LateUpdate() => Calls.Add("late");
+        protected internal override void OnDestroyed() => Calls.Add("destroyed");
+    }
+
+    [Theory]
+    [InlineData(true, new[] { "created", "start", "destroyed" })]
+    [InlineData(false, new[] { "created", "start", "step", "update", "late", "destroyed" })]
+    public void A_headless_world_runs_no_per_step_hook_of_what_only_presents(bool headless, string[] calls)
+    {
+        var run = new HeadlessRunner(seed: 1, frameDelta: 0.02f);
+        var w = run.World;
+        var shown = w.CreateObject("shown").AddComponent<Shown>();
+        var played = w.CreateObject("played").AddComponent<Recorder>();
+        // the world can change its mind after the components are there (a window opens on it)
+        w.Headless = headless;
+        run.Step();
+        w.DestroyImmediate(shown.Object);
+        Assert.Equal(calls, shown.Calls);
+        Assert.Equal(new[] { "created", "enabled", "start", "step", "update", "late" }, played.Calls);
+    }
+
+    [Fact]
+    public void Hooks_run_in_the_order_the_components_were_added_and_one_added_by_a_hook_waits_for_the_next_frame()
+    {
+        var run = new HeadlessRunner(seed: 1, frameDelta: 0.02f);
+        var w = run.World;
+        var log = new List<string>();
+        var a = w.CreateObject("a").AddComponent<Recorder>();
+        var spawner = w.CreateObject("spawner").AddComponent<LateSpawner>();
+        var b = w.CreateObject("b").AddComponent<Recorder>();
+        (a.Tag, b.Tag, a.Calls, b.Calls, spawner.Log) = ("a", "b", log, log, log);
+        log.Clear();
+        run.Step();
+        // the one spawned in the frame update has no late update in that frame: it starts in the next
+        Assert.Equal(new[] { "astart", "bstart", "astep", "bstep", "aupdate", "spawned", "bupdate", "alate", "blate" }, log);
+        log.Clear();
+        run.Step();
+        Assert.Equal(new[] { "cstart", "astep", "bstep", "cstep", "aupdate", "bupdate", "cupdate", "alate", "blate", "clate" }, log);
+    }
+
+    private sealed class LateSpawner : Component
+    {
+        public List<string> Log = new();
+        protected internal override void FrameUpdate()
+        {
+            if (World.Find("c") != null) return;
+            var c = World.CreateObject("c").AddComponent<Recorder>();
+            c.Tag = "c";
+            c.Calls = Log;
+            Log.Add("spawned");
+        }
+    }
+
     [Fact]
     public void DestroyIsCarriedOutAtTheEndOfTheFrame()
     {
