@@ -188,7 +188,6 @@ public static class MainMenuScene
             .SendEvent("Next")
             .On("Next", "Lobby"))
         .State("MpLeave", s => s
-            .Call(menu, "ShowLobby", false)
             .Call(menu, "LeaveRoom")
             .Call(net, "ShutdownNetwork")
             .SendEvent("Next")
@@ -199,7 +198,6 @@ public static class MainMenuScene
             .SendEvent("Next")
             .On("Next", "Idle"))
         .State("MpFailed", s => s
-            .Call(menu, "ShowLobby", false)
             .Call(menu, "ShowNotice", "Failure")
             .Call(menu, "LeaveRoom")
             .Call(menu, "DisableSocial")

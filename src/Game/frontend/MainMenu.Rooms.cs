@@ -185,8 +185,6 @@ public partial class MainMenu
     /// <summary>The room step the multiplayer flow takes once the service is reached.</summary>
     [NotCopied] public string roomStep = "";
     [NotCopied] private bool partyTried, socialJoinAsked;
-    /// <summary>Shown with the lobby: its lines and its player list.</summary>
-    [NotCopied] public SceneObject? lobbyPanel;
     /// <summary>The last notice for the player ("TooManyRooms", "Failure"), empty when none.</summary>
     [NotCopied] public string notice = "";
 
@@ -235,15 +233,6 @@ public partial class MainMenu
     {
         if (socialMgr == null || socialMgr.GetPlayType() != ka.SocialPlayType.PartyPlay) return;
         if (Net != null && Net.AllPlayersConnected() && !IsLocalUserReady()) SetReadyStateForLocalUser(true);
-    }
-
-    /// <summary>The menu's own lines, hidden while the lobby is up.</summary>
-    [NotCopied] public SceneObject? menuLinesPanel;
-
-    public void ShowLobby(bool show)
-    {
-        if (lobbyPanel != null && lobbyPanel.ActiveSelf != show) lobbyPanel.SetActive(show);
-        if (menuLinesPanel != null && menuLinesPanel.ActiveSelf == show) menuLinesPanel.SetActive(!show);
     }
 
     public void ShowNotice(string text)
