@@ -78,8 +78,14 @@ public static class MainMenuScene
     public static StateMachineAsset BuildMachine(MenuScreens? ui = null) => StateMachineAsset.Create(MachineName)
         .State("Idle", s => s
             .Do(m => ui?.Show("Main", ui.ReturnTo), "show the main panel")
+            .Call(menu, "LeaveRoom")
             .When(FsmCondition.Call(menu, "IsPureHost"), "PureHost")
+            .When(FsmCondition.Call(menu, "IsPartyPlayPending"), "PartyPlay")
             .On("PureHost", "HostDedicated")
+            .On("PartyPlay", "PartyStart")
+            .On("CreatePublicRoom", "MpCreatePublic")
+            .On("CreatePrivateRoom", "MpCreatePrivate")
+            .On("JoinAnyRoom", "MpJoinAny")
             .On("PlaySingles", "StartSingles")
             .On("PlayDoubles", "StartDoubles")
             .On("PlayTutorial", "StartTutorial")
@@ -93,7 +99,10 @@ public static class MainMenuScene
             .On("GoBack", "ConfirmQuit")
             .OnExit(FsmAction.Do(m => Remember(ui), "remember the selected line")))
         .State("Campaign", s => PanelState(s, ui, "Campaign"))
-        .State("Multiplayer", s => PanelState(s, ui, "Multiplayer"))
+        .State("Multiplayer", s => PanelState(s, ui, "Multiplayer")
+            .On("CreatePublicRoom", "MpCreatePublic")
+            .On("CreatePrivateRoom", "MpCreatePrivate")
+            .On("JoinAnyRoom", "MpJoinAny"))
         .State("Customise", s => PanelState(s, ui, "Customise")
             .Do(m => ui?.PrepareCustomise?.Invoke(), "point the customisation at the first team"))
         .State("Options", s => PanelState(s, ui, "Options")
@@ -112,12 +121,96 @@ public static class MainMenuScene
             .On("Failure", "Idle"))
         // a dedicated host serves whoever connects; it waits in "Hosting" for its players
         .State("HostDedicated", s => s
+            .Call(menu, "DisableTutorial")
             .Call(net, "StartMultiPlayer")
             .Call(net, "StartServer")
             .On("Success", "Hosting")
             .On("Failure", "Quit"))
-        .State("Hosting")
+        .State("Hosting", s => s
+            .Wait(HostCheckPeriod, "Check")
+            .On("Check", "HostCheckPlayers"))
+        .State("HostCheckPlayers", s => s
+            .Call(menu, "CheckEnoughPlayersToStart")
+            .On("NotReady", "Hosting")
+            .On("LoadLevel", "HostWaitForReady"))
+        // every record ready loads the arena on every peer; a player who leaves sends it back to counting
+        .State("HostWaitForReady", s => s
+            .CallEveryFrame(menu, "CheckAllPlayersStart")
+            .Wait(HostCheckPeriod, "Check")
+            .On("Check", "HostCheckPlayers")
+            .On("LoadLevel", "HostLoadLevel"))
+        .State("HostLoadLevel", s => s
+            .Call(menu, "LoadLevel")
+            .On("Failure", "Hosting"))
         .State("Quit", s => s.Quit(0))
+        .State("MpCreatePublic", s => s.Call(menu, "ChooseRoomStep", "CreatePublicRoom").SendEvent("Next").On("Next", "MpStartClient"))
+        .State("MpCreatePrivate", s => s.Call(menu, "ChooseRoomStep", "CreatePrivateRoom").SendEvent("Next").On("Next", "MpStartClient"))
+        .State("MpJoinAny", s => s.Call(menu, "ChooseRoomStep", "JoinAnyRoom").SendEvent("Next").On("Next", "MpStartClient"))
+        // a player is a client of the room's dedicated host: the kit first, then the service
+        .State("MpStartClient", s => s
+            .Call(menu, "DisableTutorial")
+            .Call(net, "StartMultiPlayer")
+            .Call(net, "StartClient")
+            .On("Success", "MpMatchmaking")
+            .On("Failure", "MpFailed"))
+        .State("MpMatchmaking", s => s
+            .Call(menu, "StartupPhoton")
+            .When(FsmCondition.Call(menu, "IsInLobby"), "InLobby")
+            .Wait(ServiceTimeout, "TimedOut")
+            .On("InLobby", "MpRoomStep")
+            .On("TimedOut", "MpFailed")
+            .On("Failure", "MpFailed"))
+        .State("MpRoomStep", s => s
+            .Call(menu, "RunRoomStep")
+            .CallEveryFrame(menu, "PollRoomStep")
+            .On("TooManyRooms", "MpTooManyRooms")
+            .On("StartClient", "MpConnecting")
+            .On("Failure", "MpFailed"))
+        // the room's game host is connected to once the service names it
+        .State("MpConnecting", s => s
+            .Wait(ServiceTimeout, "TimedOut")
+            .On("Success", "Lobby")
+            .On("TimedOut", "MpFailed")
+            .On("Failure", "MpFailed")
+            .On("NetGameFailed", "MpFailed"))
+        .State("Lobby", s => s
+            .Do(m => ui?.Show("Lobby"), "show the lobby panel")
+            .Call(menu, "UpdateRoomVisiblity")
+            .CallEveryFrame(menu, "PartyLobbyStep")
+            .Wait(HostCheckPeriod, "Tick")
+            .On("Tick", "Lobby")
+            .On("ToggleReady", "LobbyReady")
+            .On("LeaveRoom", "MpLeave")
+            .On("NetGameFailed", "MpFailed")
+            .On("Failure", "MpFailed"))
+        .State("LobbyReady", s => s
+            .Call(menu, "FlipReadyStateForLocalUser")
+            .SendEvent("Next")
+            .On("Next", "Lobby"))
+        .State("MpLeave", s => s
+            .Call(menu, "LeaveRoom")
+            .Call(net, "ShutdownNetwork")
+            .SendEvent("Next")
+            .On("Next", "Idle"))
+        .State("MpTooManyRooms", s => s
+            .Call(menu, "ShowNotice", "TooManyRooms")
+            .Call(net, "ShutdownNetwork")
+            .SendEvent("Next")
+            .On("Next", "Idle"))
+        .State("MpFailed", s => s
+            .Call(menu, "ShowNotice", "Failure")
+            .Call(menu, "LeaveRoom")
+            .Call(menu, "DisableSocial")
+            .Call(net, "ShutdownNetwork")
+            .SendEvent("Next")
+            .On("Next", "Idle"))
+        // party play: the party's host makes the room named after it and lists it; the others find and join it
+        .State("PartyStart", s => s
+            .Call(menu, "CheckPartyRole")
+            .On("StartServer", "PartyHost")
+            .On("StartClient", "PartyClient"))
+        .State("PartyHost", s => s.Call(menu, "ChooseRoomStep", "CreatePrivateRoom").SendEvent("Next").On("Next", "MpStartClient"))
+        .State("PartyClient", s => s.Call(menu, "ChooseRoomStep", "FindSocialRoom").SendEvent("Next").On("Next", "MpStartClient"))
         .Build();
 
     private static void Remember(MenuScreens? ui)
@@ -137,6 +230,23 @@ public static class MainMenuScene
         .Call(menu, gameType)
         .Call(menu, tutorial)
         .Call(menu, "KeepTeamLooks")
+        .Call(net, "StartSinglePlayer")
+        .On("Success", "LoadLevel")
+        .On("Failure", "Idle")
+        .On("BoltDied", "Idle");
+
+    /// <summary>How often a waiting host counts its players and a lobby checks its room's listing.</summary>
+    public const float HostCheckPeriod = 0.5f;
+    /// <summary>How long the service, a room's game host and the connection to it may take.</summary>
+    public const float ServiceTimeout = 20f;
+
+    /// <summary>
+    /// A game against the computer: the menu picks the game type and whether the tutorial runs, the
+    /// network controller starts as a single player, and its success loads the arena.
+    /// </summary>
+    private static void StartAlone(StateBuilder s, string gameType, string tutorial) => s
+        .Call(menu, gameType)
+        .Call(menu, tutorial)
         .Call(net, "StartSinglePlayer")
         .On("Success", "LoadLevel")
         .On("Failure", "Idle")
@@ -205,9 +315,7 @@ public static class MainMenuScene
         BuildNoticePanel(world, root, ui, fsm, "Campaign", Campaign,
             "The campaign's levels are not in this build. Play a skirmish or the tutorial meanwhile.",
             "Levels against computer teams, played in save slots");
-        BuildNoticePanel(world, root, ui, fsm, "Multiplayer", Multiplayer,
-            "Online play is not available in this build: there are no rooms to join yet.",
-            "Matches against other players");
+        BuildMultiplayerPanel(world, root, ui, fsm, mainMenu);
         BuildConfirmQuit(world, root, ui, fsm);
         BuildStarting(world, root, ui);
         MakeTipDisc(display?.Transform.Find("Spinning Disc")?.Object, tips);
@@ -637,6 +745,43 @@ public static class MainMenuScene
         MenuKit.Label(world, p, name + " Notice", notice, MenuKit.BodyText, MenuKit.BodyColor, r => r.At(40f, 66f, 560f, 100f), wrap: true).vertical = UiVertical.Middle;
         var back = MenuKit.EventButton(world, p, name + " Back Button", "Back", MenuKit.At(0, 184f, 240, 40), fsm, "GoBack");
         ui.Add(name, panel.Object, back, about);
+    }
+
+    public const string CreatePublicRoomLine = "Create Public Room";
+    public const string CreatePrivateRoomLine = "Create Private Room";
+    public const string JoinAnyRoomLine = "Join Any Room";
+    public const string LeaveRoomLine = "Leave Room";
+
+    /// <summary>
+    /// The multiplayer panel (make a public or a private room, join any room, back, and the last
+    /// notice: "TooManyRooms" or a failure) and the lobby (the players with their ready marks, the
+    /// ready toggle and "Leave Room").
+    /// </summary>
+    private static void BuildMultiplayerPanel(GameWorld world, Transform root, MenuScreens ui, StateMachine fsm, MainMenu mainMenu)
+    {
+        var panel = MenuKit.Panel(world, root, "Multiplayer Panel",
+            r => r.Place(new Vector2(0.5f, 0f), new Vector2(640, 330), new Vector2(0.5f, 0f), new Vector2(0, 280)));
+        var p = panel.Transform;
+        MenuKit.Title(world, p, Multiplayer, 10f, 34f);
+        var pub = MenuKit.EventButton(world, p, "Create Public Room Button", CreatePublicRoomLine, MenuKit.At(0, 70f, 380, 40), fsm, "CreatePublicRoom");
+        var priv = MenuKit.EventButton(world, p, "Create Private Room Button", CreatePrivateRoomLine, MenuKit.At(0, 120f, 380, 40), fsm, "CreatePrivateRoom");
+        var any = MenuKit.EventButton(world, p, "Join Any Room Button", JoinAnyRoomLine, MenuKit.At(0, 170f, 380, 40), fsm, "JoinAnyRoom");
+        var back = MenuKit.EventButton(world, p, "Multiplayer Back Button", "Back", MenuKit.At(0, 270f, 240, 40), fsm, "GoBack");
+        MenuKit.WrapColumn(new UiSelectable[] { pub, priv, any, back });
+        var notice = MenuKit.Label(world, p, "Multiplayer Notice", "", MenuKit.BodyText, MenuKit.AccentColor, r => r.At(40f, 214f, 560f, 44f), wrap: true);
+        notice.Object.AddComponent<MenuNotice>().mainMenu = mainMenu;
+        ui.Add("Multiplayer", panel.Object, pub, "Matches against other players, on a host the service starts for the room.");
+
+        var lobby = MenuKit.Panel(world, root, "Lobby Panel",
+            r => r.Place(new Vector2(0.5f, 0f), new Vector2(640, 360), new Vector2(0.5f, 0f), new Vector2(0, 260)));
+        var l = lobby.Transform;
+        MenuKit.Title(world, l, "Lobby", 10f, 34f);
+        lobby.Object.AddComponent<UIPlayerList>().firstGamePos = new Vector2(0.45f, 0.42f);
+        var ready = MenuKit.EventButton(world, l, "Ready Button", "Ready", MenuKit.At(-130f, 300f, 240, 40), fsm, "ToggleReady");
+        ready.Object.AddComponent<ReadyLabel>().mainMenu = mainMenu;
+        var leave = MenuKit.EventButton(world, l, "Leave Room Button", LeaveRoomLine, MenuKit.At(130f, 300f, 240, 40), fsm, "LeaveRoom");
+        _ = leave;
+        ui.Add("Lobby", lobby.Object, ready, "Everyone ready: the host starts the match.");
     }
 
     private static void BuildConfirmQuit(GameWorld world, Transform root, MenuScreens ui, StateMachine fsm)

@@ -36,7 +36,7 @@ public class LaunchController : Component
 
     /// <summary>Switches that stand alone, and those that take the argument after them.</summary>
     private static readonly string[] Flags = { "-batchmode", "-purehost", "-nographics" };
-    private static readonly string[] WithValue = { "-port", "-pipe", "-mic" };
+    private static readonly string[] WithValue = { "-port", "-pipe", "-mic", "-master", "-alias", "-party" };
 
     protected override void OnCreated()
     {
@@ -96,6 +96,7 @@ public class LaunchController : Component
                 continue;
             }
             string value = args[++i];
+            if (a is "-master" or "-alias" or "-party") { LaunchSwitch(settings, a, value); continue; }
             if (a != "-port" || portSeen) continue;
             portSeen = true;
             if (TryParsePort(value, out int p)) port = p;
@@ -105,6 +106,7 @@ public class LaunchController : Component
         bool underSupervisor = pureHost && !debugForcePureHostMode;
         // port 0 listens wherever the system says, where no supervisor and no player can find it
         if (underSupervisor && port == 0) problems.Add(("\"-port\" 0 is no port a dedicated host can be found at: it takes one from 1 to 65535", ""));
+        ApplyLaunchDetails();
         if (socialMgr != null)
         {
             socialMgr.pureHostMode = pureHost;
@@ -121,6 +123,71 @@ public class LaunchController : Component
         if (debugForcePureHostMode) settings.serverPort = debugHostPort;
         stateMachine?.SendEvent(pureHost ? "PureHost" : "NormalPlay");
     }
+
+    /// <summary>Longest alias the launch switches take (a room name adds "__" and four digits to it).</summary>
+    public const int MaxAliasLength = 24;
+    /// <summary>A party is the host and up to three more.</summary>
+    public const int MaxPartySize = 4;
+
+    [NotCopied] private string? aliasSwitch;
+    [NotCopied] private List<string>? partySwitch;
+
+    /// <summary>
+    /// The desktop stand-ins of the platform's launch details: "-master host:port" names the
+    /// matchmaking service, "-alias NAME" the logged-in user, "-party A,B,..." a coordinated launch
+    /// whose first name hosts. A bad value is logged and ignored.
+    /// </summary>
+    private void LaunchSwitch(WorldSettings settings, string name, string value)
+    {
+        switch (name)
+        {
+            case "-master":
+                if (IsMasterAddress(value)) settings.masterServerAddress = value;
+                else Log.Warning($"Command line: \"-master\" value \"{Printable(value)}\" is not host:port; keeping {settings.masterServerAddress}");
+                break;
+            case "-alias":
+                if (IsAlias(value)) aliasSwitch = value;
+                else Log.Warning($"Command line: \"-alias\" value \"{Printable(value)}\" refused: 1 to {MaxAliasLength} letters, digits, '-', '_' or '.'");
+                break;
+            case "-party":
+                var names = value.Split(',');
+                if (names.Length is >= 2 and <= MaxPartySize && names.All(IsAlias) && names.Distinct(StringComparer.Ordinal).Count() == names.Length)
+                    partySwitch = names.ToList();
+                else Log.Warning($"Command line: \"-party\" value \"{Printable(value)}\" refused: 2 to {MaxPartySize} distinct aliases separated by ','");
+                break;
+        }
+    }
+
+    /// <summary>Hands the launch switches to the platform's stand-in; the party's member is the alias, else its host.</summary>
+    private void ApplyLaunchDetails()
+    {
+        var details = VrLaunchDetails.Of(World);
+        if (partySwitch != null)
+        {
+            string self = aliasSwitch ?? partySwitch[0];
+            if (!partySwitch.Contains(self, StringComparer.Ordinal))
+            {
+                Log.Warning($"Command line: \"-alias\" {self} is not in \"-party\"; launching without the party");
+                partySwitch = null;
+            }
+            else details.SetParty(partySwitch, self);
+        }
+        if (partySwitch == null && aliasSwitch != null) details.LoggedInUser = new VrUser(VrLaunchDetails.IdOf(aliasSwitch), aliasSwitch);
+    }
+
+    public static bool IsAlias(string? s) =>
+        !string.IsNullOrEmpty(s) && s.Length <= MaxAliasLength && s.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.');
+
+    /// <summary>"host:port": a host of letters, digits, '.' and '-', and a port of 1 to 65535.</summary>
+    public static bool IsMasterAddress(string? s)
+    {
+        int colon = s?.LastIndexOf(':') ?? -1;
+        if (s == null || colon <= 0 || colon > 253) return false;
+        if (!s[..colon].All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-')) return false;
+        return TryParsePort(s[(colon + 1)..], out int port) && port > 0;
+    }
+
+    private static string Printable(string s) => new(s.Where(c => !char.IsControl(c)).Take(64).ToArray());
 
     /// <summary>An argument that begins with '-' is a switch; no port and no pipe name does.</summary>
     public static bool IsSwitch(string argument) => argument.StartsWith('-');

@@ -15,7 +15,7 @@ namespace RingCircuit.Game.Frontend;
 /// options and wires the network controller's reports to the menu's state machine, whose steps it
 /// offers: options, game type, tutorial, arena selection and <see cref="LoadLevel"/>.
 /// </summary>
-public class MainMenu : Component
+public partial class MainMenu : Component
 {
     public const string logPrefix = "[MainMenu] ";
 
@@ -65,6 +65,8 @@ public class MainMenu : Component
             netControl.notifyBoltDied = () => Send("BoltDied");
             netControl.notifyAttemptConnection = () => Send("StartClient");
             netControl.notifyGameCancelled = () => Send("NetGameFailed");
+            // the service's own refusal of one room too many is the notice the menu shows for it
+            netControl.photonErrorCallback = e => Send(e == RingCircuit.Platform.Matchmaking.MatchErrors.TooManyRooms ? "TooManyRooms" : "Failure");
             netControl.mainMenu = this;
         }
         backButtonCoolDown.Set(null, () => { backButtonValid = true; backButtonPressTime = 0f; });

@@ -273,6 +273,21 @@ public class MatchMgr : Component
 
     public void NotifySuccess() => SendFSM("Success");
 
+    /// <summary>Stops the session; the machine hears "Success" once the kit has stopped.</summary>
+    public void ShutdownAndNotify()
+    {
+        netControl ??= World.FindFirst<NetControl>();
+        if (netControl != null) netControl.successCallback = NotifySuccess;
+        if (main != null) main.ShutdownAndNotify();
+        else netControl?.ShutdownAndNotify();
+    }
+
+    /// <summary>Leaves the matchmaking room this peer is in, if any.</summary>
+    public void LeaveRoom()
+    {
+        if (PhotonLBClient.IsInitialized() && PhotonLBClient.Client.InRoom) PhotonLBClient.Client.OpLeaveRoom();
+    }
+
     public void ExitMatch()
     {
         if (myFSM != null) myFSM.Enabled = false;

@@ -16,6 +16,7 @@ public partial class NetControl
         playerNames.Add(evnt.Player2);
         playerNames.Add(evnt.Player3);
         playerNames.Add(evnt.Player4);
+        if (uiPlayerList != null) uiPlayerList.UpdatePlayerNames(playerNames);
     }
 
     public void HandleEvent(PlayerLeft evnt)

@@ -211,6 +211,12 @@ public partial class NetControl : Bolt.GlobalEventListener
             return;
         }
         ownsSession = kit.StartClient(clientPort);
+        if (!ownsSession && clientPort != 0)
+        {
+            // a second player on this machine finds the client port taken; a client is reached at whatever port it sends from
+            Log.Warning($"[NetControl] Client port {clientPort} is taken; the client takes any free port");
+            ownsSession = kit.StartClient(0);
+        }
         if (!ownsSession)
         {
             Log.Error("[NetControl] The client could not start");

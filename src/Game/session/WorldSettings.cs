@@ -26,6 +26,13 @@ public sealed class WorldSettings : IFrameService
     public readonly List<CurveTimer> globalTimers = new();
     /// <summary>The supervisor client <see cref="PhotonFlockSupervisorClient.Init"/> made last in this world.</summary>
     public PhotonFlockSupervisorClient? supervisorClient;
+    /// <summary>The matchmaking service's address, "host:port"; the "-master" switch sets it.</summary>
+    public string masterServerAddress = DefaultMasterServerAddress;
+    public const string DefaultMasterServerAddress = "127.0.0.1:5055";
+    /// <summary>The matchmaking wrapper <see cref="PhotonLBClient.Init"/> made last in this world.</summary>
+    public PhotonLBClient? photonLBClient;
+    /// <summary>The menu's pacing of the local player's ready state; it keeps its value across visits of the menu.</summary>
+    public float readySendTimer = 1f;
 
     /// <summary>The world's settings, made with the defaults on first use.</summary>
     public static WorldSettings Of(GameWorld world)

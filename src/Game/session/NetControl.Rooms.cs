@@ -1,0 +1,50 @@
+using RingCircuit.Platform.Engine;
+
+namespace RingCircuit.Game.Session;
+
+// Matchmaking rooms: the steps the menu's state machine and the room browser call, over the
+// world's matchmaking wrapper.
+public partial class NetControl
+{
+    /// <summary>The listed rooms' names, as the room browser last showed them (the client's lobby list).</summary>
+    [NotCopied] public readonly List<string> gameRoomNames = new();
+    /// <summary>The lobby's player list, entered by the list itself; told every player list from the host.</summary>
+    [NotCopied] public UIPlayerList? uiPlayerList;
+
+    public void StartUpdatingGameRooms()
+    {
+        refreshGameRoomsTimer.Set(null, () => { GetGameRooms(); refreshGameRoomsTimer.Start(); });
+        GetGameRooms();
+        refreshGameRoomsTimer.Start();
+    }
+
+    public void StopUpdatingGameRooms() => refreshGameRoomsTimer.Kill();
+
+    public void ClearInternetGameList()
+    {
+        gameRoomNames.Clear();
+        StopUpdatingGameRooms();
+    }
+
+    public void GetGameRooms()
+    {
+        gameRoomNames.Clear();
+        if (!PhotonLBClient.IsInitialized()) return;
+        gameRoomNames.AddRange(PhotonLBClient.Client.RoomList.Keys);
+    }
+
+    /// <summary>Asks to join the named room; the attempt is reported at once.</summary>
+    public void JoinRoom(string roomName)
+    {
+        if (PhotonLBClient.IsInitialized()) PhotonLBClient.Client.OpJoinRoom(roomName);
+        else Log.Warning("[NetControl] JoinRoom: the matchmaking client is not started");
+        notifyAttemptConnection?.Invoke();
+    }
+
+    /// <summary>The lobby lists a room named after the party's host.</summary>
+    public bool CheckFoundSocialRoom()
+    {
+        if (!PhotonLBClient.IsInitialized()) return false;
+        return PhotonLBClient.Client.RoomList.ContainsKey(ka.SocialMgr.GetHostName());
+    }
+}
