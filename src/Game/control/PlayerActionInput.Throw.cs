@@ -74,7 +74,7 @@ public partial class PlayerActionInput
     public bool IsReadyToThrow()
     {
         var holster = discHolster;
-        return !(throwCooldownTimer > 0f) && !throwWarmup && holster != null && holster.DiscReadyToThrow() && ActionAllowed();
+        return !(throwCooldownTimer > 0f) && !throwWarmup && !throwReleaseHit && holster != null && holster.DiscReadyToThrow() && ActionAllowed();
     }
 
     public void ProcessActionEvent(CompActionEvent evnt)
@@ -95,8 +95,20 @@ public partial class PlayerActionInput
         discHolster?.Throw(evnt.ThrowVel, evnt.StartPos, evnt.StartRot, new Vector2(evnt.ThrowCurve.X, evnt.ThrowCurve.Y), evnt.ThrowType == (int)ThrowType.Normal);
     }
 
-    /// <summary>The clip's release frame.</summary>
-    public void ThrowRelease() => throwReleaseHit = true;
+    /// <summary>
+    /// The clip's release frame. A wind-up already ended (by its timer or by a death's early
+    /// release) has nothing left to release: a late clip event must not restart the disc.
+    /// </summary>
+    public void ThrowRelease()
+    {
+        if (throwWarmup) throwReleaseHit = true;
+    }
+
+    /// <summary>A death in the wind-up leaves the clip before its release frame: the disc goes now, at half speed with scatter.</summary>
+    private void ReleaseCutShortThrow()
+    {
+        if (throwWarmup) throwReleaseHit = true;
+    }
 
     // ---- the frame's throw steps --------------------------------------------------------------
 
@@ -163,7 +175,8 @@ public partial class PlayerActionInput
     /// <summary>Whether the throw starts this frame: the press and the other side's readiness or start event.</summary>
     public bool ShouldWeThrow()
     {
-        bool busy = throwCooldownTimer > 0f || throwWarmup;
+        // a release waiting for the frame's end is still the last throw
+        bool busy = throwCooldownTimer > 0f || throwWarmup || throwReleaseHit;
         bool owner = IsOwnerPeer, control = HasControlPeer;
         bool result;
         if (!owner && !control)
