@@ -1,0 +1,95 @@
+using System.Numerics;
+using RingCircuit.Platform.Input;
+using RingCircuit.Platform.Vr;
+using RingCircuit.Tests.Game.Gameplay;
+
+namespace RingCircuit.Tests.Game.Control;
+
+/// <summary>Throws with a tracked right hand on the host's own player: the hand's swing sets the disc's speed.</summary>
+public class MotionThrowTests
+{
+    private sealed class Arena : IDisposable
+    {
+        public readonly GamePeers T = new(clients: 0);
+        public readonly ScriptedVrControllers Hands = new();
+        public readonly Competitor Me, Foe;
+        public readonly PlayerActionInput Pai;
+        public Vector3 HandAt = new(0.3f, -0.3f, 0.3f);
+
+        public Arena()
+        {
+            var w = T.Host.World;
+            VrRuntime.Install(w, Hands);
+            InputSystem.Install(w, new ScriptedInputDevices());
+            Hands.Connect(VrController.RightTouch);
+            var meRec = T.AddRecord(ControlType.HostUser, "Me");
+            var foeRec = T.AddRecord(ControlType.HostAI, "Foe");
+            T.Spawn(meRec, null);
+            T.Spawn(foeRec, null);
+            T.UntilReady(meRec, foeRec);
+            Me = T.Host.CompetitorOf(meRec.competitorID)!;
+            Foe = T.Host.CompetitorOf(foeRec.competitorID)!;
+            Pai = T.Host.ActionsOf(meRec.competitorID);
+            Me.gsi!.aimAssistType = GameSetupInfo.AimAssistType.FreeAim;
+            GamePeers.Aim(T.Host, Me, Foe.CenterOfCompetitor!.Position);
+            T.Until(() => Me.State?.InputType == 1 && Pai.ikControl!.usingTouch, 100, "the tracked hand is seen");
+        }
+
+        /// <summary>The hand moves forward at a speed, the trigger let go in the middle of the swing.</summary>
+        public void Swing(float speed, int frames = 12)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                HandAt += Vector3.UnitZ * speed * T.Runner.FrameDelta;
+                Hands.SetPose(VrController.RightTouch, HandAt, Quaternion.Identity);
+                if (i == frames / 2) T.Host.Input.Held.Add("Throw");
+                if (i == frames / 2 + 3) T.Host.Input.Held.Remove("Throw");
+                T.Step(1);
+            }
+        }
+
+        public List<ThrowDiscEvent> Releases => T.Host.Probe.Of<ThrowDiscEvent>().ToList();
+        public void Dispose() => T.Dispose();
+    }
+
+    [Theory]
+    [InlineData(1.5f)]
+    [InlineData(2.5f)]
+    [InlineData(3.5f)]
+    [InlineData(9f)]
+    public void ASwingThrowsAMotionThrowWhoseSpeedFollowsTheSwing(float handSpeed)
+    {
+        using var a = new Arena();
+        a.Swing(handSpeed);
+        var release = Assert.Single(a.Releases);
+        Assert.Equal((int)PlayerActionInput.ThrowType.Instant, release.ThrowType);
+        float want = MathF.Min(handSpeed / a.Pai.ikMaxInputVel * a.Pai.throwPower * a.Pai.ikMult, a.Pai.ikMaxThrowVel);
+        Assert.Equal(want, release.ThrowVel.Length(), 1);
+        Assert.False(a.Me.discHolster!.DiscReadyToThrow());
+        Assert.False(a.Pai.throwWarmup);
+    }
+
+    [Fact]
+    public void AStillHandSendsNothingAndTheNextSwingStillThrows()
+    {
+        using var a = new Arena();
+        a.Swing(0f);
+        Assert.Empty(a.Releases);
+        Assert.True(a.Me.discHolster!.DiscReadyToThrow());
+        Assert.Equal(0f, a.Pai.throwCooldownTimer);
+        a.Swing(2.5f);
+        Assert.Equal((int)PlayerActionInput.ThrowType.Instant, Assert.Single(a.Releases).ThrowType);
+    }
+
+    [Fact]
+    public void AHandWithNoMeasuredSpeedThrowsAsAStickWould()
+    {
+        using var a = new Arena();
+        a.T.Host.World.Destroy(a.T.Host.World.FindFirst<OculusTouchController>()!.Object);
+        a.T.Step(2);
+        a.Swing(0f);
+        var release = Assert.Single(a.Releases);
+        Assert.Equal((int)PlayerActionInput.ThrowType.Normal, release.ThrowType);
+        Assert.Equal(a.Pai.throwPower, release.ThrowVel.Length(), 2);
+    }
+}
