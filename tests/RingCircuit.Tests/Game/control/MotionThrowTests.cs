@@ -12,15 +12,16 @@ public class MotionThrowTests
     {
         public readonly GamePeers T = new(clients: 0);
         public readonly ScriptedVrControllers Hands = new();
+        public readonly ScriptedInputDevices Devices = new();
         public readonly Competitor Me, Foe;
         public readonly PlayerActionInput Pai;
         public Vector3 HandAt = new(0.3f, -0.3f, 0.3f);
 
-        public Arena()
+        public Arena(IVrControllerSource? hands = null)
         {
             var w = T.Host.World;
-            VrRuntime.Install(w, Hands);
-            InputSystem.Install(w, new ScriptedInputDevices());
+            VrRuntime.Install(w, hands ?? Hands);
+            InputSystem.Install(w, Devices, hands is DesktopTrackedHand ? InputBindings.Tracked() : null);
             Hands.Connect(VrController.RightTouch);
             var meRec = T.AddRecord(ControlType.HostUser, "Me");
             var foeRec = T.AddRecord(ControlType.HostAI, "Foe");
@@ -47,6 +48,22 @@ public class MotionThrowTests
                 T.Step(1);
             }
         }
+
+        /// <summary>
+        /// A frame with the devices as they are. The rig's scripted input holds the place of the
+        /// scene's device handlers, so it is handed player 0's "Throw" as the bindings made it.
+        /// </summary>
+        public void DeviceFrame()
+        {
+            T.Step(1);
+            var p0 = T.Host.World.GetService<InputSystem>()!.Player0;
+            // held as a tap is, so a physics step samples it (the device handlers keep a press until sampled)
+            if (p0.GetButton(RingCircuit.Platform.Input.InputActions.Throw)) throwHeldFrames = 3;
+            if (throwHeldFrames-- > 0) T.Host.Input.Held.Add("Throw");
+            else T.Host.Input.Held.Remove("Throw");
+        }
+
+        private int throwHeldFrames;
 
         public List<ThrowDiscEvent> Releases => T.Host.Probe.Of<ThrowDiscEvent>().ToList();
         public void Dispose() => T.Dispose();
@@ -91,5 +108,31 @@ public class MotionThrowTests
         var release = Assert.Single(a.Releases);
         Assert.Equal((int)PlayerActionInput.ThrowType.Normal, release.ThrowType);
         Assert.Equal(a.Pai.throwPower, release.ThrowVel.Length(), 2);
+    }
+
+    [Theory]
+    [InlineData(10f)]
+    [InlineData(20f)]
+    [InlineData(30f)]
+    public void OnTheDesktopsTrackedHandAMouseFlickWithTheTriggerLetGoIsAMotionThrow(float pixelsPerFrame)
+    {
+        var hand = new DesktopTrackedHand();
+        using var a = new Arena(hand);
+        a.Devices.Press(MouseButton.Left);
+        a.Devices.Press(MouseButton.Right);
+        a.DeviceFrame();
+        for (int i = 0; i < 12; i++)
+        {
+            a.Devices.MoveMouse(new Vector2(0f, -pixelsPerFrame));
+            if (i == 5) a.Devices.Release(MouseButton.Left);
+            a.DeviceFrame();
+        }
+        a.Devices.Release(MouseButton.Right);
+        a.T.Step(3);
+        var release = Assert.Single(a.Releases);
+        Assert.Equal((int)PlayerActionInput.ThrowType.Instant, release.ThrowType);
+        float handSpeed = pixelsPerFrame * hand.MetresPerPixel / a.T.Runner.FrameDelta;
+        float want = MathF.Min(handSpeed / a.Pai.ikMaxInputVel * a.Pai.throwPower * a.Pai.ikMult, a.Pai.ikMaxThrowVel);
+        Assert.Equal(want, release.ThrowVel.Length(), 1);
     }
 }
