@@ -1,4 +1,5 @@
 using System.Numerics;
+using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Input;
 using RingCircuit.Platform.Vr;
 using RingCircuit.Tests.Game.Gameplay;
@@ -134,5 +135,25 @@ public class MotionThrowTests
         float handSpeed = pixelsPerFrame * hand.MetresPerPixel / a.T.Runner.FrameDelta;
         float want = MathF.Min(handSpeed / a.Pai.ikMaxInputVel * a.Pai.throwPower * a.Pai.ikMult, a.Pai.ikMaxThrowVel);
         Assert.Equal(want, release.ThrowVel.Length(), 1);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    public void GazeAimBlendsTheHandsForwardTowardTheTargetByTheBridgesCurve(float k)
+    {
+        using var a = new Arena();
+        a.Me.gsi!.aimAssistType = GameSetupInfo.AimAssistType.GazeAim;
+        var bridge = a.T.Host.World.FindFirst<OculusTouchController>()!;
+        bridge.aimAssistMinCosTheta = -1f;
+        bridge.aimAssistThrowCurve = AnimationCurve.Linear(0f, k, 1f, k);
+        a.Swing(2.5f);
+        var release = Assert.Single(a.Releases);
+        var fwd = a.Pai.ikControl!.GetElbowTrans()!.Forward;
+        var toTarget = Vector3.Normalize(a.Pai.lastGoodTargetPosition - a.Me.discHolster!.Transform.Position);
+        var want = toTarget * k + fwd * (1f - k);
+        float dot = Vector3.Dot(Vector3.Normalize(release.ThrowVel), Vector3.Normalize(want));
+        Assert.True(dot > 0.995f, $"threw along {Vector3.Normalize(release.ThrowVel)}, want {Vector3.Normalize(want)}");
     }
 }
