@@ -14,26 +14,27 @@ public class MotionThrowTests
         public readonly GamePeers T = new(clients: 0);
         public readonly ScriptedVrControllers Hands = new();
         public readonly ScriptedInputDevices Devices = new();
-        public readonly Competitor Me, Foe;
+        public readonly Competitor Me;
+        public readonly Competitor? Foe;
         public readonly PlayerActionInput Pai;
         public Vector3 HandAt = new(0.3f, -0.3f, 0.3f);
 
-        public Arena(IVrControllerSource? hands = null)
+        public Arena(IVrControllerSource? hands = null, bool withFoe = true)
         {
             var w = T.Host.World;
             VrRuntime.Install(w, hands ?? Hands);
             InputSystem.Install(w, Devices, hands is DesktopTrackedHand ? InputBindings.Tracked() : null);
             Hands.Connect(VrController.RightTouch);
             var meRec = T.AddRecord(ControlType.HostUser, "Me");
-            var foeRec = T.AddRecord(ControlType.HostAI, "Foe");
+            var foeRec = withFoe ? T.AddRecord(ControlType.HostAI, "Foe") : null;
             T.Spawn(meRec, null);
-            T.Spawn(foeRec, null);
-            T.UntilReady(meRec, foeRec);
+            if (foeRec != null) T.Spawn(foeRec, null);
+            T.UntilReady(foeRec == null ? [meRec] : [meRec, foeRec]);
             Me = T.Host.CompetitorOf(meRec.competitorID)!;
-            Foe = T.Host.CompetitorOf(foeRec.competitorID)!;
+            Foe = foeRec == null ? null : T.Host.CompetitorOf(foeRec.competitorID);
             Pai = T.Host.ActionsOf(meRec.competitorID);
             Me.gsi!.aimAssistType = GameSetupInfo.AimAssistType.FreeAim;
-            GamePeers.Aim(T.Host, Me, Foe.CenterOfCompetitor!.Position);
+            GamePeers.Aim(T.Host, Me, Foe?.CenterOfCompetitor!.Position ?? Me.CenterOfCompetitor!.Position + new Vector3(0, 0, 10));
             T.Until(() => Me.State?.InputType == 1 && Pai.ikControl!.usingTouch, 100, "the tracked hand is seen");
         }
 
@@ -155,5 +156,30 @@ public class MotionThrowTests
         var want = toTarget * k + fwd * (1f - k);
         float dot = Vector3.Dot(Vector3.Normalize(release.ThrowVel), Vector3.Normalize(want));
         Assert.True(dot > 0.995f, $"threw along {Vector3.Normalize(release.ThrowVel)}, want {Vector3.Normalize(want)}");
+    }
+
+    [Theory]
+    [InlineData(true, 1.5f)]
+    [InlineData(true, 3.5f)]
+    [InlineData(false, 1.5f)]
+    public void AutoAimThrowsAtFullSpeedTowardTheOpponentOrAlongTheHandWithoutOne(bool withFoe, float handSpeed)
+    {
+        using var a = new Arena(withFoe: withFoe);
+        a.Me.gsi!.aimAssistType = GameSetupInfo.AimAssistType.AutoAim;
+        a.Swing(handSpeed);
+        var release = Assert.Single(a.Releases);
+        Assert.Equal(a.Pai.ikMaxThrowVel, release.ThrowVel.Length(), 2);
+        var dir = Vector3.Normalize(release.ThrowVel);
+        if (withFoe)
+        {
+            Assert.Same(a.Foe, a.Pai.aiTarget);
+            var toFoe = Vector3.Normalize(a.Foe!.CenterOfCompetitor!.Position - a.Me.discHolster!.Transform.Position);
+            Assert.True(Vector3.Dot(dir, toFoe) > 0.99f, $"threw along {dir}, the foe is along {toFoe}");
+        }
+        else
+        {
+            Assert.Null(a.Pai.aiTarget);
+            Assert.True(Vector3.Dot(dir, a.Pai.ikControl!.GetElbowTrans()!.Forward) > 0.999f);
+        }
     }
 }
