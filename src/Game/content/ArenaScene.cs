@@ -48,6 +48,9 @@ public static class ArenaScene
         moveInputHandler.msgSys = inputBus;
         moveInputHandler.rightStickInputCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
 
+        // the hand controllers' bridge: their buttons into the bindings, the hand's speed for motion throws
+        world.CreateObject("OculusTouch").AddComponent<OculusTouchController>();
+
         var scoreboard = HudContent.BuildScoreboard(world, mainBus);
 
         var registryObj = world.CreateObject("CompetitorMgr");

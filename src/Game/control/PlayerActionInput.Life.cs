@@ -29,6 +29,7 @@ public partial class PlayerActionInput
     private void OnPlayerIsDead()
     {
         dontAct = true;
+        ReleaseCutShortThrow();
         kickFoot?.EndDetection();
         var a = playerAnimControl?.Anim;
         a?.SetTrigger("Die");

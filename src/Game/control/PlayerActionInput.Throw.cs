@@ -51,6 +51,7 @@ public partial class PlayerActionInput
     [NotCopied] private CompActionEvent? throwEvent;
     [NotCopied] private ThrowDiscEvent? releaseEvent;
     private DiscHolster? holsterCache;
+    [NotCopied] public OculusTouchController? touchBridge;
     private readonly List<Competitor> opponentsCache = new();
 
     private bool IsOwnerPeer => competitor?.Entity?.IsOwner == true;
@@ -74,7 +75,7 @@ public partial class PlayerActionInput
     public bool IsReadyToThrow()
     {
         var holster = discHolster;
-        return !(throwCooldownTimer > 0f) && !throwWarmup && holster != null && holster.DiscReadyToThrow() && ActionAllowed();
+        return !(throwCooldownTimer > 0f) && !throwWarmup && !throwReleaseHit && holster != null && holster.DiscReadyToThrow() && ActionAllowed();
     }
 
     public void ProcessActionEvent(CompActionEvent evnt)
@@ -95,8 +96,20 @@ public partial class PlayerActionInput
         discHolster?.Throw(evnt.ThrowVel, evnt.StartPos, evnt.StartRot, new Vector2(evnt.ThrowCurve.X, evnt.ThrowCurve.Y), evnt.ThrowType == (int)ThrowType.Normal);
     }
 
-    /// <summary>The clip's release frame.</summary>
-    public void ThrowRelease() => throwReleaseHit = true;
+    /// <summary>
+    /// The clip's release frame. A wind-up already ended (by its timer or by a death's early
+    /// release) has nothing left to release: a late clip event must not restart the disc.
+    /// </summary>
+    public void ThrowRelease()
+    {
+        if (throwWarmup) throwReleaseHit = true;
+    }
+
+    /// <summary>A death in the wind-up leaves the clip before its release frame: the disc goes now, at half speed with scatter.</summary>
+    private void ReleaseCutShortThrow()
+    {
+        if (throwWarmup) throwReleaseHit = true;
+    }
 
     // ---- the frame's throw steps --------------------------------------------------------------
 
@@ -163,7 +176,8 @@ public partial class PlayerActionInput
     /// <summary>Whether the throw starts this frame: the press and the other side's readiness or start event.</summary>
     public bool ShouldWeThrow()
     {
-        bool busy = throwCooldownTimer > 0f || throwWarmup;
+        // a release waiting for the frame's end is still the last throw
+        bool busy = throwCooldownTimer > 0f || throwWarmup || throwReleaseHit;
         bool owner = IsOwnerPeer, control = HasControlPeer;
         bool result;
         if (!owner && !control)
@@ -239,7 +253,7 @@ public partial class PlayerActionInput
         var rot = msgSys?.getQuaternionOptional("GetFacingQuat") ?? MsgSys.ZeroQuaternion;
         if (MathEx.IsZero(rot)) rot = Quaternion.Identity; // nobody answered: the all-zero quaternion is no rotation
         if (!ActionAllowed()) v = Scatter(v);
-        bool touch = ikControl != null && ikControl.usingTouch;
+        bool touch = MeasuredHand();
         var elbow = ikControl?.GetElbowTrans();
         if (touch && elbow != null) rot = elbow.Rotation;
         if (!touch || ikCalcVel > ikMinThrowVel)
@@ -276,9 +290,13 @@ public partial class PlayerActionInput
     private Vector3 ThrowVelocity()
     {
         var toTarget = MathEx.SafeNormalize(lastGoodTargetPosition - HolsterPosition);
-        bool touch = ikControl != null && ikControl.usingTouch;
-        if (!touch) return toTarget * throwPower;
+        if (!MeasuredHand()) return toTarget * throwPower;
 
+        var bridge = touchBridge!;
+        ikVelMag = bridge.handVelMag;
+        ikVelMagSmooth = bridge.handVelMagSmooth.GetValue();
+        ikAccelMag = bridge.handAccelMag;
+        ikAccelMagSmooth = bridge.handAccelMagSmooth.GetValue();
         float input = useIKInputVel ? (useIKSmooth ? ikVelMagSmooth : ikVelMag) : (useIKSmooth ? ikAccelMagSmooth : ikAccelMag);
         float limit = useIKInputVel ? ikMaxInputVel : ikMaxInputAccel;
         ikThrowPercent = limit > 0f ? input / limit : 0f;
@@ -289,7 +307,14 @@ public partial class PlayerActionInput
         Vector3 dir = fwd;
         if (type == GameSetupInfo.AimAssistType.GazeAim)
         {
-            dir = Vector3.Dot(fwd, toTarget) > 0f ? toTarget : fwd;
+            float c = bridge.aimAssistMinCosTheta;
+            float t = c < 1f ? MathEx.Clamp01((Vector3.Dot(fwd, toTarget) - c) / (1f - c)) : 0f;
+            if (bridge.useAimAssistThrowCurve && bridge.aimAssistThrowCurve != null)
+            {
+                float k = bridge.aimAssistThrowCurve.Evaluate(t);
+                dir = toTarget * k + fwd * (1f - k);
+            }
+            else dir = t > 0f ? toTarget : fwd;
         }
         else if (type == GameSetupInfo.AimAssistType.AutoAim)
         {
@@ -306,6 +331,17 @@ public partial class PlayerActionInput
         var v = dir * MathF.Min(ikCalcVel, ikMaxThrowVel);
         if (useThrowCurve) throwCurve = TwistCurve(elbow);
         return v;
+    }
+
+    /// <summary>
+    /// A tracked hand throws by its motion only when the bridge has measured it; a hand reported
+    /// with no speed to read throws as a stick would, rather than never.
+    /// </summary>
+    private bool MeasuredHand()
+    {
+        if (ikControl == null || !ikControl.usingTouch) return false;
+        if (touchBridge == null || touchBridge.IsDestroyed) touchBridge = World.FindFirst<OculusTouchController>();
+        return touchBridge != null && touchBridge.refreshCount > 0;
     }
 
     /// <summary>The curve from the hand's twist; two equal samples give no twist and a straight throw.</summary>

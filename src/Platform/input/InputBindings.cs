@@ -131,6 +131,18 @@ public sealed class InputBindings
     }
 
     /// <summary>
+    /// The desktop's tracked hand: as <see cref="Desktop"/>, but the mouse buttons are the hand's
+    /// (the right one swings it, the left one is its trigger), so they throw and block only through
+    /// the hand controller.
+    /// </summary>
+    public static InputBindings Tracked()
+    {
+        var b = Desktop();
+        b.Remove(r => r.Action is Throw or Block && r.Source.Kind == InputSourceKind.MouseButton);
+        return b;
+    }
+
+    /// <summary>
     /// A player with the headset alone: the gaze aims, the headset's touchpad (the left mouse
     /// button on the desktop, written by the bridge into "HeadTouchpad") selects the context action.
     /// </summary>

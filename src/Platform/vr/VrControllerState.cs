@@ -34,4 +34,6 @@ public interface IVrControllerSource
     void Update(VrRuntime runtime, float deltaTime) { }
     /// <summary>The state of one connected controller (a single flag).</summary>
     VrControllerState Read(VrController controller);
+    /// <summary>The mouse moves a controller this frame, so it does not turn the head.</summary>
+    bool HoldsMouse => false;
 }

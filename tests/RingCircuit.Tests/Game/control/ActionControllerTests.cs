@@ -137,20 +137,32 @@ public class ActionControllerTests
     }
 
     [Fact]
-    public void AThrowWhoseClipIsLeftBeforeItsReleaseEndsByItsOwnTimer()
+    public void ADeathInTheWindUpReleasesAtHalfSpeedWithScatterOnceAndThrowingGoesOnAfterRevival()
     {
         using var a = new Arena();
-        GamePeers.Aim(a.T.Host, a.Me, a.Foe.CenterOfCompetitor!.Position);
+        var target = a.Foe.CenterOfCompetitor!.Position;
+        GamePeers.Aim(a.T.Host, a.Me, target);
         a.T.Step(3);
         a.T.Press(a.T.Host, "Throw", 2);
         Assert.True(a.Pai.throwWarmup);
+        var from = a.Me.discHolster!.Transform.Position;
         a.Me.TakeHit(3f); // the death leaves the throw clip before its release frame
         a.T.Step(40);
         Assert.False(a.Pai.throwWarmup);
-        Assert.Empty(a.T.Host.Probe.Of<ThrowDiscEvent>());
+        // one release, its own: the clip's late event and the warm-up's timer add none
+        var release = Assert.Single(a.T.Host.Probe.Of<ThrowDiscEvent>());
+        Assert.Equal((int)PlayerActionInput.ThrowType.Normal, release.ThrowType);
+        float m = a.Pai.throwPower;
+        var dir = Vector3.Normalize(a.Pai.lastGoodTargetPosition - release.StartPos);
+        Assert.Equal(m * 0.5f, Vector3.Dot(release.ThrowVel, dir), 2);
+        float side = (release.ThrowVel - dir * Vector3.Dot(release.ThrowVel, dir)).Length();
+        Assert.InRange(side, 0f, m / 4f * MathF.Sqrt(2f) + 0.01f);
+        Assert.True(Vector3.Distance(from, release.StartPos) < 1f);
+        Assert.False(a.Me.discHolster.DiscReadyToThrow());
+
         a.Me.Resurrect();
         a.T.Step(40);
         a.Me.GameOn();
-        a.T.Until(() => a.Pai.IsReadyToThrow(), 100, "a revived competitor may throw again");
+        a.T.Until(() => a.Pai.IsReadyToThrow(), 400, "a revived competitor may throw again once the disc is home");
     }
 }
