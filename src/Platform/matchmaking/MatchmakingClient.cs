@@ -12,7 +12,7 @@ namespace RingCircuit.Platform.Matchmaking;
 /// address ("host:port"), the lobby's list of listed rooms while in no room, and at most one room
 /// at a time. Nothing happens between calls: <see cref="Service"/>, called every frame, sends what
 /// is queued, reads what arrived and runs the callbacks, all on the caller's thread. Operations
-/// return false (with a diagnostic) when they cannot be sent; the service's answer comes later
+/// return false (with a diagnostic) when they cannot be sent; the service answers at a later Service()
 /// through <see cref="OnOpResponseAction"/>, and a refusal also through <see cref="OnErrorAction"/>.
 /// </summary>
 public class MatchmakingClient : IDisposable
