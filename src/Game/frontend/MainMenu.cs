@@ -15,7 +15,7 @@ namespace RingCircuit.Game.Frontend;
 /// options and wires the network controller's reports to the menu's state machine, whose steps it
 /// offers: options, game type, tutorial, arena selection and <see cref="LoadLevel"/>.
 /// </summary>
-public class MainMenu : Component
+public partial class MainMenu : Component
 {
     public const string logPrefix = "[MainMenu] ";
 
