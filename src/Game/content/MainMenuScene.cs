@@ -16,7 +16,7 @@ namespace RingCircuit.Game.Content;
 /// A single-player skirmish starts the network controller as a single player and, once it reports
 /// success, loads the arena through it. A dedicated host goes straight to hosting.
 /// </summary>
-public static class MainMenuScene
+public static partial class MainMenuScene
 {
     public const string MachineName = "MainMenu";
 
@@ -92,7 +92,20 @@ public static class MainMenuScene
             .On("Quit", "ConfirmQuit")
             .On("GoBack", "ConfirmQuit")
             .OnExit(FsmAction.Do(m => Remember(ui), "remember the selected line")))
-        .State("Campaign", s => PanelState(s, ui, "Campaign"))
+        .State("Campaign", s => PanelState(s, ui, "Campaign")
+            .Call(menu, "RefreshSaveSlots")
+            .On("NewGame", "CampaignDifficulty")
+            .On("SlotLoaded", "CampaignSelect"))
+        .State("CampaignDifficulty", s => s
+            .Do(m => ui?.Show("CampaignDifficulty"), "show the difficulty panel")
+            .On("DifficultyChosen", "CampaignSelect")
+            .On("GoBack", "Campaign"))
+        .State("CampaignSelect", s => s
+            .Do(m => ui?.Show("CampaignSelect"), "show the campaign panel")
+            .Do(m => RefreshCampaignPanel(ui), "mark the campaigns")
+            .On("StartCampaign", "StartCampaign")
+            .On("GoBack", "Campaign"))
+        .State("StartCampaign", s => StartAlone(s, ui, "PlayCampaign", "DisableTutorial"))
         .State("Multiplayer", s => PanelState(s, ui, "Multiplayer"))
         .State("Customise", s => PanelState(s, ui, "Customise")
             .Do(m => ui?.PrepareCustomise?.Invoke(), "point the customisation at the first team"))
@@ -168,6 +181,7 @@ public static class MainMenuScene
 
         // the set-up is made before the menu so its templates can be previewed; the menu takes it when it starts
         var gsi = world.FindFirst<GameSetupInfo>() ?? GameSetupContent.Build(world);
+        _ = world.FindFirst<ka.CampaignMgr>() ?? CampaignContent.Build(world);
 
         MenuDisplayContent.Build(world);
         // the display pieces stand either side of the main panel's lines and go with them
@@ -202,9 +216,7 @@ public static class MainMenuScene
         BuildCustomisePanel(world, root, ui, fsm, bus, gsi);
         BuildControlsPanel(world, root, ui, fsm);
         BuildRulesPanel(world, root, ui, fsm);
-        BuildNoticePanel(world, root, ui, fsm, "Campaign", Campaign,
-            "The campaign's levels are not in this build. Play a skirmish or the tutorial meanwhile.",
-            "Levels against computer teams, played in save slots");
+        BuildCampaignPanels(world, root, ui, fsm, mainMenu);
         BuildNoticePanel(world, root, ui, fsm, "Multiplayer", Multiplayer,
             "Online play is not available in this build: there are no rooms to join yet.",
             "Matches against other players");
