@@ -68,6 +68,11 @@ public sealed class CampaignMenuTests : IDisposable
         var roster = mgr.teamRosterMgr!.FindRoster(mgr.campInfoList[0].campaignLevels[0].teamName)!;
         Assert.All(enemies, e => Assert.Contains(roster.teamMemberInfoList, t => t.compName == e.name));
         Assert.Equal(3, setup.matchInfo!.roundsPerMatch);
+        // the three are made from the normal computer templates, as every difficulty but the easy one
+        var main = f.World.FindFirst<Main>()!;
+        f.Until(() => main.aiGroup != null && main.aiGroup.Transform.ChildCount >= 3, 600, "the computer competitors were not made");
+        Assert.All(Enumerable.Range(0, main.aiGroup!.Transform.ChildCount),
+            i => Assert.StartsWith("AI Normal", main.aiGroup.Transform.GetChild(i).Object.Name));
 
         // the save file holds the slot: its player, its difficulty and its campaign
         var back = new GameWorld(1);
@@ -80,5 +85,55 @@ public sealed class CampaignMenuTests : IDisposable
             Assert.Equal((3, 0), (slot.difficultyLevel, slot.currentCampIndex));
             Assert.Equal(new[] { true, false }, slot.campSaveInfoList.Select(c => c.unlocked));
         }
+    }
+
+    [Theory]
+    [InlineData(3, 7, 10, false, "Iron Man", "70%")]
+    [InlineData(7, 1, 4, false, "", "25%")]
+    [InlineData(-1, 0, 3, false, "", "0%")]
+    [InlineData(1, 2, 3, true, "Easy", "100%")]
+    [InlineData(2, 2, 3, false, "Hard", "66%")]
+    public void A_used_slot_shows_its_player_progress_and_difficulty(int difficulty, int level, int levels, bool completed, string label, string progress)
+    {
+        using var f = Boot();
+        var menu = f.World.FindFirst<MainMenu>()!;
+        var slot = menu.GetSaveSlotInfo(1)!;
+        slot.CreateNew("Nova7");
+        slot.difficultyLevel = difficulty;
+        slot.campSaveInfoList[0] = new ka.CampSaveInfo { campLevelIndex = level, campMaxLevels = levels, completed = completed, unlocked = true };
+        menu.RefreshSaveSlots();
+        var shown = menu.displaySlots.Select(d => (d.uiText!.Text, d.progressText!.Text, d.difficultyText!.Text)).ToArray();
+        Assert.Equal(new[] { (MainMenuScene.StartNewGame, "", ""), ("Nova7", progress, label), (MainMenuScene.StartNewGame, "", "") }, shown);
+
+        // a deleted slot invites a new game again, and the file keeps it so
+        menu.DeleteSaveSlotAndRefresh(1);
+        Assert.Equal((MainMenuScene.StartNewGame, "", ""), (menu.displaySlots[1].uiText!.Text, menu.displaySlots[1].progressText!.Text, menu.displaySlots[1].difficultyText!.Text));
+    }
+
+    [Fact]
+    public void The_campaign_panel_marks_locked_and_completed_campaigns_and_shows_the_mvp_when_all_are_done()
+    {
+        using var f = Boot();
+        var fsm = f.World.FindFirst<MainMenu>()!.stateMachine!;
+        var menu = f.World.FindFirst<MainMenu>()!;
+        var slot = menu.GetSaveSlotInfo(0)!;
+        slot.CreateNew("Nova7");
+        slot.difficultyLevel = 2;
+        slot.AllocCampaignSlots(2);
+        slot.campSaveInfoList[0].completed = true;
+        menu.Save();
+        Choose(f, MainMenuScene.Campaign);
+        f.Tap(Key.Enter);
+        Assert.Equal("CampaignSelect", fsm.ActiveStateName);
+        Assert.Equal((true, false, true, false, false), (Shown(f, "Campaign 0 Completed"), Shown(f, "Campaign 0 Locked"),
+            Shown(f, "Campaign 1 Locked"), Shown(f, "Campaign 1 Completed"), Shown(f, "MVP Display")));
+        f.Tap(Key.Escape);
+        f.Runner.Step(40);
+        Assert.Equal("Campaign", fsm.ActiveStateName);
+        slot.campSaveInfoList[1].completed = true;
+        slot.campSaveInfoList[1].unlocked = true;
+        f.Tap(Key.Enter);
+        Assert.True(Shown(f, "MVP Display"));
+        Assert.Equal(CampaignContent.MvpTexts[2], f.World.Find("MVP Display")!.GetComponent<RingCircuit.Platform.Ui.UiText>()!.Text);
     }
 }
