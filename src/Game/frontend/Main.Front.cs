@@ -168,6 +168,14 @@ public partial class Main
 
     public void LoadNextCampaignLevel() => ReloadMain();
 
+    /// <summary>The last level of the campaign is won: the MVP text for the difficulty.</summary>
+    public void ShowCampaignComplete()
+    {
+        string text = GetMVPText();
+        Log.Info("MAIN: campaign complete: " + text);
+        if (playerAnnounceText != null) playerAnnounceText.Text = text;
+    }
+
     /// <summary>
     /// The computer-competitor templates a competitor of this match is made from: in a campaign the
     /// easy list only on the easy difficulty, the normal list on every other.

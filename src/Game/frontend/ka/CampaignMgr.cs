@@ -212,6 +212,8 @@ public class CampaignMgr : Component
             return;
         }
         compSetup.UpdateTeamCompositionInfo(1, enemy);
+        // the player stays; a computer teammate made for an earlier level goes
+        compSetup.teamCompInfoList[0].teamMembers.RemoveAll(m => m.controlType == ControlType.HostAI);
         compSetup.AddCompetitorsToTeam(0, level.playerTeamCompInfo);
         if (netControl?.hostNetNodeData != null)
         {

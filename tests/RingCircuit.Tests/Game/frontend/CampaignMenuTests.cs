@@ -136,4 +136,54 @@ public sealed class CampaignMenuTests : IDisposable
         Assert.True(Shown(f, "MVP Display"));
         Assert.Equal(CampaignContent.MvpTexts[2], f.World.Find("MVP Display")!.GetComponent<RingCircuit.Platform.Ui.UiText>()!.Text);
     }
+
+    private ka.SaveSlotInfo SlotInFile(int slotIndex)
+    {
+        var back = new GameWorld(1);
+        using var _ = back.MakeCurrent();
+        SaveFile.Install(back, FilePath);
+        return back.CreateObject("GameSetupInfo").AddComponent<GameSetupInfo>().GetSaveSlotInfo(slotIndex);
+    }
+
+    [Fact]
+    public void A_player_who_always_wins_plays_the_first_campaign_through_and_the_file_keeps_each_step()
+    {
+        using var f = Boot();
+        var mgr = f.World.FindFirst<ka.CampaignMgr>()!;
+        var first = mgr.campInfoList[0];
+        Choose(f, MainMenuScene.Campaign);
+        f.Tap(Key.Down); // the second slot
+        f.Tap(Key.Enter);
+        Choose(f, "Normal");
+        Choose(f, first.campName);
+
+        Main? previous = null;
+        for (int level = 0; level < first.campaignLevels.Count; level++)
+        {
+            f.Until(() => f.World.Scenes.CurrentName == GameContent.Main && !f.World.Scenes.LoadPending
+                && f.World.FindFirst<Main>() is Main m && m != previous && m.matchMgr?.myFSM != null, 900, $"level {level} did not start");
+            var main = f.World.FindFirst<Main>()!;
+            previous = main;
+            var match = main.matchMgr!.myFSM!;
+            var enemies = f.World.FindFirst<GameSetupInfo>()!.compSetup!.teamCompInfoList[1].teamMembers;
+            Assert.Equal(first.campaignLevels[level].teamName, enemies[0].teamColorDef?.teamName);
+            // the player knocks every opponent out each round
+            bool Played()
+            {
+                if (match.ActiveStateName == "GameOn")
+                    foreach (var c in f.World.FindAll<Competitor>())
+                        if (!c.IsLocalUser && c.hitPoints > 0f) c.TakeHit(1000f);
+                return match.ActiveStateName is "CampaignNextLevel" or "CampaignComplete" || f.World.Scenes.LoadPending;
+            }
+            if (!f.Runner.StepUntil(Played, 9000)) Assert.Fail($"level {level} did not end: {match.ActiveStateName} {main.IsDestroyed}\n" + string.Join("\n", f.Log.Texts.TakeLast(40)));
+
+            var slot = SlotInFile(1);
+            bool last = level == first.campaignLevels.Count - 1;
+            Assert.Equal(level + 1, slot.campSaveInfoList[0].campLevelIndex);
+            Assert.Equal(last, slot.campSaveInfoList[0].completed);
+            Assert.Equal(last, slot.campSaveInfoList[1].unlocked);
+            Assert.Equal(0, slot.difficultyLevel);
+        }
+        f.UntilScene(GameContent.MainMenu, 900);
+    }
 }
