@@ -18,6 +18,19 @@ public static partial class MainMenuScene
         BuildSaveSlotPanel(world, root, ui, fsm, mainMenu);
         BuildDifficultyPanel(world, root, ui, fsm, mainMenu);
         BuildCampaignSelectPanel(world, root, ui, fsm, mainMenu);
+        BuildConfirmDeletePanel(world, root, ui, fsm, mainMenu);
+    }
+
+    private static void BuildConfirmDeletePanel(GameWorld world, Transform root, MenuScreens ui, StateMachine fsm, MainMenu mainMenu)
+    {
+        var panel = MenuKit.Panel(world, root, "Confirm Delete Panel",
+            r => r.Place(new Vector2(0.5f, 0f), new Vector2(560, 200), new Vector2(0.5f, 0f), new Vector2(0, 320)));
+        var p = panel.Transform;
+        MenuKit.Title(world, p, "Delete this save slot?", 22f, 34f);
+        var delete = MenuKit.Button(world, p, "Delete Confirm Button", "Delete", MenuKit.At(-120f, 120f, 200, 44));
+        delete.onClick.Add(mainMenu, "DeleteChosenSaveSlot").Add(fsm, "SendEvent", "GoBack");
+        var keep = MenuKit.EventButton(world, p, "Keep Button", "Keep", MenuKit.At(120f, 120f, 200, 44), fsm, "GoBack");
+        ui.Add("CampaignConfirmDelete", panel.Object, keep, "Its progress is lost for good");
     }
 
     private static void BuildSaveSlotPanel(GameWorld world, Transform root, MenuScreens ui, StateMachine fsm, MainMenu mainMenu)
@@ -39,7 +52,7 @@ public static partial class MainMenuScene
             display.progressText = MenuKit.Label(world, p, $"Save Slot {i} Progress", "", MenuKit.BodyText, MenuKit.BodyColor, MenuKit.At(70f, y, 90, 44));
             display.difficultyText = MenuKit.Label(world, p, $"Save Slot {i} Difficulty", "", MenuKit.BodyText, MenuKit.HintColor, MenuKit.At(175f, y, 110, 44));
             var delete = MenuKit.Button(world, p, $"Save Slot {i} Delete Button", "Delete", MenuKit.At(300f, y, 110, 44));
-            delete.onClick.Add(mainMenu, "DeleteSaveSlotAndRefresh", i);
+            delete.onClick.Add(mainMenu, "SetSlotIndexForDelete", i).Add(fsm, "SendEvent", "AskDelete");
             mainMenu.displaySlots.Add(display);
             column.Add(b);
         }

@@ -95,7 +95,11 @@ public static partial class MainMenuScene
         .State("Campaign", s => PanelState(s, ui, "Campaign")
             .Call(menu, "RefreshSaveSlots")
             .On("NewGame", "CampaignDifficulty")
-            .On("SlotLoaded", "CampaignSelect"))
+            .On("SlotLoaded", "CampaignSelect")
+            .On("AskDelete", "CampaignConfirmDelete"))
+        .State("CampaignConfirmDelete", s => s
+            .Do(m => ui?.Show("CampaignConfirmDelete"), "show the delete question")
+            .On("GoBack", "Campaign"))
         .State("CampaignDifficulty", s => s
             .Do(m => ui?.Show("CampaignDifficulty"), "show the difficulty panel")
             .On("DifficultyChosen", "CampaignSelect")

@@ -86,6 +86,9 @@ public partial class MainMenu
         RefreshSaveSlots();
     }
 
+    /// <summary>The slot whose Delete was asked for, once the question is answered yes.</summary>
+    public void DeleteChosenSaveSlot() => DeleteSaveSlotAndRefresh(slotIndexForDelete);
+
     /// <summary>A new game's difficulty, saved with the slot; the enemy count follows it.</summary>
     public void ChooseCampaignDifficulty(int difficulty)
     {

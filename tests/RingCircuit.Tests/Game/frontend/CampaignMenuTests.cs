@@ -105,9 +105,28 @@ public sealed class CampaignMenuTests : IDisposable
         var shown = menu.displaySlots.Select(d => (d.uiText!.Text, d.progressText!.Text, d.difficultyText!.Text)).ToArray();
         Assert.Equal(new[] { (MainMenuScene.StartNewGame, "", ""), ("Nova7", progress, label), (MainMenuScene.StartNewGame, "", "") }, shown);
 
-        // a deleted slot invites a new game again, and the file keeps it so
-        menu.DeleteSaveSlotAndRefresh(1);
+        // Delete asks first: keeping changes nothing, deleting invites a new game again, and the file keeps it so
+        menu.Save();
+        var fsm = menu.stateMachine!;
+        Choose(f, MainMenuScene.Campaign);
+        void AskDelete()
+        {
+            f.World.FindFirst<UIHelp>()!.SetSelectedButton(f.World.Find("Save Slot 1 Delete Button")!);
+            f.Tap(Key.Enter);
+            Assert.Equal("CampaignConfirmDelete", fsm.ActiveStateName);
+        }
+        AskDelete();
+        Assert.Equal("Keep", MenuProbe.SelectedLabel(f.World));
+        f.Tap(Key.Enter);
+        Assert.Equal("Campaign", fsm.ActiveStateName);
+        Assert.Equal("Nova7", menu.displaySlots[1].uiText!.Text);
+        AskDelete();
+        f.Tap(Key.Left);
+        Assert.Equal("Delete", MenuProbe.SelectedLabel(f.World));
+        f.Tap(Key.Enter);
+        Assert.Equal("Campaign", fsm.ActiveStateName);
         Assert.Equal((MainMenuScene.StartNewGame, "", ""), (menu.displaySlots[1].uiText!.Text, menu.displaySlots[1].progressText!.Text, menu.displaySlots[1].difficultyText!.Text));
+        Assert.False(SlotInFile(1).isValid);
     }
 
     [Fact]
