@@ -36,8 +36,12 @@ public sealed class CampaignMenuTests : IDisposable
     /// <summary>Whether the campaign panel's element is shown (the lookups by name see shown objects only).</summary>
     private static bool Shown(FrontEndFixture f, string name) => f.World.Find(name) != null;
 
-    [Fact]
-    public void A_new_slot_at_iron_man_starts_the_first_level_against_three_of_its_team()
+    /// <summary>The difficulty sets the opponents' number (under the override) and their computer templates: the easy ones on Easy only.</summary>
+    [Theory]
+    [InlineData("Iron Man", 3, 3, "AI Normal")]
+    [InlineData("Hard", 2, 2, "AI Normal")]
+    [InlineData("Easy", 1, 1, "AI Easy")]
+    public void A_new_slot_starts_the_first_level_against_its_team_at_the_difficulty(string difficulty, int difficultyLevel, int opponents, string template)
     {
         using var f = Boot();
         var fsm = f.World.FindFirst<MainMenu>()!.stateMachine!;
@@ -46,7 +50,7 @@ public sealed class CampaignMenuTests : IDisposable
         Assert.Equal(MainMenuScene.StartNewGame, MenuProbe.SelectedLabel(f.World));
         f.Tap(Key.Enter);
         Assert.Equal("CampaignDifficulty", fsm.ActiveStateName);
-        Choose(f, "Iron Man");
+        Choose(f, difficulty);
         Assert.Equal("CampaignSelect", fsm.ActiveStateName);
         Assert.True(Shown(f, "Campaign 1 Locked"));
         Assert.False(Shown(f, "Campaign 0 Locked"));
@@ -64,15 +68,14 @@ public sealed class CampaignMenuTests : IDisposable
         var setup = f.World.FindFirst<GameSetupInfo>()!;
         Assert.Equal(GameSetupInfo.GameType.Campaign, setup.gameType);
         var enemies = setup.compSetup!.teamCompInfoList[1].teamMembers;
-        Assert.Equal(3, enemies.Count);
+        Assert.Equal(opponents, enemies.Count);
         var roster = mgr.teamRosterMgr!.FindRoster(mgr.campInfoList[0].campaignLevels[0].teamName)!;
         Assert.All(enemies, e => Assert.Contains(roster.teamMemberInfoList, t => t.compName == e.name));
         Assert.Equal(3, setup.matchInfo!.roundsPerMatch);
-        // the three are made from the normal computer templates, as every difficulty but the easy one
         var main = f.World.FindFirst<Main>()!;
-        f.Until(() => main.aiGroup != null && main.aiGroup.Transform.ChildCount >= 3, 600, "the computer competitors were not made");
+        f.Until(() => main.aiGroup != null && main.aiGroup.Transform.ChildCount >= opponents, 600, "the computer competitors were not made");
         Assert.All(Enumerable.Range(0, main.aiGroup!.Transform.ChildCount),
-            i => Assert.StartsWith("AI Normal", main.aiGroup.Transform.GetChild(i).Object.Name));
+            i => Assert.StartsWith(template, main.aiGroup.Transform.GetChild(i).Object.Name));
 
         // the save file holds the slot: its player, its difficulty and its campaign
         var back = new GameWorld(1);
@@ -82,7 +85,7 @@ public sealed class CampaignMenuTests : IDisposable
             var gsi = back.CreateObject("GameSetupInfo").AddComponent<GameSetupInfo>();
             var slot = gsi.GetSaveSlotInfo(0);
             Assert.True(slot.isValid);
-            Assert.Equal((3, 0), (slot.difficultyLevel, slot.currentCampIndex));
+            Assert.Equal((difficultyLevel, 0), (slot.difficultyLevel, slot.currentCampIndex));
             Assert.Equal(new[] { true, false }, slot.campSaveInfoList.Select(c => c.unlocked));
         }
     }
