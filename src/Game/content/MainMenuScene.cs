@@ -16,7 +16,7 @@ namespace RingCircuit.Game.Content;
 /// A single-player skirmish starts the network controller as a single player and, once it reports
 /// success, loads the arena through it. A dedicated host goes straight to hosting.
 /// </summary>
-public static class MainMenuScene
+public static partial class MainMenuScene
 {
     public const string MachineName = "MainMenu";
 
@@ -98,7 +98,24 @@ public static class MainMenuScene
             .On("Quit", "ConfirmQuit")
             .On("GoBack", "ConfirmQuit")
             .OnExit(FsmAction.Do(m => Remember(ui), "remember the selected line")))
-        .State("Campaign", s => PanelState(s, ui, "Campaign"))
+        .State("Campaign", s => PanelState(s, ui, "Campaign")
+            .Call(menu, "RefreshSaveSlots")
+            .On("NewGame", "CampaignDifficulty")
+            .On("SlotLoaded", "CampaignSelect")
+            .On("AskDelete", "CampaignConfirmDelete"))
+        .State("CampaignConfirmDelete", s => s
+            .Do(m => ui?.Show("CampaignConfirmDelete"), "show the delete question")
+            .On("GoBack", "Campaign"))
+        .State("CampaignDifficulty", s => s
+            .Do(m => ui?.Show("CampaignDifficulty"), "show the difficulty panel")
+            .On("DifficultyChosen", "CampaignSelect")
+            .On("GoBack", "Campaign"))
+        .State("CampaignSelect", s => s
+            .Do(m => ui?.Show("CampaignSelect"), "show the campaign panel")
+            .Do(m => RefreshCampaignPanel(ui), "mark the campaigns")
+            .On("StartCampaign", "StartCampaign")
+            .On("GoBack", "Campaign"))
+        .State("StartCampaign", s => StartAlone(s, ui, "PlayCampaign", "DisableTutorial"))
         .State("Multiplayer", s => PanelState(s, ui, "Multiplayer")
             .On("CreatePublicRoom", "MpCreatePublic")
             .On("CreatePrivateRoom", "MpCreatePrivate")
@@ -278,6 +295,7 @@ public static class MainMenuScene
 
         // the set-up is made before the menu so its templates can be previewed; the menu takes it when it starts
         var gsi = world.FindFirst<GameSetupInfo>() ?? GameSetupContent.Build(world);
+        _ = world.FindFirst<ka.CampaignMgr>() ?? CampaignContent.Build(world);
 
         MenuDisplayContent.Build(world);
         // the display pieces stand either side of the main panel's lines and go with them
@@ -312,9 +330,7 @@ public static class MainMenuScene
         BuildCustomisePanel(world, root, ui, fsm, bus, gsi);
         BuildControlsPanel(world, root, ui, fsm);
         BuildRulesPanel(world, root, ui, fsm);
-        BuildNoticePanel(world, root, ui, fsm, "Campaign", Campaign,
-            "The campaign's levels are not in this build. Play a skirmish or the tutorial meanwhile.",
-            "Levels against computer teams, played in save slots");
+        BuildCampaignPanels(world, root, ui, fsm, mainMenu);
         BuildMultiplayerPanel(world, root, ui, fsm, mainMenu);
         BuildConfirmQuit(world, root, ui, fsm);
         BuildStarting(world, root, ui);
@@ -732,19 +748,6 @@ public static class MainMenuScene
         body.lineSpacing = 1.2f;
         var back = MenuKit.EventButton(world, p, "Rules Back Button", "Back", MenuKit.At(0, 410f, 240, 40), fsm, "GoBack");
         ui.Add("Rules", panel.Object, back, "How a match is won.");
-    }
-
-    // ---- small panels ----------------------------------------------------------------------------------
-
-    private static void BuildNoticePanel(GameWorld world, Transform root, MenuScreens ui, StateMachine fsm, string name, string title, string notice, string about)
-    {
-        var panel = MenuKit.Panel(world, root, name + " Panel",
-            r => r.Place(new Vector2(0.5f, 0f), new Vector2(640, 240), new Vector2(0.5f, 0f), new Vector2(0, 300)));
-        var p = panel.Transform;
-        MenuKit.Title(world, p, title, 10f, 34f);
-        MenuKit.Label(world, p, name + " Notice", notice, MenuKit.BodyText, MenuKit.BodyColor, r => r.At(40f, 66f, 560f, 100f), wrap: true).vertical = UiVertical.Middle;
-        var back = MenuKit.EventButton(world, p, name + " Back Button", "Back", MenuKit.At(0, 184f, 240, 40), fsm, "GoBack");
-        ui.Add(name, panel.Object, back, about);
     }
 
     public const string CreatePublicRoomLine = "Create Public Room";

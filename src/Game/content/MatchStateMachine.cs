@@ -24,6 +24,7 @@ public static class MatchStateMachine
     public const float PostRoundDelay = 2f;
     public const float ScoreDelay = 2.5f;
     public const float EndOfMatchDelay = 3f;
+    public const float CampaignCompleteDelay = 4f;
 
     private static readonly FsmTarget main = FsmTarget.On("Main", "Main");
     private static readonly FsmTarget match = FsmTarget.Self("MatchMgr");
@@ -31,12 +32,17 @@ public static class MatchStateMachine
     public static StateMachineAsset Build() => StateMachineAsset.Create(MachineName)
         .Bool("NetworkReady")
         .Bool("ShowTutorial")
+        .Bool("Campaign")
+        .Bool("Won")
+        .Bool("MoreChallengers")
         .State("SetupArena", s => s
             .Call(main, "RegisterArena")
             .Call(main, "RegisterTeams")
             .Call(main, "RegisterMatchInfo")
             .Call(main, "GetReadyArena")
             .Call(main, "SpawnEveryone")
+            // a campaign's next level reloads the arena without the kit: the host spawns its records again
+            .Call(main, "SpawnRemainingPlayers")
             .Call(match, "LevelLoaded")
             .When(FsmCondition.All(FsmCondition.Bool("NetworkReady"), FsmCondition.Call(main, "ArePlayersRegistered")), "PlayersRegistered")
             .On("PlayersRegistered", "BeginMatch"))
@@ -82,7 +88,35 @@ public static class MatchStateMachine
             .On("Next", "WarnAboutNewRound"))
         .State("EndTheGame", s => s
             .Wait(EndOfMatchDelay, "Next")
-            .On("Next", "ShowEndMatchUI"))
+            .On("Next", "MatchOver"))
+        .State("MatchOver", s => s
+            .CallInto("Campaign", main, "IsCampaign")
+            .WhenBool("Campaign", true, "Campaign")
+            .WhenBool("Campaign", false, "Skirmish")
+            .On("Campaign", "CampaignMatchOver")
+            .On("Skirmish", "ShowEndMatchUI"))
+        // a campaign goes on by itself: a win is saved and leads to the next level, a loss plays the level again
+        .State("CampaignMatchOver", s => s
+            .CallInto("Won", match, "LocalPlayerIsWinner")
+            .WhenBool("Won", true, "Won")
+            .WhenBool("Won", false, "Lost")
+            .On("Won", "CampaignAdvance")
+            .On("Lost", "CampaignNextLevel"))
+        .State("CampaignAdvance", s => s
+            .Call(main, "AdvanceAndSaveProgress")
+            .CallInto("MoreChallengers", main, "AnyMoreChallengers")
+            .WhenBool("MoreChallengers", true, "Next")
+            .WhenBool("MoreChallengers", false, "Done")
+            .On("Next", "CampaignNextLevel")
+            .On("Done", "CampaignComplete"))
+        .State("CampaignNextLevel", s => s
+            .Call(main, "LoadNextCampaignLevel"))
+        .State("CampaignComplete", s => s
+            .Call(main, "ShowCampaignComplete")
+            .Wait(CampaignCompleteDelay, "Next")
+            .On("Next", "CampaignToMenu"))
+        .State("CampaignToMenu", s => s
+            .Call(main, "GoToMainMenu"))
         .State("ShowEndMatchUI", s => s
             .Call(match, "ShowEndMatchUI")
             .On("IsHost", "HostWaitsForRematch")

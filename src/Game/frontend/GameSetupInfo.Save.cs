@@ -105,7 +105,6 @@ public partial class GameSetupInfo
         SafeLoad(file, ref aim, "aimAssistType");
         aimAssistType = Enum.IsDefined(typeof(AimAssistType), aim) ? (AimAssistType)aim : AimAssistType.AutoAim;
         SafeLoad(file, ref currentSaveSlotIndex, "currentSaveSlotIndex");
-        if (currentSaveSlotIndex < 0) currentSaveSlotIndex = 0;
         int count = 0;
         SafeLoad(file, ref count, "saveSlotInfoListCount");
         saveSlotInfoList.Clear();
@@ -130,6 +129,12 @@ public partial class GameSetupInfo
                 saveSlotInfoList.Add(stand);
                 unreadSlots[i] = (stand, RecordOf(stand));
             }
+        }
+        // the current slot is one the file holds: any other index would size the slot list
+        if (currentSaveSlotIndex < 0 || (currentSaveSlotIndex > 0 && currentSaveSlotIndex >= saveSlotInfoList.Count))
+        {
+            Log.Warning($"Save file: the current save slot {currentSaveSlotIndex} is not one of its {saveSlotInfoList.Count} slots; slot 0 is current");
+            currentSaveSlotIndex = 0;
         }
     }
 

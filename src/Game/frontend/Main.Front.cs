@@ -24,6 +24,7 @@ public partial class Main
     public bool allowDebugButton;
     [NotCopied] public NetControl? netControl;
     [NotCopied] public ka.SocialMgr? socialMgr;
+    [NotCopied] public ka.CampaignMgr? campaignMgr;
     public SceneObject? youAreOutUI;
     public SceneObject? smartUI;
     public SceneObject? pauseCanvas;
@@ -66,6 +67,7 @@ public partial class Main
         netControl = World.FindFirst<NetControl>();
         if (netControl != null) netControl.main = this;
         socialMgr = World.FindFirst<ka.SocialMgr>();
+        campaignMgr = World.FindFirst<ka.CampaignMgr>();
         playerDisconnectedTimer.Set(null, () => playerDisconnectedUI?.SetActive(false));
         backButtonCoolDown.Set(null, () => { backButtonValid = true; backButtonPressTime = 0f; });
     }
@@ -154,6 +156,34 @@ public partial class Main
 
     public bool IsCampaign() => gameSetupInfo != null && gameSetupInfo.gameType == GameSetupInfo.GameType.Campaign;
 
+    public bool IsCampaignFinalMatch() => campaignMgr?.IsFinalMatch() ?? false;
+
+    public void AdvanceAndSaveProgress() => campaignMgr?.AdvanceAndSave();
+
+    public bool AnyMoreChallengers() => campaignMgr?.AnyMoreChallengers() ?? false;
+
+    public bool AreAllCampaignsComplete() => campaignMgr?.AreAllCampaignsComplete() ?? false;
+
+    public string GetMVPText() => campaignMgr != null ? campaignMgr.GetMVPText() : "Congratulations! MVP!";
+
+    public void LoadNextCampaignLevel() => ReloadMain();
+
+    /// <summary>The last level of the campaign is won: the MVP text for the difficulty.</summary>
+    public void ShowCampaignComplete()
+    {
+        string text = GetMVPText();
+        Log.Info("MAIN: campaign complete: " + text);
+        if (playerAnnounceText != null) playerAnnounceText.Text = text;
+    }
+
+    /// <summary>
+    /// The computer-competitor templates a competitor of this match is made from: in a campaign the
+    /// easy list only on the easy difficulty, the normal list on every other.
+    /// </summary>
+    public List<SceneObject> ComputerTemplates() =>
+        IsCampaign() && campaignMgr != null && campaignMgr.GetDifficulty() != ka.CampaignMgr.CampaignDifficulty.EasyMode
+            ? competitorAIPrefabsNormal : competitorAIPrefabs;
+
     public void SetPauseUIDisplay(bool show)
     {
         // the floating placement shows it where it fits; without one the canvas simply shows
@@ -212,6 +242,7 @@ public partial class Main
     {
         if (netControl != null) netControl.isSceneReload = true;
         DisconnectCamera();
+        campaignMgr?.PrepGameSetupInfo();
         gameSetupInfo?.StartGame();
     }
 

@@ -352,7 +352,7 @@ public partial class MainMenu : Component
     public void NotifyFailure() => Send("Failure");
 
     /// <summary>Sets up the campaign level's teams before a campaign game loads.</summary>
-    public virtual void PrepCampaign() => Log.Info("MainMenu: PrepCampaign");
+    public virtual void PrepCampaign() => campaignMgr?.PrepGameSetupInfo();
 
     // ---- arenas ---------------------------------------------------------------------------------------
 

@@ -235,11 +235,13 @@ public partial class Competitor : Bolt.EntityEventListener<ICompetitorState>
     {
         var m = main!;
         int aiType = compInfo!.aiType;
-        SceneObject? template = aiType >= 0 && aiType < m.competitorAIPrefabs.Count ? m.competitorAIPrefabs[aiType] : null;
-        if (m.gameSetupInfo?.useSpecialAIType == true && m.gameSetupInfo.specialAIType != null) template = m.gameSetupInfo.specialAIType;
+        var templates = m.ComputerTemplates();
+        SceneObject? template = aiType >= 0 && aiType < templates.Count ? templates[aiType] : null;
+        // a campaign's opponents are its own: the special type serves the other games only
+        if (!m.IsCampaign() && m.gameSetupInfo?.useSpecialAIType == true && m.gameSetupInfo.specialAIType != null) template = m.gameSetupInfo.specialAIType;
         if (template == null)
         {
-            Log.Warning($"Competitor: computer template {aiType} of {m.competitorAIPrefabs.Count} refused for competitor {compInfo.competitorID}");
+            Log.Warning($"Competitor: computer template {aiType} of {templates.Count} refused for competitor {compInfo.competitorID}");
             return;
         }
         var copy = World.Instantiate(template, m.aiGroup?.Transform);

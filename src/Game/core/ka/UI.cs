@@ -10,4 +10,9 @@ public static class UI
     {
         if (EngineObject.Exists(uiText)) uiText!.Text = newText;
     }
+
+    public static void SafeSetText(RingCircuit.Platform.Ui.UiText? uiText, string newText)
+    {
+        if (EngineObject.Exists(uiText)) uiText!.Text = newText;
+    }
 }

@@ -101,7 +101,7 @@ public class HelpersTests
     [Fact]
     public void SafeSetTextLeavesAbsentOrDestroyedTextsAlone()
     {
-        ka.UI.SafeSetText(null, "x");
+        ka.UI.SafeSetText((ScreenText?)null, "x");
         var w = new GameWorld(1, "ui");
         var text = w.CreateObject("Label").AddComponent<ScreenText>();
         ka.UI.SafeSetText(text, "Ready");

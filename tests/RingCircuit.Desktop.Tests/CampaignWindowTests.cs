@@ -1,0 +1,77 @@
+using System.Numerics;
+using Raylib_cs;
+using RingCircuit.Game.Content;
+using RingCircuit.Platform.Engine;
+using RingCircuit.Platform.Os;
+using RingCircuit.Platform.Ui;
+
+namespace RingCircuit.Desktop.Tests;
+
+/// <summary>The campaign in a real window, clicked through with the pointer: a slot, a difficulty, a campaign, its first level.</summary>
+public sealed class CampaignWindowTests : IDisposable
+{
+    private readonly string saveDir = Path.Combine(Path.GetTempPath(), "rc-campaign-window-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(saveDir)) Directory.Delete(saveDir, recursive: true);
+    }
+
+    private static UiButton Button(WindowRig rig, string label) =>
+        rig.World.FindAll<UiButton>().Single(b => b.Label == label);
+
+    private static Vector2 OnScreen(UiButton b)
+    {
+        var canvas = b.Object.GetComponentInParent<UiCanvas>()!;
+        var window = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var at = b.GetComponent<UiRect>()!.BoundsIn(canvas.SizeFor(window)).Center * canvas.ScaleFor(window);
+        return at + Raylib.GetWindowPosition();
+    }
+
+    private static void ClickOn(WindowRig rig, FakeX11Input x, string label) => ClickOn(rig, x, Button(rig, label));
+
+    private static void ClickOn(WindowRig rig, FakeX11Input x, UiButton b)
+    {
+        string label = b.Label;
+        var at = OnScreen(b);
+        x.MovePointerTo((int)at.X, (int)at.Y);
+        Assert.True(rig.Until(() => MenuLooks.SelectedLabel(rig.World) == label, 30), $"the pointer over \"{label}\" left \"{MenuLooks.SelectedLabel(rig.World)}\" selected");
+        x.Button(1, true);
+        rig.Frame(3);
+        x.Button(1, false);
+        rig.Frame(3);
+    }
+
+    [SkippableFact]
+    public void The_pointer_picks_a_slot_a_difficulty_and_a_campaign_and_its_first_level_starts()
+    {
+        using var rig = new WindowRig(31, "campaign", width: 1280, height: 720);
+        using var x = FakeX11Input.TryOpen(out var why);
+        Skip.If(x == null, why);
+        SaveFile.Install(rig.World, Path.Combine(saveDir, SaveFile.DefaultFileName));
+        rig.BootToMenu();
+        rig.Frame(3);
+        var fsm = rig.World.FindFirst<MainMenu>()!.stateMachine!;
+
+        ClickOn(rig, x!, MainMenuScene.Campaign);
+        Assert.Equal("Campaign", fsm.ActiveStateName);
+        var slot = rig.World.Find("Save Slot 0 Button")!.GetComponent<UiButton>()!;
+        Assert.Equal(MainMenuScene.StartNewGame, slot.Label);
+        ClickOn(rig, x!, slot);
+        Assert.Equal("CampaignDifficulty", fsm.ActiveStateName);
+        ClickOn(rig, x!, "Hard");
+        Assert.Equal("CampaignSelect", fsm.ActiveStateName);
+        var mgr = rig.World.FindFirst<ka.CampaignMgr>()!;
+        Assert.Equal(ka.CampaignMgr.CampaignDifficulty.Hard, mgr.GetDifficulty());
+        var shot = rig.Shot();
+        try { WindowRig.Export(shot, "campaign-select"); }
+        finally { Raylib.UnloadImage(shot); }
+        ClickOn(rig, x!, mgr.campInfoList[0].campName);
+
+        Assert.True(rig.Until(() => rig.World.Scenes.CurrentName == GameContent.Main && rig.World.FindFirst<Main>()?.matchMgr?.myFSM?.ActiveStateName == "GameOn", 1800),
+            "the campaign's first level did not start");
+        var setup = rig.World.FindFirst<GameSetupInfo>()!;
+        Assert.Equal(GameSetupInfo.GameType.Campaign, setup.gameType);
+        Assert.Equal(mgr.campInfoList[0].campaignLevels[0].teamName, setup.compSetup!.teamCompInfoList[1].teamColorInfo!.teamName);
+    }
+}

@@ -1,0 +1,211 @@
+using RingCircuit.Game.Content;
+using RingCircuit.Platform.Engine;
+using RingCircuit.Platform.Input;
+using RingCircuit.Platform.Os;
+
+namespace RingCircuit.Tests.Game.Frontend;
+
+/// <summary>The campaign as the booted game offers it: the save slots, a difficulty, the campaigns, the first level.</summary>
+public sealed class CampaignMenuTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "rc-campmenu-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+    }
+
+    private string FilePath => Path.Combine(dir, SaveFile.DefaultFileName);
+
+    private FrontEndFixture Boot()
+    {
+        var f = new FrontEndFixture();
+        SaveFile.Install(f.World, FilePath);
+        f.UntilScene(GameContent.MainMenu);
+        f.Runner.Step(2);
+        return f;
+    }
+
+    private static void Choose(FrontEndFixture f, string label)
+    {
+        for (int i = 0; i < 12 && MenuProbe.SelectedLabel(f.World) != label; i++) f.Tap(Key.Down);
+        Assert.Equal(label, MenuProbe.SelectedLabel(f.World));
+        f.Tap(Key.Enter);
+    }
+
+    /// <summary>Whether the campaign panel's element is shown (the lookups by name see shown objects only).</summary>
+    private static bool Shown(FrontEndFixture f, string name) => f.World.Find(name) != null;
+
+    /// <summary>The difficulty sets the opponents' number (under the override) and their computer templates: the easy ones on Easy only.</summary>
+    [Theory]
+    [InlineData("Iron Man", 3, 3, "AI Normal")]
+    [InlineData("Hard", 2, 2, "AI Normal")]
+    [InlineData("Easy", 1, 1, "AI Easy")]
+    public void A_new_slot_starts_the_first_level_against_its_team_at_the_difficulty(string difficulty, int difficultyLevel, int opponents, string template)
+    {
+        using var f = Boot();
+        var fsm = f.World.FindFirst<MainMenu>()!.stateMachine!;
+        Choose(f, MainMenuScene.Campaign);
+        Assert.Equal("Campaign", fsm.ActiveStateName);
+        Assert.Equal(MainMenuScene.StartNewGame, MenuProbe.SelectedLabel(f.World));
+        f.Tap(Key.Enter);
+        Assert.Equal("CampaignDifficulty", fsm.ActiveStateName);
+        Choose(f, difficulty);
+        Assert.Equal("CampaignSelect", fsm.ActiveStateName);
+        Assert.True(Shown(f, "Campaign 1 Locked"));
+        Assert.False(Shown(f, "Campaign 0 Locked"));
+        Assert.False(Shown(f, "Campaign 0 Completed"));
+        Assert.False(Shown(f, "MVP Display"));
+
+        var mgr = f.World.FindFirst<ka.CampaignMgr>()!;
+        mgr.customization.overrideNumEnemyPlayers = true;
+        var menu = f.World.FindFirst<MainMenu>()!;
+        Choose(f, mgr.campInfoList[0].campName);
+        Assert.Equal("Not Started", menu.campaignProgressText!.Text);
+        Assert.Equal(mgr.campInfoList[0].campName, menu.campaignTitleText!.Text);
+        f.UntilScene(GameContent.Main, 600);
+
+        var setup = f.World.FindFirst<GameSetupInfo>()!;
+        Assert.Equal(GameSetupInfo.GameType.Campaign, setup.gameType);
+        var enemies = setup.compSetup!.teamCompInfoList[1].teamMembers;
+        Assert.Equal(opponents, enemies.Count);
+        var roster = mgr.teamRosterMgr!.FindRoster(mgr.campInfoList[0].campaignLevels[0].teamName)!;
+        Assert.All(enemies, e => Assert.Contains(roster.teamMemberInfoList, t => t.compName == e.name));
+        Assert.Equal(3, setup.matchInfo!.roundsPerMatch);
+        var main = f.World.FindFirst<Main>()!;
+        f.Until(() => main.aiGroup != null && main.aiGroup.Transform.ChildCount >= opponents, 600, "the computer competitors were not made");
+        Assert.All(Enumerable.Range(0, main.aiGroup!.Transform.ChildCount),
+            i => Assert.StartsWith(template, main.aiGroup.Transform.GetChild(i).Object.Name));
+
+        // the save file holds the slot: its player, its difficulty and its campaign
+        var back = new GameWorld(1);
+        using (back.MakeCurrent())
+        {
+            SaveFile.Install(back, FilePath);
+            var gsi = back.CreateObject("GameSetupInfo").AddComponent<GameSetupInfo>();
+            var slot = gsi.GetSaveSlotInfo(0);
+            Assert.True(slot.isValid);
+            Assert.Equal((difficultyLevel, 0), (slot.difficultyLevel, slot.currentCampIndex));
+            Assert.Equal(new[] { true, false }, slot.campSaveInfoList.Select(c => c.unlocked));
+        }
+    }
+
+    [Theory]
+    [InlineData(3, 7, 10, false, "Iron Man", "70%")]
+    [InlineData(7, 1, 4, false, "", "25%")]
+    [InlineData(-1, 0, 3, false, "", "0%")]
+    [InlineData(1, 2, 3, true, "Easy", "100%")]
+    [InlineData(2, 2, 3, false, "Hard", "66%")]
+    public void A_used_slot_shows_its_player_progress_and_difficulty(int difficulty, int level, int levels, bool completed, string label, string progress)
+    {
+        using var f = Boot();
+        var menu = f.World.FindFirst<MainMenu>()!;
+        var slot = menu.GetSaveSlotInfo(1)!;
+        slot.CreateNew("Nova7");
+        slot.difficultyLevel = difficulty;
+        slot.campSaveInfoList[0] = new ka.CampSaveInfo { campLevelIndex = level, campMaxLevels = levels, completed = completed, unlocked = true };
+        menu.RefreshSaveSlots();
+        var shown = menu.displaySlots.Select(d => (d.uiText!.Text, d.progressText!.Text, d.difficultyText!.Text)).ToArray();
+        Assert.Equal(new[] { (MainMenuScene.StartNewGame, "", ""), ("Nova7", progress, label), (MainMenuScene.StartNewGame, "", "") }, shown);
+
+        // Delete asks first: keeping changes nothing, deleting invites a new game again, and the file keeps it so
+        menu.Save();
+        var fsm = menu.stateMachine!;
+        Choose(f, MainMenuScene.Campaign);
+        void AskDelete()
+        {
+            f.World.FindFirst<UIHelp>()!.SetSelectedButton(f.World.Find("Save Slot 1 Delete Button")!);
+            f.Tap(Key.Enter);
+            Assert.Equal("CampaignConfirmDelete", fsm.ActiveStateName);
+        }
+        AskDelete();
+        Assert.Equal("Keep", MenuProbe.SelectedLabel(f.World));
+        f.Tap(Key.Enter);
+        Assert.Equal("Campaign", fsm.ActiveStateName);
+        Assert.Equal("Nova7", menu.displaySlots[1].uiText!.Text);
+        AskDelete();
+        f.Tap(Key.Left);
+        Assert.Equal("Delete", MenuProbe.SelectedLabel(f.World));
+        f.Tap(Key.Enter);
+        Assert.Equal("Campaign", fsm.ActiveStateName);
+        Assert.Equal((MainMenuScene.StartNewGame, "", ""), (menu.displaySlots[1].uiText!.Text, menu.displaySlots[1].progressText!.Text, menu.displaySlots[1].difficultyText!.Text));
+        Assert.False(SlotInFile(1).isValid);
+    }
+
+    [Fact]
+    public void The_campaign_panel_marks_locked_and_completed_campaigns_and_shows_the_mvp_when_all_are_done()
+    {
+        using var f = Boot();
+        var fsm = f.World.FindFirst<MainMenu>()!.stateMachine!;
+        var menu = f.World.FindFirst<MainMenu>()!;
+        var slot = menu.GetSaveSlotInfo(0)!;
+        slot.CreateNew("Nova7");
+        slot.difficultyLevel = 2;
+        slot.AllocCampaignSlots(2);
+        slot.campSaveInfoList[0].completed = true;
+        menu.Save();
+        Choose(f, MainMenuScene.Campaign);
+        f.Tap(Key.Enter);
+        Assert.Equal("CampaignSelect", fsm.ActiveStateName);
+        Assert.Equal((true, false, true, false, false), (Shown(f, "Campaign 0 Completed"), Shown(f, "Campaign 0 Locked"),
+            Shown(f, "Campaign 1 Locked"), Shown(f, "Campaign 1 Completed"), Shown(f, "MVP Display")));
+        f.Tap(Key.Escape);
+        f.Runner.Step(40);
+        Assert.Equal("Campaign", fsm.ActiveStateName);
+        slot.campSaveInfoList[1].completed = true;
+        slot.campSaveInfoList[1].unlocked = true;
+        f.Tap(Key.Enter);
+        Assert.True(Shown(f, "MVP Display"));
+        Assert.Equal(CampaignContent.MvpTexts[2], f.World.Find("MVP Display")!.GetComponent<RingCircuit.Platform.Ui.UiText>()!.Text);
+    }
+
+    private ka.SaveSlotInfo SlotInFile(int slotIndex)
+    {
+        var back = new GameWorld(1);
+        using var _ = back.MakeCurrent();
+        SaveFile.Install(back, FilePath);
+        return back.CreateObject("GameSetupInfo").AddComponent<GameSetupInfo>().GetSaveSlotInfo(slotIndex);
+    }
+
+    [Fact]
+    public void A_player_who_always_wins_plays_the_first_campaign_through_and_the_file_keeps_each_step()
+    {
+        using var f = Boot();
+        var mgr = f.World.FindFirst<ka.CampaignMgr>()!;
+        var first = mgr.campInfoList[0];
+        Choose(f, MainMenuScene.Campaign);
+        f.Tap(Key.Down); // the second slot
+        f.Tap(Key.Enter);
+        Choose(f, "Normal");
+        Choose(f, first.campName);
+
+        Main? previous = null;
+        for (int level = 0; level < first.campaignLevels.Count; level++)
+        {
+            f.Until(() => f.World.Scenes.CurrentName == GameContent.Main && !f.World.Scenes.LoadPending
+                && f.World.FindFirst<Main>() is Main m && m != previous && m.matchMgr?.myFSM != null, 900, $"level {level} did not start");
+            var main = f.World.FindFirst<Main>()!;
+            previous = main;
+            var match = main.matchMgr!.myFSM!;
+            var enemies = f.World.FindFirst<GameSetupInfo>()!.compSetup!.teamCompInfoList[1].teamMembers;
+            Assert.Equal(first.campaignLevels[level].teamName, enemies[0].teamColorDef?.teamName);
+            // the player knocks every opponent out each round
+            bool Played()
+            {
+                if (match.ActiveStateName == "GameOn")
+                    foreach (var c in f.World.FindAll<Competitor>())
+                        if (!c.IsLocalUser && c.hitPoints > 0f) c.TakeHit(1000f);
+                return match.ActiveStateName is "CampaignNextLevel" or "CampaignComplete" || f.World.Scenes.LoadPending;
+            }
+            if (!f.Runner.StepUntil(Played, 9000)) Assert.Fail($"level {level} did not end: {match.ActiveStateName} {main.IsDestroyed}\n" + string.Join("\n", f.Log.Texts.TakeLast(40)));
+
+            var slot = SlotInFile(1);
+            bool last = level == first.campaignLevels.Count - 1;
+            Assert.Equal(level + 1, slot.campSaveInfoList[0].campLevelIndex);
+            Assert.Equal(last, slot.campSaveInfoList[0].completed);
+            Assert.Equal(last, slot.campSaveInfoList[1].unlocked);
+            Assert.Equal(0, slot.difficultyLevel);
+        }
+        f.UntilScene(GameContent.MainMenu, 900);
+    }
+}
