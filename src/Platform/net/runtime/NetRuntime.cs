@@ -102,6 +102,7 @@ public sealed partial class NetRuntime : IFrameService, INetEventSender
     /// <summary>A server without a transport: the game runs its host alone.</summary>
     public bool StartSinglePlayer() => Start(server: true, port: 0, single: true, dedicated: false);
 
+    /// <summary>A server on the port; 0 takes a free one the system picks (<see cref="LocalPort"/>).</summary>
     public bool StartServer(int port) => Start(server: true, port, single: false, dedicated: false);
 
     /// <summary>A server without a player of its own; the game decides what that means.</summary>

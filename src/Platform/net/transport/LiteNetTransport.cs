@@ -48,11 +48,12 @@ public sealed class LiteNetTransport : TransportBase
     /// <summary>Datagrams the socket took in since the start, the library's own and the ones it refused included.</summary>
     public long DatagramsReceived => manager?.Statistics.PacketsReceived ?? 0;
 
+    /// <summary>Listens on the port; 0 takes one the system picks (read it from <see cref="LocalPort"/>).</summary>
     public override bool StartServer(int port)
     {
-        if (port <= 0 || port > 65535)
+        if (port < 0 || port > 65535)
         {
-            Log.Warning($"UDP: a server needs an explicit port, not {port}");
+            Log.Warning($"UDP: a server needs a port from 0 to 65535, not {port}");
             return false;
         }
         return Start(port, server: true);

@@ -10,6 +10,27 @@ public class LiteNetTransportTests
     private static byte[] Bytes(string s) => Encoding.UTF8.GetBytes(s);
     private static string Text(ReadOnlySpan<byte> b) => Encoding.UTF8.GetString(b);
 
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(-1, false)]
+    [InlineData(65536, false)]
+    public void AServerOnPortZeroListensWhereTheSystemSaysAndPortsOutOfRangeAreRefused(int port, bool starts)
+    {
+        using var capture = Log.Capture(silent: true);
+        using var server = new LiteNetTransport(Settings());
+        Assert.Equal(starts, server.StartServer(port));
+        if (!starts)
+        {
+            Assert.Contains(capture.Lines, l => l.Text.Contains($"not {port}"));
+            return;
+        }
+        Assert.NotEqual(0, server.LocalPort);
+        server.ConnectionRequested += p => p.Accept();
+        using var client = Client();
+        var c = client.Connect(Local(server.LocalPort), Bytes("hi"))!;
+        PumpUntil(() => c.IsConnected && server.Connections.Count == 1, 10, new ITransport[] { server, client });
+    }
+
     [Fact]
     public void ClientsConnectByTokenARefusalCarriesItsPayloadAndDiscoveryIsAnswered()
     {
