@@ -161,8 +161,8 @@ public partial class NetControl : Bolt.GlobalEventListener
     }
 
     /// <summary>
-    /// Starts the kit as the server. A single-player game runs its host without a transport, so it
-    /// listens on no port and is never listed; a dedicated host has no player of its own.
+    /// Starts the kit as the server; a single-player game runs a real server too, so a skirmish can be
+    /// found on the LAN. A dedicated host has no player of its own.
     /// </summary>
     public void StartServerRightNow()
     {
@@ -180,8 +180,20 @@ public partial class NetControl : Bolt.GlobalEventListener
             if (socialMgr != null) socialMgr.makeHostPlayer = false;
             ok = kit.StartDedicatedHost(port);
         }
-        else if (!isMultiplayer) ok = kit.StartSinglePlayer();
-        else ok = kit.StartServer(port);
+        else
+        {
+            ok = kit.StartServer(port);
+            if (!ok && port != 0)
+            {
+                // a second game on this machine finds the port taken; a player's server listens wherever it can
+                ok = kit.StartServer(0);
+                if (ok)
+                {
+                    Log.Warning($"[NetControl] UDP port {port} is taken; the server listens on port {kit.LocalPort} instead");
+                    WorldSettings.Of(World).serverPort = kit.LocalPort;
+                }
+            }
+        }
         ownsSession = ok;
         if (!ok && pureHost)
         {
@@ -228,6 +240,7 @@ public partial class NetControl : Bolt.GlobalEventListener
     {
         var kit = NetRuntime.Of(World);
         if (kit == null || !kit.IsRunning) return;
+        if (enableLANGames) kit.LanBroadcastEnabled = false;
         kit.Shutdown();
         ownsSession = false;
     }
@@ -274,6 +287,7 @@ public partial class NetControl : Bolt.GlobalEventListener
         var kit = Kit;
         socialMgr ??= World.FindFirst<ka.SocialMgr>();
         GameKit.RegisterTokens(kit);
+        if (enableLANGames) kit.LanBroadcastEnabled = true;
 
         gameSetupInfo = World.FindFirst<GameSetupInfo>();
         var setup = gameSetupInfo?.compSetup;

@@ -32,6 +32,12 @@ internal sealed class SessionPeer
         Gsi = GameSetupContent.Build(world);
         var settings = new NetRuntimeSettings();
         if (network != null) settings.TransportFactory = s => network.CreatePeer(s);
+        // a real UDP server listens on a port of its own, so test runs side by side never meet
+        else
+        {
+            WorldSettings.Of(world).serverPort = RingCircuit.Tests.Platform.Net.Transport.FreeUdpPort.Next();
+            settings.Transport.BindAddress = IPAddress.Loopback;
+        }
         Kit = GameKit.Attach(world, settings);
         var netObj = world.CreateObject("NetControl");
         Net = netObj.AddComponent<NetControl>();

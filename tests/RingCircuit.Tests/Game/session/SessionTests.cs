@@ -21,8 +21,12 @@ public sealed class SessionTests
         host.Gsi.SetGameType(GameSetupInfo.GameType.SkirmishSingles);
         using (host.World.MakeCurrent()) host.Net.StartSinglePlayer();
         peers.Until(() => host.Successes == 1, 10, "the kit reports its start");
-        Assert.True(host.Kit.IsSinglePlayer);
-        Assert.Null(host.Kit.Transport);
+        // a skirmish runs a real server, listed on the LAN under the published host name
+        Assert.True(host.Kit.IsServer);
+        Assert.NotNull(host.Kit.Transport);
+        Assert.Equal(WorldSettings.Of(host.World).serverPort, host.Kit.LocalPort);
+        Assert.True(host.Kit.LanBroadcastEnabled);
+        Assert.Equal(ka.SocialMgr.GetHostName(), host.Kit.HostName);
 
         var records = host.Setup.GetCompInfoList();
         Assert.Equal(new[] { ControlType.HostUser, ControlType.HostAI }, records.Select(r => r.controlType).OrderBy(t => t));
