@@ -32,6 +32,8 @@ internal sealed class WindowRig : IDisposable
         Skip.IfNot(DisplayCheck.CanOpenDisplay(out var why), why);
         World = new GameWorld(seed);
         current = World.MakeCurrent();
+        // a skirmish runs a real UDP server: each window test's game listens on a port of its own
+        RingCircuit.Game.Session.WorldSettings.Of(World).serverPort = RingCircuit.Tests.Platform.Net.Transport.FreeUdpPort.Next();
         Log = RingCircuit.Platform.Engine.Log.Capture(silent: true);
         try
         {
