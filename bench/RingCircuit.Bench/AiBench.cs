@@ -34,47 +34,13 @@ internal static class AiBench
 
     private static bool Play(int seed, out double simulated, out double real, out string score)
     {
-        var runner = new HeadlessRunner(seed, 1f / 60f);
-        var world = runner.World;
-        var network = new LoopbackNetwork();
-        NetRuntime kit;
-        Main main;
-        NetControl net;
-        using (world.MakeCurrent())
-        {
-            ArenaScene.Build(world);
-            MatchStateMachine.AddToArena(world);
-            main = world.FindFirst<Main>()!;
-            // the arena is built here, not loaded by the kit: the kit brings only the game's event listener
-            kit = GameKit.Attach(world, new NetRuntimeSettings { TransportFactory = s => network.CreatePeer(s) }, GameKit.Listeners.Events);
-            net = world.CreateObject("NetControl").AddComponent<NetControl>();
-        }
-        kit.StartServer(7430 + seed);
-        runner.Step();
-        var setup = main.gameSetupInfo!.compSetup!;
-        using (world.MakeCurrent())
-        {
-            for (int i = 0; i < 4; i++)
-            {
-                var info = setup.MakeNewCompetitor();
-                info.name = "Computer " + i;
-                info.controlType = ControlType.HostAI;
-                setup.AddCompetitorToTeam(info, i % 2);
-                setup.AddLocalCompID(info.competitorID);
-                net.SpawnCompetitor(info, null);
-            }
-        }
-        runner.StepUntil(() => main.competitorMgr!.GetCompetitorList().Count(c => c.discHolster?.discComponent != null) == 4, 600);
-        using (world.MakeCurrent()) main.NetworkIsReady();
-
-        bool Over() => main.mainFSM!.ActiveStateName is "HostWaitsForRematch" or "EndTheGame";
-        float start = world.Time.TimeSinceStart;
+        using var m = new HostBench.HostMatch(seed);
+        float start = m.World.Time.TimeSinceStart;
         var clock = Stopwatch.StartNew();
-        bool over = runner.StepUntil(Over, 60 * 1200);
+        bool over = m.Runner.StepUntil(() => m.Over, 60 * 1200);
         real = clock.Elapsed.TotalSeconds;
-        simulated = world.Time.TimeSinceStart - start;
-        score = string.Join("-", main.competitorMgr!.teamCompetitors.Select(t => t.points));
-        kit.Shutdown();
+        simulated = m.World.Time.TimeSinceStart - start;
+        score = string.Join("-", m.Main.competitorMgr!.teamCompetitors.Select(t => t.points));
         return over;
     }
 }

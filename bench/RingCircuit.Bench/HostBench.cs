@@ -71,7 +71,8 @@ internal static class HostBench
         foreach (var m in matches) m.Dispose();
     }
 
-    private sealed class HostMatch : IDisposable
+    /// <summary>A 2v2 computer match on a host over the loopback kit, set up as the game spawns it.</summary>
+    internal sealed class HostMatch : IDisposable
     {
         public readonly HeadlessRunner Runner;
         public readonly NetRuntime Kit;
