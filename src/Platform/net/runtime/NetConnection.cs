@@ -200,9 +200,21 @@ public sealed class NetConnectRequest : INetConnection
     public override string ToString() => $"[Request {RemoteEndPoint}]";
 }
 
-/// <summary>A session found by LAN discovery.</summary>
+/// <summary>A session found by LAN discovery or listed by the session directory.</summary>
 public sealed class NetSession
 {
+    internal NetSession() { }
+
+    /// <summary>A session entry made outside discovery (a list the game keeps or shows).</summary>
+    public NetSession(Guid id, string hostName, int maxConnections, IPEndPoint? lanEndPoint, IPEndPoint? wanEndPoint)
+    {
+        Id = id;
+        HostName = hostName ?? "";
+        MaxConnections = maxConnections;
+        LanEndPoint = lanEndPoint;
+        WanEndPoint = wanEndPoint;
+    }
+
     public Guid Id { get; internal set; }
     public string HostName { get; internal set; } = "";
     public int MaxConnections { get; internal set; }

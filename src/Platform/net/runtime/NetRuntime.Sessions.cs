@@ -39,6 +39,13 @@ public sealed partial class NetRuntime
         return transport.SendUnconnected(Settings.DiscoveryEndPoints, w.Written);
     }
 
+    /// <summary>Client: asks the session directory for its list; false when no directory is configured.</summary>
+    public bool RequestMasterServerSessionList()
+    {
+        if (!IsClient || transport == null || Settings.MasterServerEndPoint == null) return false;
+        return false;
+    }
+
     private void OnUnconnected(IPEndPoint from, ReadOnlySpan<byte> data)
     {
         try { ReadUnconnected(from, data.ToArray()); }

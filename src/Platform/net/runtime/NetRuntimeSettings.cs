@@ -62,6 +62,8 @@ public sealed class NetRuntimeSettings
     public List<IPEndPoint> DiscoveryEndPoints { get; } = new();
     /// <summary>Seconds after which a session that stopped answering leaves the list.</summary>
     public float SessionTimeout { get; set; } = 6f;
+    /// <summary>The session directory (the master server); none keeps a host unlisted and the internet list empty.</summary>
+    public IPEndPoint? MasterServerEndPoint { get; set; }
 
     /// <summary>
     /// On the server, for events whose definition says only the controller of a competitor may raise them:
