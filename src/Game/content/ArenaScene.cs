@@ -37,16 +37,28 @@ public static class ArenaScene
         var mainBus = mainObj.AddComponent<MsgSys>();
         var main = mainObj.AddComponent<Main>();
 
-        // the device's handlers sit on the input-handling bus directly (no headset-only forwarders)
+        // the device's handlers sit on the controller bus; the input-handling bus, which the local
+        // player's competitor samples, holds the headset-only forwarders that answer by asking them
+        var controllerObj = world.CreateObject("Controller Input");
+        controllerObj.SetActive(false);
+        var controllerBus = controllerObj.AddComponent<MsgSys>();
+        var inputHandler = controllerObj.AddComponent<InputHandler>();
+        inputHandler.msgSys = controllerBus;
+        inputHandler.actionButtonPairs = ActionButtons();
+        var moveInputHandler = controllerObj.AddComponent<MoveInputHandler>();
+        moveInputHandler.msgSys = controllerBus;
+        moveInputHandler.rightStickInputCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
+
         var inputObj = world.CreateObject("InputHandling");
         inputObj.SetActive(false);
         var inputBus = inputObj.AddComponent<MsgSys>();
-        var inputHandler = inputObj.AddComponent<InputHandler>();
-        inputHandler.msgSys = inputBus;
-        inputHandler.actionButtonPairs = ActionButtons();
-        var moveInputHandler = inputObj.AddComponent<MoveInputHandler>();
-        moveInputHandler.msgSys = inputBus;
-        moveInputHandler.rightStickInputCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
+        var moveInputMgr = inputObj.AddComponent<ka.MoveInputMgr>();
+        moveInputMgr.outgoingMsgSys = inputBus;
+        moveInputMgr.controllerMsgSys = controllerBus;
+        var actionInputMgr = inputObj.AddComponent<ka.ActionInputMgr>();
+        actionInputMgr.outgoingMsgSys = inputBus;
+        actionInputMgr.controllerMsgSys = controllerBus;
+        actionInputMgr.moveInputMgr = moveInputMgr;
 
         // the hand controllers' bridge: their buttons into the bindings, the hand's speed for motion throws
         world.CreateObject("OculusTouch").AddComponent<OculusTouchController>();
@@ -76,6 +88,8 @@ public static class ArenaScene
         main.competitorAIPrefabs.Add(CompetitorEntityContent.BuildComputerCompetitor(world, "AI Easy"));
         main.competitorAIPrefabsNormal.Add(CompetitorEntityContent.BuildComputerCompetitor(world, "AI Normal"));
 
+        HeadsetContent.SetUpContextActions(world, moveInputMgr, mainBus, gsi.arenaInfo);
+
         main.gameSetupInfo = gsi;
         main.mainMsgSys = mainBus;
         main.inputHandlingMsgSys = inputBus;
@@ -103,6 +117,7 @@ public static class ArenaScene
         moveInputHandler.targetTransform = world.CreateObject("Aim Target", cam.Transform.TransformPoint(new Vector3(0f, 0f, 10f)), null, cam.Transform).Transform;
         ArenaCameraContent.Build(world, main, cam);
         if (gsi.arenaInfo.skybox != null) world.CreateObject("Skybox").AddComponent<SkyboxSetter>().theSkybox = gsi.arenaInfo.skybox;
+        controllerObj.SetActive(true);
         inputObj.SetActive(true);
 
         mainObj.SetActive(true);

@@ -173,6 +173,8 @@ public static class MatchStateMachine
         var cam = world.FindFirst<Camera>();
         main.crosshair = BuildCrosshair(world, cam?.Transform);
         main.discPath = BuildDiscPath(world, main.crosshair);
+        // the headset-only context actions read what the crosshair rests on
+        if (world.FindFirst<ka.MoveInputMgr>() is { } contextActions) contextActions.crosshair = main.crosshair;
         obj.SetActive(true);
         return mgr;
     }
