@@ -171,7 +171,7 @@ public static class MatchStateMachine
         main.mainFSM = fsm;
 
         var cam = world.FindFirst<Camera>();
-        main.crosshair = BuildCrosshair(world, cam?.Transform);
+        main.crosshair = BuildCrosshair(world, cam?.Transform, main.playerLayer);
         main.discPath = BuildDiscPath(world, main.crosshair);
         // the headset-only context actions read what the crosshair rests on
         if (world.FindFirst<ka.MoveInputMgr>() is { } contextActions) contextActions.crosshair = main.crosshair;
@@ -179,8 +179,12 @@ public static class MatchStateMachine
         return mgr;
     }
 
-    /// <summary>The crosshair: a small ring facing the viewer; it hits the arena and the competitors, and a throw-timer marker rides it.</summary>
-    public static Crosshair3D BuildCrosshair(GameWorld world, Transform? aim)
+    /// <summary>
+    /// The crosshair: a small ring facing the viewer; it hits the arena and the competitors, and a
+    /// throw-timer marker rides it. Given the local player's layer it hits the player's own body
+    /// too, which it ignores unless a headset-only player looks there to block.
+    /// </summary>
+    public static Crosshair3D BuildCrosshair(GameWorld world, Transform? aim, string? ownLayer = null)
     {
         var obj = world.CreateObject("Crosshair");
         obj.SetActive(false);
@@ -201,6 +205,12 @@ public static class MatchStateMachine
         ch.pulseSpeed = 4f;
         ch.hitLayers.Add(ArenaContent.EnvironmentLayer);
         ch.hitLayers.Add(CompetitorEntityContent.CompetitorLayer);
+        if (ownLayer != null)
+        {
+            // the local player's body takes this layer only when its control arrives, after the mask is made
+            Layers.NameToLayer(ownLayer, create: true);
+            ch.hitLayers.Add(ownLayer);
+        }
         ch.drawWhenNoHit = true;
         // the arena is a few metres across: only a hit at arm's length is too close to show
         ch.minDistance = 1f;
