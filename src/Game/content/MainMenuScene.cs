@@ -728,6 +728,25 @@ public static partial class MainMenuScene
         Column("Keys", 340f, 380f, "Keyboard and mouse", ControlRows.Select(r => r.keys));
         Column("Pad", 730f, 290f, "Pad", ControlRows.Select(r => r.pad));
         var back = MenuKit.EventButton(world, p, "Controls Back Button", "Back", MenuKit.At(0, 410f, 240, 40), fsm, "GoBack");
+
+        // how the desktop stands in for the headset: the choice holds for the session
+        var choice = panel.Object.AddComponent<ControlsChoice>();
+        var profiles = new (string name, string label)[] { ("direct", "Direct"), ("headset", "Headset"), ("tracked", "Tracked") };
+        var row = new List<UiSelectable>();
+        for (int i = 0; i < profiles.Length; i++)
+        {
+            var b = MenuKit.Button(world, p, profiles[i].label + " Controls Button", profiles[i].label, MenuKit.At(-455f + i * 130f, 410f, 120, 40));
+            b.onClick.Add(choice, "Choose", profiles[i].name);
+            row.Add(b);
+        }
+        row.Add(back);
+        for (int i = 0; i < row.Count; i++)
+        {
+            row[i].selectOnLeft = row[(i + row.Count - 1) % row.Count];
+            row[i].selectOnRight = row[(i + 1) % row.Count];
+        }
+        choice.currentLabel = MenuKit.Label(world, p, "Controls In Use", "", 14f, MenuKit.HintColor,
+            MenuKit.At(340f, 402f, 340, 56f), UiHorizontal.Left, wrap: true);
         ui.Add("Controls", panel.Object, back, "The desktop stands in for the headset and its controller.");
     }
 
