@@ -2,6 +2,7 @@ using System.Numerics;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Input;
 using RingCircuit.Platform.Render;
+using RingCircuit.Platform.Vr;
 
 namespace RingCircuit.Game.Content;
 
@@ -37,28 +38,41 @@ public static class ArenaScene
         var mainBus = mainObj.AddComponent<MsgSys>();
         var main = mainObj.AddComponent<Main>();
 
-        // the device's handlers sit on the controller bus; the input-handling bus, which the local
-        // player's competitor samples, holds the headset-only forwarders that answer by asking them
-        var controllerObj = world.CreateObject("Controller Input");
-        controllerObj.SetActive(false);
-        var controllerBus = controllerObj.AddComponent<MsgSys>();
-        var inputHandler = controllerObj.AddComponent<InputHandler>();
-        inputHandler.msgSys = controllerBus;
-        inputHandler.actionButtonPairs = ActionButtons();
-        var moveInputHandler = controllerObj.AddComponent<MoveInputHandler>();
-        moveInputHandler.msgSys = controllerBus;
-        moveInputHandler.rightStickInputCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
-
         var inputObj = world.CreateObject("InputHandling");
         inputObj.SetActive(false);
         var inputBus = inputObj.AddComponent<MsgSys>();
-        var moveInputMgr = inputObj.AddComponent<ka.MoveInputMgr>();
-        moveInputMgr.outgoingMsgSys = inputBus;
-        moveInputMgr.controllerMsgSys = controllerBus;
-        var actionInputMgr = inputObj.AddComponent<ka.ActionInputMgr>();
-        actionInputMgr.outgoingMsgSys = inputBus;
-        actionInputMgr.controllerMsgSys = controllerBus;
-        actionInputMgr.moveInputMgr = moveInputMgr;
+
+        // a player with the headset alone plays through the forwarders on the input-handling bus,
+        // which ask the device's handlers on a controller bus of their own; otherwise the device's
+        // handlers sit on the input-handling bus directly
+        bool headsetOnly = world.GetService<DesktopControls>()?.Profile == ControlsProfile.Headset;
+        SceneObject? controllerObj = null;
+        var deviceBus = inputBus;
+        if (headsetOnly)
+        {
+            controllerObj = world.CreateObject("Controller Input");
+            controllerObj.SetActive(false);
+            deviceBus = controllerObj.AddComponent<MsgSys>();
+        }
+        var deviceObj = controllerObj ?? inputObj;
+        var inputHandler = deviceObj.AddComponent<InputHandler>();
+        inputHandler.msgSys = deviceBus;
+        inputHandler.actionButtonPairs = ActionButtons();
+        var moveInputHandler = deviceObj.AddComponent<MoveInputHandler>();
+        moveInputHandler.msgSys = deviceBus;
+        moveInputHandler.rightStickInputCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
+
+        ka.MoveInputMgr? moveInputMgr = null;
+        if (headsetOnly)
+        {
+            moveInputMgr = inputObj.AddComponent<ka.MoveInputMgr>();
+            moveInputMgr.outgoingMsgSys = inputBus;
+            moveInputMgr.controllerMsgSys = deviceBus;
+            var actionInputMgr = inputObj.AddComponent<ka.ActionInputMgr>();
+            actionInputMgr.outgoingMsgSys = inputBus;
+            actionInputMgr.controllerMsgSys = deviceBus;
+            actionInputMgr.moveInputMgr = moveInputMgr;
+        }
 
         // the hand controllers' bridge: their buttons into the bindings, the hand's speed for motion throws
         world.CreateObject("OculusTouch").AddComponent<OculusTouchController>();
@@ -88,7 +102,7 @@ public static class ArenaScene
         main.competitorAIPrefabs.Add(CompetitorEntityContent.BuildComputerCompetitor(world, "AI Easy"));
         main.competitorAIPrefabsNormal.Add(CompetitorEntityContent.BuildComputerCompetitor(world, "AI Normal"));
 
-        HeadsetContent.SetUpContextActions(world, moveInputMgr, mainBus, gsi.arenaInfo);
+        if (moveInputMgr != null) HeadsetContent.SetUpContextActions(world, moveInputMgr, mainBus, gsi.arenaInfo);
 
         main.gameSetupInfo = gsi;
         main.mainMsgSys = mainBus;
@@ -117,7 +131,7 @@ public static class ArenaScene
         moveInputHandler.targetTransform = world.CreateObject("Aim Target", cam.Transform.TransformPoint(new Vector3(0f, 0f, 10f)), null, cam.Transform).Transform;
         ArenaCameraContent.Build(world, main, cam);
         if (gsi.arenaInfo.skybox != null) world.CreateObject("Skybox").AddComponent<SkyboxSetter>().theSkybox = gsi.arenaInfo.skybox;
-        controllerObj.SetActive(true);
+        controllerObj?.SetActive(true);
         inputObj.SetActive(true);
 
         mainObj.SetActive(true);

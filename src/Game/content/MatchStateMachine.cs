@@ -171,10 +171,11 @@ public static class MatchStateMachine
         main.mainFSM = fsm;
 
         var cam = world.FindFirst<Camera>();
-        main.crosshair = BuildCrosshair(world, cam?.Transform, main.playerLayer);
+        // the headset-only context actions read what the crosshair rests on, the player's own body included
+        var contextActions = world.FindFirst<ka.MoveInputMgr>();
+        main.crosshair = BuildCrosshair(world, cam?.Transform, contextActions != null ? main.playerLayer : null);
         main.discPath = BuildDiscPath(world, main.crosshair);
-        // the headset-only context actions read what the crosshair rests on
-        if (world.FindFirst<ka.MoveInputMgr>() is { } contextActions) contextActions.crosshair = main.crosshair;
+        if (contextActions != null) contextActions.crosshair = main.crosshair;
         obj.SetActive(true);
         return mgr;
     }

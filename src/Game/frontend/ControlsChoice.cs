@@ -6,8 +6,9 @@ namespace RingCircuit.Game.Frontend;
 
 /// <summary>
 /// The controls screen's choice of how the desktop stands in for the headset: keys, mouse and pad;
-/// the headset alone; or a tracked hand. The choice takes effect at once and lasts for the session
-/// (the command line's "-controls" gives the first one); it shows which one is in use and how it plays.
+/// the headset alone; or a tracked hand. The buttons and the mouse change at once, the arena is
+/// built for the choice when it next loads; the choice lasts for the session (the command line's
+/// "-controls" gives the first one). It shows which one is in use and how it plays.
 /// </summary>
 public class ControlsChoice : Component
 {

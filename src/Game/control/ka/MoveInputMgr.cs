@@ -65,6 +65,7 @@ public class MoveInputMgr : Component
     [NotCopied] public Quaternion flatFacingQuat = Quaternion.Identity;
     /// <summary>The facing the throw's curve is turned by.</summary>
     [NotCopied] public Quaternion calcFacingQuat = Quaternion.Identity;
+    /// <summary>The device's facing transform, the head camera.</summary>
     [NotCopied] public Transform? cameraTrans;
 
     private bool joined;
@@ -347,8 +348,11 @@ public class MoveInputMgr : Component
     }
 
     /// <summary>
-    /// The facing toward what the crosshair rests on. Until there is a crosshair and a competitor to
-    /// look from, the device's own facing, so the player is never turned to a fixed direction.
+    /// The facing from the competitor toward what the crosshair rests on. Until there is a crosshair
+    /// and a competitor to look from, the device's own facing, so the player is never turned to a
+    /// fixed direction. It is kept upright: the head's up would roll it whenever the target lies
+    /// off the view's centre (a camera behind the player sees it at an angle), and a rolled facing
+    /// is one the body's pivot refuses to follow.
     /// </summary>
     public Quaternion CalcFacingQuat()
     {
@@ -356,8 +360,7 @@ public class MoveInputMgr : Component
             return Controller?.getQuaternion("MoveInput", "GetFacingQuat") ?? Quaternion.Identity;
         var flat = new Vector3(vecToTarget.X, 0f, vecToTarget.Z);
         if (flat.LengthSquared() > 1e-8f) flatFacingQuat = MathEx.LookRotation(flat, Vector3.UnitY);
-        if (vecToTarget.LengthSquared() > 1e-8f)
-            calcFacingQuat = MathEx.LookRotation(vecToTarget, cameraTrans?.Up ?? Vector3.UnitY);
+        if (vecToTarget.LengthSquared() > 1e-8f) calcFacingQuat = MathEx.LookRotation(vecToTarget, Vector3.UnitY);
         return calcFacingQuat;
     }
 

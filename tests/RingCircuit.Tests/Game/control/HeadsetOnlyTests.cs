@@ -22,12 +22,13 @@ public class HeadsetOnlyTests
         public readonly ka.MoveInputMgr Mgr;
         public readonly Competitor Me, Foe;
 
-        public Arena(ControlsProfile profile = ControlsProfile.Headset, bool pad = false)
+        /// <param name="then">The controls chosen once the arena is built for the headset alone, as the menu may choose them.</param>
+        public Arena(ControlsProfile then = ControlsProfile.Headset, bool pad = false)
         {
             if (pad) Devices.ConnectGamepad();
-            T = new GamePeers(clients: 0, match: true, devices: Devices);
+            T = new GamePeers(clients: 0, match: true, devices: Devices, controls: ControlsProfile.Headset);
             var w = T.Host.World;
-            DesktopControls.Of(w).Choose(profile);
+            DesktopControls.Of(w).Choose(then);
             var me = T.AddRecord(ControlType.HostUser, "Me", 0);
             var foe = T.AddRecord(ControlType.HostAI, "Foe", 1);
             T.StartMatch();
@@ -86,6 +87,21 @@ public class HeadsetOnlyTests
         }
 
         public void Dispose() => T.Dispose();
+    }
+
+    [Theory]
+    [InlineData(ControlsProfile.Direct, false)]
+    [InlineData(ControlsProfile.Tracked, false)]
+    [InlineData(ControlsProfile.Headset, true)]
+    public void OnlyAnArenaBuiltForTheHeadsetAloneSamplesThePlayerThroughTheForwarders(ControlsProfile controls, bool forwarders)
+    {
+        using var t = new GamePeers(clients: 0, match: true, devices: new ScriptedInputDevices(), controls: controls);
+        var w = t.Host.World;
+        Assert.Equal(forwarders, w.FindFirst<ka.MoveInputMgr>() != null);
+        Assert.Equal(forwarders, w.FindFirst<ka.ActionInputMgr>() != null);
+        // the device's handlers answer on the bus the player's competitor samples, or behind the forwarders
+        var handler = w.FindFirst<InputHandler>()!;
+        Assert.Equal(!forwarders, ReferenceEquals(handler.msgSys, t.Host.Main.inputHandlingMsgSys));
     }
 
     [Theory]
@@ -203,7 +219,7 @@ public class HeadsetOnlyTests
         Assert.Equal(ContextAction.Move, a.Mgr.GetSuggestedContextAction());
         Assert.False(a.Mgr.crosshair!.useOverrideMaterial, "with a pad no icon shows before a context action");
 
-        // the pad's A is "ContextSelect" in the direct bindings
+        // the session switched to keys and pad keeps the arena's forwarders: the pad's A is "ContextSelect"
         a.Devices.Press(GamepadButton.A);
         a.T.Step(3);
         Assert.True(ReferenceEquals(a.Mgr.moveIcon, a.Mgr.crosshair.overrideMaterial) && a.Mgr.crosshair.useOverrideMaterial, "the walk shows its icon");

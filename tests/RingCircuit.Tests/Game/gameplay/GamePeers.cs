@@ -71,7 +71,7 @@ internal sealed class GamePeer
     /// <summary>The scripted devices under the world's input system, when the peer plays through the scene's own handlers.</summary>
     public readonly ScriptedInputDevices? Devices;
 
-    public GamePeer(GameWorld world, NetRuntimeSettings settings, bool match, ScriptedInputDevices? devices = null)
+    public GamePeer(GameWorld world, NetRuntimeSettings settings, bool match, ScriptedInputDevices? devices = null, ControlsProfile controls = ControlsProfile.Direct)
     {
         World = world;
         world.RethrowComponentExceptions = true;
@@ -84,6 +84,7 @@ internal sealed class GamePeer
             // the boot's frames have polled the devices before an arena is built
             InputSystem.Install(world, devices).Update(0f);
             VrRuntime.Install(world);
+            DesktopControls.Of(world).Choose(controls);
         }
         ArenaScene.Build(world);
         if (match) Match = MatchStateMachine.AddToArena(world);
@@ -144,7 +145,9 @@ internal sealed class GamePeers : IDisposable
     /// <param name="match">Each peer runs the match's state machine, which readies the arena itself; without it the arena is readied at once.</param>
     /// <param name="relay">Over UDP, with the clients behind a relay of these conditions.</param>
     /// <param name="devices">The host plays through the scene's own input handlers on these devices, not through <see cref="ScriptedInput"/>.</param>
-    public GamePeers(int clients, LoopbackSettings? loopback = null, bool match = false, float frameDelta = 0.02f, int seed = 9, UdpRelaySettings? relay = null, ScriptedInputDevices? devices = null)
+    /// <param name="controls">With devices: the desktop's controls chosen before the host's arena is built.</param>
+    public GamePeers(int clients, LoopbackSettings? loopback = null, bool match = false, float frameDelta = 0.02f, int seed = 9, UdpRelaySettings? relay = null,
+        ScriptedInputDevices? devices = null, ControlsProfile controls = ControlsProfile.Direct)
     {
         ThreadWorld.Keep();
         Runner = new HeadlessRunner(seed, frameDelta);
@@ -153,7 +156,7 @@ internal sealed class GamePeers : IDisposable
             ? new NetRuntimeSettings { TransportFactory = s => Network.CreatePeer(s) }
             : new NetRuntimeSettings { Transport = new TransportSettings { BindAddress = IPAddress.Loopback } };
         int port = relay == null ? Port : FreeUdpPort.Next();
-        Host = new GamePeer(Runner.World, PeerSettings(), match, devices);
+        Host = new GamePeer(Runner.World, PeerSettings(), match, devices, controls);
         Assert.True(Host.Kit.StartServer(port));
         var serverEnd = new IPEndPoint(IPAddress.Loopback, port);
         if (relay != null) Relay = new UdpRelay(0, serverEnd, relay);
