@@ -157,6 +157,14 @@ public class HeadsetOnlyTests
             Assert.True(after.X > 0.2f, $"looking right turned the throw's stick right: {after}");
             // the throw's gain of 16: a turn of some 1.1 degrees is about a third of the way
             Assert.InRange(after.X, 0.2f, 0.5f);
+
+            // let go, the throw's button goes down and the disc leaves with the curve of the drag
+            a.Devices.Release(MouseButton.Left);
+            ThrowDiscEvent? thrown = null;
+            a.T.Until(() => (thrown = a.T.Host.Probe.Of<ThrowDiscEvent>().FirstOrDefault(e => e.CompID == a.Me.compInfo!.competitorID)) != null,
+                150, "the gaze throw releases a disc");
+            Assert.Equal(after.X, thrown!.ThrowCurve.X, 2);
+            Assert.Equal(after.Y, thrown.ThrowCurve.Y, 2);
         }
     }
 
