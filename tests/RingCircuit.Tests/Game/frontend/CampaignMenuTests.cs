@@ -2,6 +2,7 @@ using RingCircuit.Game.Content;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Input;
 using RingCircuit.Platform.Os;
+using RingCircuit.Platform.Ui;
 
 namespace RingCircuit.Tests.Game.Frontend;
 
@@ -156,7 +157,74 @@ public sealed class CampaignMenuTests : IDisposable
         slot.campSaveInfoList[1].unlocked = true;
         f.Tap(Key.Enter);
         Assert.True(Shown(f, "MVP Display"));
-        Assert.Equal(CampaignContent.MvpTexts[2], f.World.Find("MVP Display")!.GetComponent<RingCircuit.Platform.Ui.UiText>()!.Text);
+        Assert.Equal(CampaignContent.MvpTexts[2], f.World.Find("MVP Display")!.GetComponent<UiText>()!.Text);
+    }
+
+    /// <summary>The one-round last level of the first campaign, in slot 0 at the difficulty, started from the menu.</summary>
+    private static Main StartLastLevel(FrontEndFixture f, int difficulty)
+    {
+        var menu = f.World.FindFirst<MainMenu>()!;
+        var mgr = f.World.FindFirst<ka.CampaignMgr>()!;
+        mgr.customization.shortenRounds = true;
+        var slot = menu.GetSaveSlotInfo(0)!;
+        slot.CreateNew("Nova7");
+        slot.difficultyLevel = difficulty;
+        slot.AllocCampaignSlots(mgr.campInfoList.Count);
+        slot.campSaveInfoList[0].campLevelIndex = mgr.campInfoList[0].campaignLevels.Count - 1;
+        menu.Save();
+        Choose(f, MainMenuScene.Campaign);
+        f.Tap(Key.Enter);
+        Choose(f, mgr.campInfoList[0].campName);
+        f.UntilScene(GameContent.Main, 600);
+        var main = f.World.FindFirst<Main>()!;
+        f.Until(() => main.matchMgr?.myFSM != null, 600, "the level did not start");
+        return main;
+    }
+
+    /// <summary>Knocks out every opponent while a round is on, until the match machine reaches the state.</summary>
+    private static void WinUntil(FrontEndFixture f, Main main, string state)
+    {
+        var match = main.matchMgr!.myFSM!;
+        bool Reached()
+        {
+            if (match.ActiveStateName == "GameOn")
+                foreach (var c in f.World.FindAll<Competitor>())
+                    if (!c.IsLocalUser && c.hitPoints > 0f) c.TakeHit(1000f);
+            return match.ActiveStateName == state;
+        }
+        f.Until(Reached, 6000, $"the match did not reach {state}: {match.ActiveStateName}");
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Winning_the_last_level_shows_the_mvp_board_of_the_difficulty_for_its_time_then_the_menu(int difficulty)
+    {
+        using var f = Boot();
+        var main = StartLastLevel(f, difficulty);
+        var board = main.campaignCompleteUI!;
+        Assert.False(board.ActiveInHierarchy);
+        WinUntil(f, main, "CampaignComplete");
+        float shownAt = f.World.Time.TimeSinceStart;
+
+        Assert.True(board.ActiveInHierarchy);
+        var canvas = board.GetComponentInParent<UiCanvas>()!;
+        var texts = UiTree.Graphics(canvas).OfType<UiText>().Where(UiTree.Visible).Select(t => t.Text).ToList();
+        Assert.Contains(CampaignContent.MvpTexts[difficulty], texts);
+        Assert.Contains(f.World.FindFirst<ka.CampaignMgr>()!.campInfoList[0].campName, texts);
+        Assert.Contains("CAMPAIGN COMPLETE", texts);
+        MenuScreenTests.AssertReadable(canvas, new System.Numerics.Vector2(1280, 720), "campaign complete");
+        MenuScreenTests.AssertReadable(canvas, new System.Numerics.Vector2(640, 360), "campaign complete, small");
+        // the end screen is not paused away
+        f.Tap(Key.P);
+        Assert.False(main.gamePaused);
+
+        f.Until(() => !board.ActiveInHierarchy, 600, "the MVP board did not go");
+        Assert.InRange(f.World.Time.TimeSinceStart - shownAt, MatchStateMachine.CampaignCompleteDelay - 0.05f, MatchStateMachine.CampaignCompleteDelay + 0.05f);
+        f.UntilScene(GameContent.MainMenu, 600);
+        Assert.True(SlotInFile(0).campSaveInfoList[0].completed);
     }
 
     private ka.SaveSlotInfo SlotInFile(int slotIndex)
