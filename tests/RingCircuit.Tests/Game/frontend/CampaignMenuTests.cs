@@ -160,6 +160,40 @@ public sealed class CampaignMenuTests : IDisposable
         Assert.Equal(CampaignContent.MvpTexts[2], f.World.Find("MVP Display")!.GetComponent<UiText>()!.Text);
     }
 
+    [Fact]
+    public void With_the_tuning_switches_on_every_campaign_is_open_and_starts_on_a_random_level_against_plain_opponents_in_a_random_colour()
+    {
+        using var f = Boot();
+        var mgr = f.World.FindFirst<ka.CampaignMgr>()!;
+        var c = mgr.customization;
+        (c.forceUnlockAllCampaigns, c.randomizePlayLevel, c.randomizeTeams, c.dumbGuys) = (true, true, true, true);
+        Choose(f, MainMenuScene.Campaign);
+        f.Tap(Key.Enter);
+        Choose(f, "Hard");
+        Assert.False(Shown(f, "Campaign 1 Locked"));
+        var second = mgr.campInfoList[1];
+        int levelIndex = second.campSaveInfo.campLevelIndex;
+        Assert.InRange(levelIndex, 1, second.campaignLevels.Count - 1); // this seed's draw: a level past the first
+        var progress = f.World.FindFirst<MainMenu>()!.campaignProgressText!;
+        Choose(f, second.campName);
+        Assert.NotEqual("Not Started", progress.Text);
+        f.UntilScene(GameContent.Main, 600);
+
+        var level = second.campaignLevels[levelIndex];
+        var teams = f.World.FindFirst<GameSetupInfo>()!.compSetup!.teamCompInfoList;
+        Assert.Contains(teams[1].teamColorInfo!.teamName, mgr.teamColorDefList.Select(d => d.teamName));
+        Assert.Equal(level.numPlayersOpp, teams[1].teamMembers.Count);
+        int bits = level.numPlayersFriendly >= 2 ? 1 : 0;
+        Assert.Equal(bits, teams[0].teamMembers.Count(m => m.name == ka.CampaignLevel.FriendlyName));
+        // every opponent is made from the plain template, the teammate from its own
+        var main = f.World.FindFirst<Main>()!;
+        f.Until(() => main.aiGroup != null && main.aiGroup.Transform.ChildCount >= level.numPlayersOpp + bits, 600, "the computer competitors were not made");
+        var made = Enumerable.Range(0, main.aiGroup!.Transform.ChildCount).Select(i => main.aiGroup.Transform.GetChild(i).Object.Name).ToList();
+        Assert.Equal(level.numPlayersOpp, made.Count(n => n.StartsWith("AI Normal 0", StringComparison.Ordinal)));
+        Assert.Equal(bits, made.Count(n => n.StartsWith("AI Normal 3", StringComparison.Ordinal)));
+        Assert.False(f.Log.Contains("computer template"));
+    }
+
     /// <summary>The one-round last level of the first campaign, in slot 0 at the difficulty, started from the menu.</summary>
     private static Main StartLastLevel(FrontEndFixture f, int difficulty)
     {
