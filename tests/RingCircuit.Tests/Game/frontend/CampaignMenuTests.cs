@@ -72,6 +72,14 @@ public sealed class CampaignMenuTests : IDisposable
         Assert.Equal(opponents, enemies.Count);
         var roster = mgr.teamRosterMgr!.FindRoster(mgr.campInfoList[0].campaignLevels[0].teamName)!;
         Assert.All(enemies, e => Assert.Contains(roster.teamMemberInfoList, t => t.compName == e.name));
+        // each wears its roster entry's looks, not those the customisation left on the team's places
+        var looks = setup.compSetup;
+        Assert.All(enemies, e =>
+        {
+            var token = roster.teamMemberInfoList.Single(t => t.compName == e.name);
+            Assert.Equal((looks.puppetPrefabs[token.puppetIndex], looks.helmetPrefabs[token.helmetIndex], looks.discPrefabs[token.discIndex]),
+                (e.puppet!.Object, e.helmet!, e.disc!.Object));
+        });
         Assert.Equal(3, setup.matchInfo!.roundsPerMatch);
         var main = f.World.FindFirst<Main>()!;
         f.Until(() => main.aiGroup != null && main.aiGroup.Transform.ChildCount >= opponents, 600, "the computer competitors were not made");
@@ -237,7 +245,10 @@ public sealed class CampaignMenuTests : IDisposable
     public void Winning_the_last_level_shows_the_mvp_board_of_the_difficulty_for_its_time_then_the_menu(int difficulty)
     {
         using var f = Boot();
+        var team = f.World.FindFirst<GameSetupInfo>()!.compSetup!.teamCompInfoList[1].teamColorInfo!;
+        var (ownName, ownUniform) = (team.teamName, team.uniformColor);
         var main = StartLastLevel(f, difficulty);
+        Assert.NotEqual(ownName, team.teamName);
         var board = main.campaignCompleteUI!;
         Assert.False(board.ActiveInHierarchy);
         WinUntil(f, main, "CampaignComplete");
@@ -259,6 +270,9 @@ public sealed class CampaignMenuTests : IDisposable
         Assert.InRange(f.World.Time.TimeSinceStart - shownAt, MatchStateMachine.CampaignCompleteDelay - 0.05f, MatchStateMachine.CampaignCompleteDelay + 0.05f);
         f.UntilScene(GameContent.MainMenu, 600);
         Assert.True(SlotInFile(0).campSaveInfoList[0].completed);
+        // the enemy team's colours were the campaign's: the other games get their own team back
+        var own = f.World.FindFirst<GameSetupInfo>()!.compSetup!.teamCompInfoList[1].teamColorInfo!;
+        Assert.Equal((ownName, ownUniform), (own.teamName, own.uniformColor));
     }
 
     private ka.SaveSlotInfo SlotInFile(int slotIndex)
