@@ -11,7 +11,7 @@ namespace RingCircuit.Game.Frontend;
 // lost host, and the ways out of the arena scene (back to the menu, reload, quit).
 public partial class Main
 {
-    public static string versionString = "Version 0.8.4";
+    public static readonly string versionString = "Version 0.8.4";
     public const float GlobalScale = 10f;
     /// <summary>A back press held this long opens the platform's global menu instead of pausing.</summary>
     public const float LongBackPress = 0.75f;
