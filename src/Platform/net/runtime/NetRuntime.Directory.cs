@@ -102,7 +102,7 @@ public sealed partial class NetRuntime
         {
             listedNow.Add(e.Id);
             var s = SessionOf(e.Id, out bool made);
-            changed |= made || Take(s, e.HostName, e.MaxConnections, e.ConnectionCount);
+            changed |= Take(s, e.HostName, e.MaxConnections, e.ConnectionCount) || made;
             changed |= !e.WanEndPoint.Equals(s.WanEndPoint) || !e.LanEndPoint.Equals(s.ListedLanEndPoint);
             s.WanEndPoint = e.WanEndPoint;
             s.ListedLanEndPoint = e.LanEndPoint;
