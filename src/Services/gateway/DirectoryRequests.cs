@@ -11,8 +11,8 @@ namespace RingCircuit.Services.Gateway;
 /// <summary>
 /// The session directory's datagrams on the gateway's UDP port, outside any connection: hosts'
 /// registrations, heartbeats and removals, and clients' list requests. Each source address has a
-/// rate of its own; what is malformed or over the rate is refused with a line in the log now and
-/// then. An entry is tied to the address its datagrams come from, which is also the internet end
+/// rate of its own, for what it sends and for the answers it gets; what is malformed or over the
+/// rate is refused with a line in the log now and then. An entry is tied to the address its datagrams come from, which is also the internet end
 /// point the list gives clients. Datagrams arrive on the socket thread; the answers are sent there too.
 /// </summary>
 public sealed class DirectoryRequests
@@ -29,11 +29,14 @@ public sealed class DirectoryRequests
         public readonly RateLimiter Limiter = new(RatePerSecond);
         /// <summary>Lines about this address's malformed datagrams: a few a second, the rest counted.</summary>
         public readonly RateLimiter Lines = new(LinesPerSecond);
-        public long LastUse, LastRateLog;
-        public int Refused;
+        /// <summary>Answer datagrams to this address: a small request must not make the gateway send a flood to whoever its source names.</summary>
+        public readonly RateLimiter Answers = new(AnswersPerSecond);
+        public long LastUse, LastRateLog, LastAnswerLog;
+        public int Refused, Unanswered;
     }
 
     private const int LinesPerSecond = 5;
+    private const int AnswersPerSecond = 2 * RatePerSecond;
 
     private readonly IGrainFactory grains;
     private readonly ILogger log;
@@ -91,12 +94,22 @@ public sealed class DirectoryRequests
     /// <summary>Sends the answers the grain calls left (socket thread).</summary>
     public void Flush(NetManager manager)
     {
+        long now = Environment.TickCount64;
         while (outbox.TryDequeue(out var o))
         {
+            if (sources.TryGetValue(o.To.Address, out var source) && !source.Answers.Take())
+            {
+                source.Unanswered++;
+                if (now - source.LastAnswerLog >= RefusalLogMs)
+                {
+                    source.LastAnswerLog = now;
+                    log.LogWarning("[Gateway] {To}: directory answers over {Rate} a second dropped ({Count} so far)", o.To, AnswersPerSecond, source.Unanswered);
+                }
+                continue;
+            }
             try { manager.SendUnconnectedMessage(o.Data, o.To); }
             catch (SocketException e) { log.LogWarning("[Gateway] a directory answer to {To} failed: {Message}", o.To, e.Message); }
         }
-        long now = Environment.TickCount64;
         if (now - lastPrune < ForgetAfterMs) return;
         lastPrune = now;
         foreach (var (ip, s) in sources.ToArray())
