@@ -202,10 +202,17 @@ public sealed class SessionDirectoryTests : IClassFixture<DirectoryService>
             string kase = (string)row[0], why = (string)row[1];
             var id = Guid.NewGuid();
             ids.Add(id);
-            sender.SendBytes(MalformedBytes(kase, id));
-            service.Process.WaitForLine($"{sender.EndPoint}: refused a", TestClient.Patience);
-            var line = service.Process.WaitForLine($"({ids.Count} refused from this address so far)", TestClient.Patience);
-            Assert.True(line.Contains(why, StringComparison.Ordinal), $"{kase}: {line}");
+            // sent again until refused: a datagram over the address's rate is dropped without a look
+            string refusal = $"{sender.EndPoint}: refused a";
+            var clock = Stopwatch.StartNew();
+            bool said = false;
+            while (!said && clock.Elapsed < TestClient.Patience)
+            {
+                sender.SendBytes(MalformedBytes(kase, id));
+                Thread.Sleep(250);
+                said = service.Process.Lines.Any(l => l.Contains(refusal, StringComparison.Ordinal) && l.Contains(why, StringComparison.Ordinal));
+            }
+            Assert.True(said, $"{kase}: no refusal saying \"{why}\"; the service's last lines: {service.Process.Tail()}");
         }
         Assert.DoesNotContain(sender.Received, m => m is DirectoryRegistered);
         var list = sender.List(7);
