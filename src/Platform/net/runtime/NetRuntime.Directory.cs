@@ -12,8 +12,12 @@ namespace RingCircuit.Platform.Net;
 /// </summary>
 public sealed partial class NetRuntime
 {
+    /// <summary>Heartbeats in a row without an answer after which the host says once that it is not listed.</summary>
+    private const int UnansweredHeartbeats = 3;
+
     private double nextHeartbeat;
     private bool announced;
+    private int unanswered;
     private DirectoryStatus? directoryStatus;
     private IPEndPoint? directoryLanEndPoint;
     private int listRequest;
@@ -34,6 +38,7 @@ public sealed partial class NetRuntime
     {
         nextHeartbeat = 0;
         announced = false;
+        unanswered = 0;
         directoryStatus = null;
         directoryLanEndPoint = null;
         listPagesHeard.Clear();
@@ -49,7 +54,12 @@ public sealed partial class NetRuntime
         nextHeartbeat = now + SessionDirectoryWire.HeartbeatSeconds;
         directoryLanEndPoint ??= new IPEndPoint(LanAddress(transport.Settings.BindAddress), transport.LocalPort);
         var register = new DirectoryRegister(sessionId, hostName, Settings.MaxConnections, connections.Count, directoryLanEndPoint);
-        if (transport.SendUnconnected(master, SessionDirectoryWire.Encode(register))) announced = true;
+        if (!transport.SendUnconnected(master, SessionDirectoryWire.Encode(register))) return;
+        announced = true;
+        if (++unanswered != UnansweredHeartbeats) return;
+        NetLog.Info($"The session directory at {master} does not answer; this session is not listed for internet play while it does not");
+        // its next answer is told again
+        directoryStatus = null;
     }
 
     /// <summary>Server at shutdown: the entry goes now rather than at its expiry.</summary>
@@ -75,6 +85,7 @@ public sealed partial class NetRuntime
                 NetLog.Warning($"Refused a directory datagram of {data.Length} bytes from {from}: {problem}");
                 return;
             case DirectoryRegistered m when IsServer && m.Id == sessionId:
+                unanswered = 0;
                 if (m.Status == directoryStatus) return;
                 directoryStatus = m.Status;
                 if (m.Status == DirectoryStatus.Listed) NetLog.Info($"Session listed with the session directory at {master}, which sees this host at {m.Seen}");

@@ -592,6 +592,8 @@ public class LoopbackKitTests
         Step((int)(kit.Settings.SessionTimeout / 0.02f) + 5);
         Assert.Empty(kit.Sessions);
 
+        // the directory answered the server once, long ago: it says so, once
+        Assert.Single(p.NetLog.Lines, l => l.Text.Contains($"The session directory at {at} does not answer"));
         p.Server.Shutdown();
         directory.Poll();
         Assert.Equal(new DirectoryUnregister(register.Id), heard.Last().Message);
