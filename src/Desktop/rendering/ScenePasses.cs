@@ -84,6 +84,9 @@ internal sealed class ScenePasses : IDisposable
         opaqueRuns.Clear();
         transparentRuns.Clear();
 
+        // bent before they are gathered, and only here: a headless run never bends a mesh
+        foreach (var s in world.FindAll<SkinnedMeshRenderer>())
+            if (s.IsActiveAndEnabled) s.UpdateSkin();
         foreach (var r in world.FindAll<MeshRenderer>())
         {
             if (!r.Enabled) continue;
