@@ -30,8 +30,8 @@ public static class PuppetContent
         Segment(world, puppet, root, "LegL", Mesh.Capsule, new Vector3(-0.14f, 0.45f, 0), new Vector3(0.16f, 0.22f, 0.16f));
         Segment(world, puppet, root, "LegR", Mesh.Capsule, new Vector3(0.14f, 0.45f, 0), new Vector3(0.16f, 0.22f, 0.16f));
         float shoulderY = 0.95f + torsoHeight + 0.05f;
-        ArmContent.AddArm(world, puppet, root, "L", new Vector3(-shoulderWidth / 2 - 0.06f, shoulderY, 0));
-        ArmContent.AddArm(world, puppet, root, "R", new Vector3(shoulderWidth / 2 + 0.06f, shoulderY, 0));
+        ArmContent.AddArm(world, puppet, root, "L", new Vector3(-shoulderWidth / 2 - 0.08f, shoulderY, 0));
+        ArmContent.AddArm(world, puppet, root, "R", new Vector3(shoulderWidth / 2 + 0.08f, shoulderY, 0));
         Segment(world, puppet, root, "Neck", Mesh.Cylinder, new Vector3(0, shoulderY + 0.05f, 0), new Vector3(0.1f, 0.05f, 0.1f));
 
         var head = world.CreateObject("HeadNode", new Vector3(0, shoulderY + 0.25f, 0), null, root.Transform);
