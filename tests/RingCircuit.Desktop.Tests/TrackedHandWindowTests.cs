@@ -1,6 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
 using RingCircuit.Platform.Engine;
+using RingCircuit.Platform.Render;
+using RingCircuit.Platform.Ui;
 using RingCircuit.Platform.Vr;
 
 namespace RingCircuit.Desktop.Tests;
@@ -55,5 +57,59 @@ public class TrackedHandWindowTests
             x.Button(1, false);
             x.Button(3, false);
         }
+    }
+    [SkippableFact]
+    public void TheSleevesAreDrawnWhereTheArmBonesBend()
+    {
+        using var rig = new WindowRig(9, "arms");
+        using var x = FakeX11Input.TryOpen(out var noTest);
+        Skip.If(x == null, noTest);
+        Launcher.ChooseControls(rig.Window.Vr, rig.Window.Input, new[] { "-controls", "tracked" });
+        var main = rig.BootToGameOn();
+        var me = main.competitorMgr!.GetCompetitorList().Single(c => c.IsLocalUser);
+        Assert.True(rig.Until(() => me.ikControl!.usingTouch, 120), "the tracked hand is seen");
+        // the view behind the player, so its arms are in sight
+        main.cameraMgr!.SetView(CameraView.ThirdPerson, false);
+        main.cameraMgr.ShowPlayer3rdPerson();
+        var body = me.puppet!;
+        var sleeve = body.Object.GetComponentsInChildren<SkinnedMeshRenderer>().Single(s => s.Bones[0].Name == "ArmR").Target!;
+        var wrist = body.Transform.Find("ArmR")!.Find("ForearmR")!.Find("HandR")!;
+        var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        float yaw0 = rig.Window.Vr.HeadYaw;
+
+        foreach (var (name, yaw, pitch) in new[] { ("ahead", 0f, 0f), ("right", 25f, 10f), ("down-left", -25f, 25f) })
+        {
+            // the view behind turns with the head, so these looks keep the body in sight
+            rig.Window.Vr.SetHeadAngles(yaw0 + yaw, pitch);
+            rig.Frame(4);
+            var with = rig.Shot();
+            sleeve.Enabled = false;
+            var without = rig.Shot();
+            sleeve.Enabled = true;
+            try
+            {
+                WindowRig.Export(with, "arms-" + name);
+                var at = UiRay.WorldToScreen(Camera.Main!, wrist.Position, screen);
+                Assert.True(at.HasValue, $"{name}: the wrist is out of sight");
+                // the sleeve covers pixels around where the wrist went, and the picture changes there
+                int changed = 0;
+                for (int dy = -10; dy <= 10; dy++)
+                    for (int dx = -10; dx <= 10; dx++)
+                    {
+                        int px = (int)at!.Value.X + dx, py = (int)at.Value.Y + dy;
+                        if (px < 0 || py < 0 || px >= with.Width || py >= with.Height) continue;
+                        var a = Raylib.GetImageColor(with, px, py);
+                        var b = Raylib.GetImageColor(without, px, py);
+                        if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 30) changed++;
+                    }
+                Assert.True(changed > 20, $"{name}: only {changed} pixels around the wrist at {at} belong to the sleeve");
+            }
+            finally
+            {
+                Raylib.UnloadImage(with);
+                Raylib.UnloadImage(without);
+            }
+        }
+        Assert.DoesNotContain(rig.Log.Lines, l => l.Level == LogLevel.Error);
     }
 }

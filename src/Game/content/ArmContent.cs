@@ -18,16 +18,17 @@ public static class ArmContent
 
     private const int Sides = 10;
 
-    // Down the arm from the shoulder: distance, radius, and the bone share (0 upper arm, 1 forearm,
-    // 2 hand; a fraction blends the two around it). The bends are shared around each joint.
-    private static readonly (float At, float Radius, float Bone)[] Rings =
+    // Down the arm from the shoulder: distance, half-widths across the arm (to the side, and front
+    // to back: the hand is a flat mitten), and the bone share (0 upper arm, 1 forearm, 2 hand; a
+    // fraction blends the two around it). The bends are shared around each joint.
+    private static readonly (float At, float Side, float Depth, float Bone)[] Rings =
     {
-        (-0.03f, 0.045f, 0f), (0f, 0.062f, 0f), (0.14f, 0.056f, 0f),
-        (UpperArmLength - 0.04f, 0.05f, 0.25f), (UpperArmLength, 0.048f, 0.5f), (UpperArmLength + 0.04f, 0.046f, 0.75f),
-        (UpperArmLength + 0.14f, 0.044f, 1f),
-        (UpperArmLength + ForearmLength - 0.03f, 0.036f, 1.3f), (UpperArmLength + ForearmLength, 0.034f, 1.6f),
-        (UpperArmLength + ForearmLength + 0.04f, 0.048f, 2f), (UpperArmLength + ForearmLength + 0.08f, 0.044f, 2f),
-        (UpperArmLength + ForearmLength + HandLength - 0.01f, 0.026f, 2f),
+        (-0.03f, 0.045f, 0.045f, 0f), (0f, 0.062f, 0.062f, 0f), (0.14f, 0.056f, 0.056f, 0f),
+        (UpperArmLength - 0.04f, 0.05f, 0.05f, 0.25f), (UpperArmLength, 0.048f, 0.048f, 0.5f), (UpperArmLength + 0.04f, 0.046f, 0.046f, 0.75f),
+        (UpperArmLength + 0.14f, 0.044f, 0.044f, 1f),
+        (UpperArmLength + ForearmLength - 0.03f, 0.036f, 0.034f, 1.3f), (UpperArmLength + ForearmLength, 0.036f, 0.03f, 1.6f),
+        (UpperArmLength + ForearmLength + 0.03f, 0.048f, 0.026f, 2f), (UpperArmLength + ForearmLength + 0.07f, 0.05f, 0.024f, 2f),
+        (UpperArmLength + ForearmLength + HandLength - 0.01f, 0.036f, 0.018f, 2f),
     };
 
     /// <summary>The arm's bones under the body's root, named "Arm", "Forearm", "Hand" with the side's letter, and its sleeve.</summary>
@@ -60,7 +61,7 @@ public static class ArmContent
         var verts = new List<Vector3>();
         var weights = new List<BoneWeight>();
         var tris = new List<int>();
-        foreach (var (at, radius, bone) in Rings)
+        foreach (var (at, side, depth, bone) in Rings)
         {
             int lower = (int)MathF.Floor(bone);
             float share = bone - lower;
@@ -68,7 +69,7 @@ public static class ArmContent
             for (int i = 0; i < Sides; i++)
             {
                 float a = MathF.Tau * i / Sides;
-                verts.Add(shoulder + new Vector3(MathF.Cos(a) * radius, -at, MathF.Sin(a) * radius));
+                verts.Add(shoulder + new Vector3(MathF.Cos(a) * side, -at, MathF.Sin(a) * depth));
                 weights.Add(w);
             }
         }

@@ -45,10 +45,10 @@ public static class PuppetContent
         puppet.holsterPositions.Add(holsterL);
         puppet.holsterPositions.Add(holsterR);
         puppet.leftHandBlockingRotation = new Vector3(0, 0, 90f);
-        puppet.shoulderPoint = new Vector3(0, 0, 0.1f);
+        puppet.shoulderPoint = new Vector3(0, 0, 0.03f);
         // the tracked hand sits this far out from the shoulder along the controller, about where
         // the player holds it, so the elbow keeps a little bend
-        puppet.shoulderExtendAmt = 0.42f;
+        puppet.shoulderExtendAmt = 0.4f;
         // the camera shows one model at a time; the first-person one leaves out the torso, neck and
         // helmet the eyes sit in (the segments stay: they are the animated bones)
         var full = world.CreateObject("Model 3rd Person", root.Transform).AddComponent<ModelRenderers>();

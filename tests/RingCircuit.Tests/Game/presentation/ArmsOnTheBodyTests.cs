@@ -70,9 +70,11 @@ public class ArmsOnTheBodyTests
     }
 
     [Theory]
-    [InlineData(0f, 0f)]
+    // the body stands turned a little to its right, the throwing arm back: these poses keep the
+    // hand on its own side of the body, where the arm follows the controller without a limit
+    [InlineData(15f, 0f)]
     [InlineData(35f, -20f)]
-    [InlineData(-25f, 30f)]
+    [InlineData(25f, 30f)]
     [InlineData(10f, 60f)]
     public void TheHandReachesTheControllersPoseWithinTheArmsRange(float yaw, float pitch)
     {
@@ -81,8 +83,14 @@ public class ArmsOnTheBodyTests
         var target = p.Hand.handTrans!;
         Assert.True(Vector3.Distance(p.Wrist.Position, target.Position) < 0.01f,
             $"look {yaw}/{pitch}: wrist at {p.Wrist.Position}, hand target at {target.Position}");
-        // the hand is turned as the controller is
+        // the hand is turned as the controller is, and the arm reaches out where it points
         Assert.True(Vector3.Dot(p.Wrist.Forward, target.Forward) > 0.999f);
+        Assert.False(p.Hand.wasBeyondArmLimit || p.Hand.actualCosTheta > p.Hand.elbowLimitCosTheta, $"the pose is within the arm's range (cos {p.Hand.actualCosTheta}, arm angle {p.Hand.actualAngleArm}, body {p.Me.bodyTransform!.Forward}, root {p.Me.Transform.Forward}, hand {p.Hand.handTrans!.Position - p.Me.bodyTransform.Position})");
+        var vr = p.T.Host.World.GetService<VrRuntime>()!;
+        // the controller's tracking space is taken to stand as the competitor does
+        var pointing = Vector3.Transform(Vector3.UnitZ, p.Me.Transform.Rotation * vr.GetLocalControllerRotation(VrController.RightTouch));
+        var reach = Vector3.Normalize(p.Wrist.Position - p.Hand.shoulderPoint!.Position);
+        Assert.True(Vector3.Dot(reach, pointing) > 0.999f, $"look {yaw}/{pitch}: the arm reaches along {reach}, the controller points along {pointing} (cos {p.Hand.actualCosTheta}, arm angle {p.Hand.actualAngleArm}, body {p.Me.bodyTransform!.Forward})");
         Assert.Equal(ArmContent.UpperArmLength, Vector3.Distance(p.Shoulder.Position, p.Elbow.Position), 3);
     }
 
