@@ -9,7 +9,7 @@ namespace RingCircuit.Platform.Vr;
 /// the head and turns with it; while the right mouse button is held the mouse moves it (sideways
 /// and forward, so a flick is a swing), and it eases back to rest when let go. The left button is
 /// the index trigger, so letting it go mid-flick is a motion throw's release, and the wheel rolls the
-/// hand about its pointing direction, the twist that curves a throw. The runtime measures
+/// hand about its pointing direction (the hand's up, against which a throw's curve is read). The runtime measures
 /// the hand's velocity and acceleration from these poses.
 /// </summary>
 public sealed class DesktopTrackedHand : IVrControllerSource
