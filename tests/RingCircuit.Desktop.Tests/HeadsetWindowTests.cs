@@ -101,6 +101,12 @@ public sealed class HeadsetWindowTests : IDisposable
             rig.Frame(10);
             x.Button(1, false);
             var marker = mgr.destMarker!.Transform.Position;
+            rig.Frame(2);
+            Assert.True(mgr.destMarker.ActiveSelf, "the walk's marker shows on the floor");
+            // for a person to look at: the marker on the floor and the walk's icon on the crosshair
+            var shot = rig.Shot();
+            try { WindowRig.Export(shot, "headset-walk"); }
+            finally { Raylib.UnloadImage(shot); }
             Assert.True(rig.Until(() => ((me.myTransform.Position - start) with { Y = 0f }).Length() > 1.5f, 240),
                 $"the player walked from {start} only to {me.myTransform.Position}, toward {marker}");
             var walked = (me.myTransform.Position - start) with { Y = 0f };

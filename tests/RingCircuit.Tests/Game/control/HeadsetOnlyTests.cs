@@ -123,8 +123,7 @@ public class HeadsetOnlyTests
             Assert.True(a.Latched(action) == (action == whileHeld), $"{action} latched while {expected} is held");
 
         a.Devices.Release(MouseButton.Left);
-        // the release reaches the manager a frame after the touchpad lets go
-        a.T.Step(2);
+        a.T.Step(1);
         foreach (var action in new[] { "Throw", "Block", "Kick" })
             Assert.True(a.Latched(action) == (action == onRelease), $"{action} latched in the frame {expected} is let go");
         a.T.Step(20);
