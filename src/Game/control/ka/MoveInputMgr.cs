@@ -123,8 +123,14 @@ public class MoveInputMgr : Component
         throwPressedTimer.Update(dt);
 
         if (cameraTrans == null && Controller != null) cameraTrans = Controller.getTransform("MoveInput", "GetFacingTrans");
+        if (myCompIsSetup && (myComp == null || myComp.IsDestroyed))
+        {
+            // the player's competitor went with its entity: the next one is looked for as the first was
+            myComp = null;
+            myCompIsSetup = false;
+        }
         if (!myCompIsSetup) SetUpCompetitor();
-        if (crosshair == null || !myCompIsSetup || myComp == null || myComp.IsDestroyed) return;
+        if (crosshair == null || !myCompIsSetup || myComp == null) return;
 
         cameraFacingQuat = Controller?.getQuaternion("MoveInput", "GetFacingQuat") ?? Quaternion.Identity;
         charFacingQuat = myComp.msgSys?.getQuaternion("MoveInput", "GetFacingQuat") ?? Quaternion.Identity;

@@ -23,7 +23,8 @@ public class HeadsetOnlyTests
         public readonly Competitor Me, Foe;
 
         /// <param name="then">The controls chosen once the arena is built for the headset alone, as the menu may choose them.</param>
-        public Arena(ControlsProfile then = ControlsProfile.Headset, bool pad = false)
+        /// <param name="foeStandsStill">The foe's computer is stopped, as the tutorial stops it.</param>
+        public Arena(ControlsProfile then = ControlsProfile.Headset, bool pad = false, bool foeStandsStill = true)
         {
             if (pad) Devices.ConnectGamepad();
             T = new GamePeers(clients: 0, match: true, devices: Devices, controls: ControlsProfile.Headset);
@@ -35,8 +36,7 @@ public class HeadsetOnlyTests
             T.Until(() => T.Host.State == "GameOn", 3000, "the first round starts");
             Me = T.Host.CompetitorOf(me.competitorID)!;
             Foe = T.Host.CompetitorOf(foe.competitorID)!;
-            // the foe stands still, as the tutorial stops its computer competitor
-            Foe.inputHandlingMsgSys!.NotifyAll("StopAI", true);
+            if (foeStandsStill) Foe.inputHandlingMsgSys!.NotifyAll("StopAI", true);
             Vr = w.GetService<VrRuntime>()!;
             Mgr = w.FindFirst<ka.MoveInputMgr>()!;
             T.Step(5);
@@ -194,6 +194,28 @@ public class HeadsetOnlyTests
         Assert.True(end.Z - start.Z > 2f, $"the player walked forward from {start} to {end}");
         a.T.Step(2);
         Assert.False(a.Mgr.destMarker.ActiveSelf, "the marker goes once the player is there");
+    }
+
+    [Fact]
+    public void ADeadPlayerHasNoContextActionsUntilTheNextRoundStarts()
+    {
+        using var a = new Arena(foeStandsStill: false);
+        a.LookAt(a.Point("floor"));
+        a.T.Until(() => !a.Me.IsAlive, 6000, "the foe's discs put the player out");
+        Assert.False(a.Mgr.validGameStateForContextDisplay);
+        Assert.False(a.Mgr.destMarker!.ActiveSelf);
+
+        a.Touch(true);
+        Assert.Equal(ContextAction.None, a.Mgr.contextActionType);
+        Assert.False(a.Latched("Block") || a.Latched("Kick"), "a held touchpad does nothing while the player is out");
+        a.Touch(false);
+
+        a.T.Until(() => a.T.Host.State == "GameOn" && a.Me.IsAlive, 6000, "the next round starts");
+        a.T.Step(2);
+        Assert.True(a.Mgr.validGameStateForContextDisplay && a.Mgr.gameIsOn, "the next round gives the context actions back");
+        a.LookAt(a.Point("self"));
+        a.Touch(true);
+        Assert.Equal(ContextAction.Block, a.Mgr.contextActionType);
     }
 
     /// <summary>The pad's stick deflection that the bindings read as the given value, or the nearest they can read.</summary>
