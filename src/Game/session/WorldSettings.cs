@@ -31,6 +31,17 @@ public sealed class WorldSettings : IFrameService
     public const string DefaultMasterServerAddress = "127.0.0.1:5055";
     /// <summary>The matchmaking wrapper <see cref="PhotonLBClient.Init"/> made last in this world.</summary>
     public PhotonLBClient? photonLBClient;
+    /// <summary>
+    /// Where a client asks for LAN games: this machine and the LAN's broadcast, at the default port.
+    /// The "-lan" switch names other end points instead.
+    /// </summary>
+    public readonly List<System.Net.IPEndPoint> lanDiscoveryEndPoints = new()
+    {
+        new(System.Net.IPAddress.Loopback, DefaultServerPort),
+        new(System.Net.IPAddress.Broadcast, DefaultServerPort),
+    };
+    /// <summary>The "-skirmish" switch: the menu starts a singles game at once, a host for others on the LAN to find.</summary>
+    public bool launchSkirmish;
     /// <summary>The menu's pacing of the local player's ready state; it keeps its value across visits of the menu.</summary>
     public float readySendTimer = 1f;
 
