@@ -19,6 +19,8 @@ internal sealed class FrontEndFixture : IDisposable
         CommandLine.Install(World, args);
         InputSystem.Install(World, Devices);
         VrRuntime.Install(World);
+        // a test's game asks for LAN games on 127.0.0.1 only, at the end points its "-lan" names
+        Settings.lanDiscoveryEndPoints.Clear();
         GameContent.RegisterScenes(World);
         World.Scenes.LoadImmediate(GameContent.Intro);
     }
