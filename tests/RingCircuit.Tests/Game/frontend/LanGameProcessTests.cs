@@ -1,0 +1,125 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using RingCircuit.Game.Content;
+using RingCircuit.Platform.Input;
+using RingCircuit.Platform.Ui;
+using RingCircuit.Tests.Game.Session;
+using RingCircuit.Tests.Platform.Net.Transport;
+
+namespace RingCircuit.Tests.Game.Frontend;
+
+/// <summary>A skirmish hosted by the built game in a process of its own, found on the LAN by this game's menu and joined from it.</summary>
+public sealed class LanGameProcessTests
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    /// <summary>The built game with a command line, its output kept; ended by its id when the test is done.</summary>
+    internal sealed class GameProcess : IDisposable
+    {
+        public readonly Process Process;
+        public readonly ConcurrentQueue<string> Output = new();
+
+        public GameProcess(params string[] args)
+        {
+            var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            start.ArgumentList.Add(SupervisorHostTests.FindBuiltGame());
+            foreach (var a in args) start.ArgumentList.Add(a);
+            Process = new Process { StartInfo = start };
+            Process.OutputDataReceived += (_, e) => { if (e.Data != null) Output.Enqueue(e.Data); };
+            Process.ErrorDataReceived += (_, e) => { if (e.Data != null) Output.Enqueue(e.Data); };
+            Assert.True(Process.Start());
+            Process.BeginOutputReadLine();
+            Process.BeginErrorReadLine();
+        }
+
+        public bool Said(string text) => Output.Any(l => l.Contains(text, StringComparison.Ordinal));
+
+        public string Last => string.Join(" / ", Output.TakeLast(8));
+
+        public void WaitFor(string text)
+        {
+            var clock = Stopwatch.StartNew();
+            while (!Said(text) && !Process.HasExited && clock.Elapsed < Patience) Thread.Sleep(20);
+            Assert.True(Said(text), $"the game did not say \"{text}\": {Last}");
+        }
+
+        public void Dispose()
+        {
+            try
+            {
+                if (!Process.HasExited)
+                {
+                    using var byId = Process.GetProcessById(Process.Id);
+                    byId.Kill(entireProcessTree: true);
+                    byId.WaitForExit(10_000);
+                }
+            }
+            catch (InvalidOperationException) { } // it ended meanwhile
+            catch (ArgumentException) { }
+            Process.Dispose();
+        }
+    }
+
+    /// <summary>Real frames on the fixed step, with the wall clock between them for the other process's datagrams.</summary>
+    private static void RunUntil(FrontEndFixture f, Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition() && clock.Elapsed < Patience)
+        {
+            f.Runner.Step();
+            Thread.Sleep(2);
+        }
+        Assert.True(condition(), what);
+    }
+
+    /// <summary>Points the mouse at the middle of the button as the screen shows it and clicks.</summary>
+    internal static void Click(FrontEndFixture f, UiSelectable button)
+    {
+        var canvas = button.Object.GetComponentInParent<UiCanvas>()!;
+        var screen = f.Devices.ScreenSize;
+        var box = button.GetComponent<UiRect>()!.BoundsIn(canvas.SizeFor(screen));
+        f.Devices.MousePosition = (box.Min + box.Size / 2) * canvas.ScaleFor(screen);
+        f.Runner.Step(3);
+        f.Devices.Press(MouseButton.Left);
+        f.Runner.Step(3);
+        f.Devices.Release(MouseButton.Left);
+        f.Runner.Step(3);
+    }
+
+    [Fact]
+    public void A_skirmish_host_is_listed_on_the_multiplayer_panel_and_a_click_on_its_button_joins_it()
+    {
+        int port = FreeUdpPort.Next();
+        string at = port.ToString(CultureInfo.InvariantCulture);
+        using var host = new GameProcess("-nographics", "-skirmish", "-port", at);
+        host.WaitFor($"Network kit started as server on port {at}");
+
+        using var f = new FrontEndFixture("-lan", "127.0.0.1:" + at);
+        f.UntilScene(GameContent.MainMenu);
+        f.Runner.Step(2);
+        var menu = f.World.FindFirst<MainMenu>()!;
+        for (int i = 0; i < 12 && MenuProbe.SelectedLabel(f.World) != MainMenuScene.Multiplayer; i++) f.Tap(Key.Down);
+        f.Tap(Key.Enter);
+        Assert.Equal("Multiplayer", menu.stateMachine!.ActiveStateName);
+
+        var list = f.World.FindFirst<NetGameMgr>()!;
+        RunUntil(f, () => list.FindSessionByName(ka.SocialMgr.GameTitle) != null, "the host's session was not listed: " + host.Last);
+        var button = list.FindSessionByName(ka.SocialMgr.GameTitle)!;
+        Assert.Equal(port, button.myUdpSession!.LanEndPoint!.Port);
+        Assert.Contains($"127.0.0.1:{at}", button.detailText!.Text);
+        Assert.True(button.Object.ActiveInHierarchy);
+
+        Click(f, button.GetComponent<UiButton>()!);
+        RunUntil(f, () => f.Log.Contains("[NetControl] Connection Success / isServer: False"), "the client did not connect: " + host.Last);
+        // the host is in its match: it takes the connection and lets it go again
+        host.WaitFor("InGame connection");
+        Assert.Same(button.myUdpSession, list.attemptedUdpSession);
+    }
+}
