@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -14,58 +13,6 @@ namespace RingCircuit.Tests.Game.Frontend;
 public sealed class LanGameProcessTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
-
-    /// <summary>The built game with a command line, its output kept; ended by its id when the test is done.</summary>
-    internal sealed class GameProcess : IDisposable
-    {
-        public readonly Process Process;
-        public readonly ConcurrentQueue<string> Output = new();
-
-        public GameProcess(params string[] args)
-        {
-            var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            start.ArgumentList.Add(SupervisorHostTests.FindBuiltGame());
-            foreach (var a in args) start.ArgumentList.Add(a);
-            Process = new Process { StartInfo = start };
-            Process.OutputDataReceived += (_, e) => { if (e.Data != null) Output.Enqueue(e.Data); };
-            Process.ErrorDataReceived += (_, e) => { if (e.Data != null) Output.Enqueue(e.Data); };
-            Assert.True(Process.Start());
-            Process.BeginOutputReadLine();
-            Process.BeginErrorReadLine();
-        }
-
-        public bool Said(string text) => Output.Any(l => l.Contains(text, StringComparison.Ordinal));
-
-        public string Last => string.Join(" / ", Output.TakeLast(8));
-
-        public void WaitFor(string text)
-        {
-            var clock = Stopwatch.StartNew();
-            while (!Said(text) && !Process.HasExited && clock.Elapsed < Patience) Thread.Sleep(20);
-            Assert.True(Said(text), $"the game did not say \"{text}\": {Last}");
-        }
-
-        public void Dispose()
-        {
-            try
-            {
-                if (!Process.HasExited)
-                {
-                    using var byId = Process.GetProcessById(Process.Id);
-                    byId.Kill(entireProcessTree: true);
-                    byId.WaitForExit(10_000);
-                }
-            }
-            catch (InvalidOperationException) { } // it ended meanwhile
-            catch (ArgumentException) { }
-            Process.Dispose();
-        }
-    }
 
     /// <summary>Real frames on the fixed step, with the wall clock between them for the other process's datagrams.</summary>
     private static void RunUntil(FrontEndFixture f, Func<bool> condition, string what)
@@ -98,7 +45,7 @@ public sealed class LanGameProcessTests
     {
         int port = FreeUdpPort.Next();
         string at = port.ToString(CultureInfo.InvariantCulture);
-        using var host = new GameProcess("-nographics", "-skirmish", "-port", at);
+        using var host = new GameProcess(SupervisorHostTests.FindBuiltGame(), "-nographics", "-skirmish", "-port", at);
         host.WaitFor($"Network kit started as server on port {at}");
 
         using var f = new FrontEndFixture("-lan", "127.0.0.1:" + at);
@@ -115,6 +62,8 @@ public sealed class LanGameProcessTests
         Assert.Equal(port, button.myUdpSession!.LanEndPoint!.Port);
         Assert.Contains($"127.0.0.1:{at}", button.detailText!.Text);
         Assert.True(button.Object.ActiveInHierarchy);
+        // the button's label and its line fit, and no text of the panel is drawn over another
+        MenuScreenTests.AssertReadable(f.World.Find("Menu Canvas")!.GetComponent<UiCanvas>()!, f.Devices.ScreenSize, "Multiplayer with a game");
 
         Click(f, button.GetComponent<UiButton>()!);
         RunUntil(f, () => f.Log.Contains("[NetControl] Connection Success / isServer: False"), "the client did not connect: " + host.Last);
