@@ -46,8 +46,24 @@ public partial class MainMenu
             browsingStartedKit = NetRuntime.Of(World) is { IsRunning: true, IsClient: true };
         }
         if (NetRuntime.Of(World) is { IsRunning: true, IsClient: true }) net.QueryLANGames();
-        if (!PhotonLBClient.IsInitialized()) StartupPhoton();
+        if (!PhotonLBClient.IsInitialized())
+        {
+            StartupPhoton();
+            ListRoomsQuietly();
+        }
         net.StartUpdatingGameRooms();
+    }
+
+    /// <summary>
+    /// The service is reached only to list its rooms: one that cannot be reached leaves the LAN list
+    /// (and a LAN game joined from it) alone. Its failures are in the log; a room step, or a room
+    /// joined from the list, reports them again.
+    /// </summary>
+    private static void ListRoomsQuietly()
+    {
+        if (!PhotonLBClient.IsInitialized()) return;
+        PhotonLBClient.instance!.boltFailFunc = null;
+        PhotonLBClient.Client.OnErrorAction = null;
     }
 
     /// <summary>The panel hides: both refreshes stop and their buttons go with it.</summary>

@@ -39,7 +39,13 @@ public partial class NetControl
     /// <summary>Asks to join the named room; the attempt is reported at once.</summary>
     public void JoinRoom(string roomName)
     {
-        if (PhotonLBClient.IsInitialized()) PhotonLBClient.Client.OpJoinRoom(roomName);
+        if (PhotonLBClient.IsInitialized())
+        {
+            // a room joined from the browser's list reports its failures, as the menu's room steps do
+            PhotonLBClient.instance!.boltFailFunc = BoltFailedCB;
+            PhotonLBClient.Client.OnErrorAction = photonErrorCallback;
+            PhotonLBClient.Client.OpJoinRoom(roomName);
+        }
         else Log.Warning("[NetControl] JoinRoom: the matchmaking client is not started");
         notifyAttemptConnection?.Invoke();
     }

@@ -40,6 +40,25 @@ public sealed class LanGameProcessTests
         f.Runner.Step(3);
     }
 
+    /// <summary>This game, booted with its command line, on the multiplayer panel.</summary>
+    private static FrontEndFixture OnMultiplayerPanel(params string[] args)
+    {
+        var f = new FrontEndFixture(args);
+        f.UntilScene(GameContent.MainMenu);
+        f.Runner.Step(2);
+        for (int i = 0; i < 12 && MenuProbe.SelectedLabel(f.World) != MainMenuScene.Multiplayer; i++) f.Tap(Key.Down);
+        f.Tap(Key.Enter);
+        Assert.Equal("Multiplayer", f.World.FindFirst<MainMenu>()!.stateMachine!.ActiveStateName);
+        return f;
+    }
+
+    private static UINetSessionButton ListedHost(FrontEndFixture f, GameProcess host)
+    {
+        var list = f.World.FindFirst<NetGameMgr>()!;
+        RunUntil(f, () => list.FindSessionByName(ka.SocialMgr.GameTitle) != null, "the host's session was not listed: " + host.Last);
+        return list.FindSessionByName(ka.SocialMgr.GameTitle)!;
+    }
+
     [Fact]
     public void A_skirmish_host_is_listed_on_the_multiplayer_panel_and_a_click_on_its_button_joins_it()
     {
@@ -48,17 +67,8 @@ public sealed class LanGameProcessTests
         using var host = new GameProcess(SupervisorHostTests.FindBuiltGame(), "-nographics", "-skirmish", "-port", at);
         host.WaitFor($"Network kit started as server on port {at}");
 
-        using var f = new FrontEndFixture("-lan", "127.0.0.1:" + at);
-        f.UntilScene(GameContent.MainMenu);
-        f.Runner.Step(2);
-        var menu = f.World.FindFirst<MainMenu>()!;
-        for (int i = 0; i < 12 && MenuProbe.SelectedLabel(f.World) != MainMenuScene.Multiplayer; i++) f.Tap(Key.Down);
-        f.Tap(Key.Enter);
-        Assert.Equal("Multiplayer", menu.stateMachine!.ActiveStateName);
-
-        var list = f.World.FindFirst<NetGameMgr>()!;
-        RunUntil(f, () => list.FindSessionByName(ka.SocialMgr.GameTitle) != null, "the host's session was not listed: " + host.Last);
-        var button = list.FindSessionByName(ka.SocialMgr.GameTitle)!;
+        using var f = OnMultiplayerPanel("-lan", "127.0.0.1:" + at);
+        var button = ListedHost(f, host);
         Assert.Equal(port, button.myUdpSession!.LanEndPoint!.Port);
         Assert.Contains($"127.0.0.1:{at}", button.detailText!.Text);
         Assert.True(button.Object.ActiveInHierarchy);
@@ -69,6 +79,26 @@ public sealed class LanGameProcessTests
         RunUntil(f, () => f.Log.Contains("[NetControl] Connection Success / isServer: False"), "the client did not connect: " + host.Last);
         // the host is in its match: it takes the connection and lets it go again
         host.WaitFor("InGame connection");
-        Assert.Same(button.myUdpSession, list.attemptedUdpSession);
+        Assert.Same(button.myUdpSession, f.World.FindFirst<NetGameMgr>()!.attemptedUdpSession);
+    }
+
+    [Fact]
+    public void A_dedicated_host_joined_from_the_list_keeps_the_player_in_its_lobby_when_no_matchmaking_service_answers()
+    {
+        using var sv = new TestSupervisor(Patience);
+        string at = FreeUdpPort.Next().ToString(CultureInfo.InvariantCulture);
+        using var host = new GameProcess(SupervisorHostTests.FindBuiltGame(), "-purehost", "-port", at, "-pipe", sv.Name);
+        sv.WaitForGame();
+        string nobody = FreeUdpPort.Next().ToString(CultureInfo.InvariantCulture);
+
+        using var f = OnMultiplayerPanel("-lan", "127.0.0.1:" + at, "-master", "127.0.0.1:" + nobody);
+        Click(f, ListedHost(f, host).GetComponent<UiButton>()!);
+        var fsm = f.World.FindFirst<MainMenu>()!.stateMachine!;
+        RunUntil(f, () => fsm.ActiveStateName == "Lobby", "the player did not reach the lobby: " + fsm.ActiveStateName);
+        host.WaitFor("PreGame connection");
+        RunUntil(f, () => f.Log.Contains("cannot reach the matchmaking service"), "the service's absence was not noticed");
+        f.Runner.Step(30);
+        Assert.Equal("Lobby", fsm.ActiveStateName);
+        Assert.Single(RingCircuit.Platform.Net.NetRuntime.Of(f.World)!.Connections);
     }
 }
