@@ -26,6 +26,8 @@ internal sealed class GamePlayer : IDisposable
         CommandLine.Install(World, args);
         InputSystem.Install(World, Devices);
         VrRuntime.Install(World);
+        // LAN games are asked for on 127.0.0.1 only, where "-lan" says
+        WorldSettings.Of(World).lanDiscoveryEndPoints.Clear();
         GameContent.RegisterScenes(World);
         World.Scenes.LoadImmediate(GameContent.Intro);
     }

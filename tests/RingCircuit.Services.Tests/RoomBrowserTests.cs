@@ -1,4 +1,3 @@
-using System.Globalization;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Matchmaking;
 using RingCircuit.Platform.Ui;
@@ -17,10 +16,8 @@ public sealed class RoomBrowserTests
     {
         using var service = new ServiceProcess(hosts: 1);
         using var log = Log.Capture(silent: true);
-        // LAN games are asked for where nobody answers, on 127.0.0.1
-        string nowhere = "127.0.0.1:" + FreePorts.Udp().ToString(CultureInfo.InvariantCulture);
-        using var alice = new GamePlayer("alice", 41, "-alias", "alice", "-master", service.Address, "-lan", nowhere);
-        using var bob = new GamePlayer("bob", 42, "-alias", "bob", "-master", service.Address, "-lan", nowhere);
+        using var alice = new GamePlayer("alice", 41, "-alias", "alice", "-master", service.Address);
+        using var bob = new GamePlayer("bob", 42, "-alias", "bob", "-master", service.Address);
         GamePlayer.Until(() => alice.MenuState == "Idle" && bob.MenuState == "Idle", "both reach the menu", Patience, alice, bob);
         alice.Send("CreatePublicRoom");
         GamePlayer.Until(() => alice.MenuState == "Lobby", "alice makes her room and connects to its host", Patience, alice, bob);

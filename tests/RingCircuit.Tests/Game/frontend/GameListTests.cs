@@ -1,6 +1,7 @@
 using System.Net;
 using RingCircuit.Game.Content;
 using RingCircuit.Platform.Engine;
+using RingCircuit.Platform.Input;
 using RingCircuit.Platform.Matchmaking;
 using RingCircuit.Platform.Net;
 using RingCircuit.Platform.Ui;
@@ -125,6 +126,35 @@ public sealed class GameListTests : IDisposable
         // still empty a second later: the host is gone
         f.Runner.Step(45);
         net.SessionListUpdated(Array.Empty<NetSession>());
+        Assert.Empty(list.netSessionList);
+    }
+
+    [Fact]
+    public void The_panel_asks_for_games_while_it_shows_its_buttons_are_reached_with_the_arrows_and_back_stops_it_all()
+    {
+        var net = f.World.FindFirst<NetControl>()!;
+        var fsm = f.World.FindFirst<MainMenu>()!.stateMachine!;
+        for (int i = 0; i < 12 && MenuProbe.SelectedLabel(f.World) != MainMenuScene.Multiplayer; i++) f.Tap(Key.Down);
+        f.Tap(Key.Enter);
+        Assert.Equal("Multiplayer", fsm.ActiveStateName);
+        Assert.True(net.Kit is { IsRunning: true, IsClient: true });
+        Assert.True(net.QueryingLANGames());
+        Assert.True(net.refreshGameRoomsTimer.StillRunning());
+
+        list.RefreshSessionList(new[] { Session("Ring Circuit") }, true, true);
+        f.Runner.Step();
+        Assert.Equal(MainMenuScene.CreatePublicRoomLine, MenuProbe.SelectedLabel(f.World));
+        f.Tap(Key.Right);
+        Assert.Equal(SessionListContent.JoinLine, MenuProbe.SelectedLabel(f.World));
+        f.Tap(Key.Left);
+        Assert.Equal(MainMenuScene.CreatePublicRoomLine, MenuProbe.SelectedLabel(f.World));
+
+        f.Tap(Key.Escape);
+        f.Runner.Step(40);
+        Assert.Equal("Idle", fsm.ActiveStateName);
+        Assert.False(net.Kit.IsRunning);
+        Assert.False(net.QueryingLANGames());
+        Assert.False(net.refreshGameRoomsTimer.StillRunning());
         Assert.Empty(list.netSessionList);
     }
 }
