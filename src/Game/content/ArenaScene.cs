@@ -73,8 +73,12 @@ public static class ArenaScene
 
         var announcerObj = AnnouncerContent.Build(world, mainBus);
 
-        main.competitorAIPrefabs.Add(CompetitorEntityContent.BuildComputerCompetitor(world, "AI Easy"));
-        main.competitorAIPrefabsNormal.Add(CompetitorEntityContent.BuildComputerCompetitor(world, "AI Normal"));
+        // one template a computer type, in type order: a record's type is its index here
+        for (int type = 0; type < ComputerCompetitorContent.Types; type++)
+        {
+            main.competitorAIPrefabs.Add(CompetitorEntityContent.BuildComputerCompetitor(world, "AI Easy " + type, type));
+            main.competitorAIPrefabsNormal.Add(CompetitorEntityContent.BuildComputerCompetitor(world, "AI Normal " + type, type));
+        }
 
         main.gameSetupInfo = gsi;
         main.mainMsgSys = mainBus;

@@ -116,6 +116,7 @@ public static class MatchStateMachine
             .Wait(CampaignCompleteDelay, "Next")
             .On("Next", "CampaignToMenu"))
         .State("CampaignToMenu", s => s
+            .Call(main, "HideCampaignComplete")
             .Call(main, "GoToMainMenu"))
         .State("ShowEndMatchUI", s => s
             .Call(match, "ShowEndMatchUI")
