@@ -49,6 +49,7 @@ public sealed class GameListWindowTests : IDisposable
         string at = port.ToString(CultureInfo.InvariantCulture);
         using var host = new RingCircuit.Tests.GameProcess(Path.Combine(AppContext.BaseDirectory, "ringcircuit.dll"), "-nographics", "-skirmish", "-port", at);
         // this game asks the host's port on 127.0.0.1 for LAN games, as "-lan 127.0.0.1:PORT" would have it
+        RingCircuit.Game.Session.WorldSettings.Of(rig.World).lanDiscoveryEndPoints.Clear();
         RingCircuit.Game.Session.WorldSettings.Of(rig.World).lanDiscoveryEndPoints.Add(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, port));
         rig.BootToMenu();
         rig.Frame(3);

@@ -223,7 +223,7 @@ public partial class NetControl : Bolt.GlobalEventListener
             notifySuccess?.Invoke();
             return;
         }
-        // where LAN games are asked for, unless the kit was given its own list
+        // the hosts "-lan" names replace the broadcast, unless the kit was given its own list
         if (kit.Settings.DiscoveryEndPoints.Count == 0) kit.Settings.DiscoveryEndPoints.AddRange(WorldSettings.Of(World).lanDiscoveryEndPoints);
         ownsSession = kit.StartClient(clientPort);
         if (!ownsSession && clientPort != 0)

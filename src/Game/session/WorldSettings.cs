@@ -32,14 +32,10 @@ public sealed class WorldSettings : IFrameService
     /// <summary>The matchmaking wrapper <see cref="PhotonLBClient.Init"/> made last in this world.</summary>
     public PhotonLBClient? photonLBClient;
     /// <summary>
-    /// Where a client asks for LAN games: this machine and the LAN's broadcast, at the default port.
-    /// The "-lan" switch names other end points instead.
+    /// The hosts a client asks for LAN games, from the "-lan" switch; while it is empty the kit asks
+    /// by broadcast on the game's port.
     /// </summary>
-    public readonly List<System.Net.IPEndPoint> lanDiscoveryEndPoints = new()
-    {
-        new(System.Net.IPAddress.Loopback, DefaultServerPort),
-        new(System.Net.IPAddress.Broadcast, DefaultServerPort),
-    };
+    public readonly List<System.Net.IPEndPoint> lanDiscoveryEndPoints = new();
     /// <summary>The "-skirmish" switch: the menu starts a singles game at once, a host for others on the LAN to find.</summary>
     public bool launchSkirmish;
     /// <summary>The menu's pacing of the local player's ready state; it keeps its value across visits of the menu.</summary>

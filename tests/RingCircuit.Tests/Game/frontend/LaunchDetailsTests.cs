@@ -72,7 +72,8 @@ public class LaunchDetailsTests
         else Assert.DoesNotContain(b.Log.Lines, l => l.Level >= LogLevel.Warning);
     }
 
-    private const string Default = "127.0.0.1:25000 255.255.255.255:25000";
+    // no list: the kit asks by broadcast
+    private const string Default = "";
 
     public static TheoryData<string[], string, string?> LanSwitches => new()
     {
