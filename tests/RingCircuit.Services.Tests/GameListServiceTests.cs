@@ -1,11 +1,15 @@
+using System.Globalization;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Matchmaking;
 using RingCircuit.Platform.Ui;
 
 namespace RingCircuit.Services.Tests;
 
-/// <summary>The multiplayer panel's list shows the service's rooms; a room's button joins it and ends on its dedicated host.</summary>
-public sealed class RoomBrowserTests
+/// <summary>
+/// The multiplayer panel's list through the service: its rooms, whose buttons join them and end on
+/// their dedicated hosts, and the session directory's games, joined at the address it lists.
+/// </summary>
+public sealed class GameListServiceTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(40);
 
@@ -39,5 +43,31 @@ public sealed class RoomBrowserTests
             "each sees the other in the lobby's player list", Patience, alice, bob);
         // the list went with the panel
         Assert.Empty(rooms.netSessionList);
+    }
+
+    [Fact]
+    public void A_skirmish_host_listed_with_the_session_directory_is_on_the_panels_internet_list_and_its_button_joins_it()
+    {
+        using var service = new ServiceProcess(hosts: 0);
+        using var log = Log.Capture(silent: true);
+        string port = FreePorts.Udp().ToString(CultureInfo.InvariantCulture);
+        using var host = new ChildProcess("skirmish host", BuiltOutput.DotnetHost,
+            new[] { BuiltOutput.Game, "-nographics", "-skirmish", "-port", port, "-master", service.Address });
+        host.WaitForLine($"Network kit started as server on port {port}", Patience);
+        // bob asks nobody on the LAN: the host can only be found through the directory
+        using var bob = new GamePlayer("bob", 43, "-alias", "bob", "-master", service.Address);
+        GamePlayer.Until(() => bob.MenuState == "Idle", "bob reaches the menu", Patience, bob);
+        bob.Send("ShowMultiplayer");
+
+        var list = bob.World.FindFirst<NetGameMgr>()!;
+        GamePlayer.Until(() => list.FindSessionByName(ka.SocialMgr.GameTitle) != null, "bob's list shows the host: " + host.Tail(), Patience, bob);
+        var button = list.FindSessionByName(ka.SocialMgr.GameTitle)!;
+        Assert.True(button.myUdpSession!.HasWan);
+        Assert.Equal(int.Parse(port, CultureInfo.InvariantCulture), button.myUdpSession.WanEndPoint!.Port);
+        Assert.EndsWith("(internet)", button.detailText!.Text);
+
+        bob.In(() => { button.GetComponent<UiButton>()!.onClick.Invoke(); return 0; });
+        GamePlayer.Until(() => log.Contains("[NetControl] Connection Success / isServer: False"), "bob connects to the host: " + host.Tail(), Patience, bob);
+        host.WaitForLine("InGame connection", Patience);
     }
 }
