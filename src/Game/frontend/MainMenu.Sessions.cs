@@ -46,11 +46,9 @@ public partial class MainMenu
             browsingStartedKit = NetRuntime.Of(World) is { IsRunning: true, IsClient: true };
         }
         if (NetRuntime.Of(World) is { IsRunning: true, IsClient: true }) net.QueryLANGames();
-        if (!PhotonLBClient.IsInitialized())
-        {
-            StartupPhoton();
-            ListRoomsQuietly();
-        }
+        // a client that lost the service (or never reached it) tries again at each visit
+        if (!PhotonLBClient.IsInitialized() || PhotonLBClient.Client.State == RingCircuit.Platform.Matchmaking.ClientState.Disconnected) StartupPhoton();
+        ListRoomsQuietly();
         net.StartUpdatingGameRooms();
     }
 
