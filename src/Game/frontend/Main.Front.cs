@@ -208,6 +208,7 @@ public partial class Main
     public void StopMusic() => gameSetupInfo?.StopMusic();
 
     public void ResetPlayerReadyStates() => gameSetupInfo?.compSetup?.ResetPlayerReadyStates();
+    public void HideRoom() => ka.GameRoomMgr.HideRoom();
 
     public void AnnouncePlayerDisconnect(string playerName)
     {

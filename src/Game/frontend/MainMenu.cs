@@ -73,6 +73,7 @@ public partial class MainMenu : Component
             netControl.photonErrorCallback = e => Send(e == RingCircuit.Platform.Matchmaking.MatchErrors.TooManyRooms ? "TooManyRooms" : "Failure");
             netControl.mainMenu = this;
         }
+        ReInitializeLists();
         backButtonCoolDown.Set(null, () => { backButtonValid = true; backButtonPressTime = 0f; });
     }
 
