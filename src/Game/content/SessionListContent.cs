@@ -82,6 +82,20 @@ public static class SessionListContent
         var area = column.Object.AddComponent<UiScrollArea>();
         area.content = content;
         area.wheelStep = Spacing;
+        // beside the column, shown while there are more games than rows
+        var track = MenuKit.Node(world, panel, "Game List Bar");
+        track.Place(new Vector2(0.5f, 0f), new Vector2(6f, column.offsetMax.Y - column.offsetMin.Y), new Vector2(0f, 0f),
+            new Vector2(x + ButtonSize.X / 2f + 6f, y + 34f));
+        var trackImage = track.Object.AddComponent<UiImage>();
+        trackImage.color = new Color(0.35f, 0.45f, 0.65f, 0.25f);
+        trackImage.raycastTarget = false;
+        var thumb = MenuKit.Node(world, track.Transform, "Game List Bar Thumb");
+        var thumbImage = thumb.Object.AddComponent<UiImage>();
+        thumbImage.color = new Color(0.55f, 0.65f, 0.85f, 0.9f);
+        thumbImage.raycastTarget = false;
+        area.track = track;
+        area.thumb = thumb;
+        track.Object.SetActive(false);
         var first = MenuKit.Node(world, content.Transform, "First Game Pos");
         first.Place(new Vector2(0.5f, 0f), ButtonSize, new Vector2(0.5f, 0f));
         return first;

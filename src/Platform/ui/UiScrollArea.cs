@@ -11,7 +11,8 @@ namespace RingCircuit.Platform.Ui;
 /// places in it. Whatever lies under the area is drawn only inside the viewport, and only the part
 /// in the viewport takes the pointer. The wheel over the viewport scrolls it by
 /// <see cref="wheelStep"/> a notch; the event system scrolls a selectable that the keys or a pad
-/// move to into view.
+/// move to into view. A scroll bar, when given, shows while there is more than fits: its thumb
+/// stands in its track where the viewport stands in the content.
 /// </summary>
 public sealed class UiScrollArea : Component
 {
@@ -19,6 +20,10 @@ public sealed class UiScrollArea : Component
     public UiRect? content;
     /// <summary>Canvas units scrolled by one notch of the wheel.</summary>
     public float wheelStep = 40f;
+    /// <summary>The scroll bar's track (none for no bar); shown only while the content is taller than the viewport.</summary>
+    public UiRect? track;
+    /// <summary>The thumb, inside the track: its anchors are set to the part of the content in view.</summary>
+    public UiRect? thumb;
 
     [NotCopied] private float scroll;
 
@@ -83,6 +88,19 @@ public sealed class UiScrollArea : Component
     {
         var size = CanvasSize;
         if (scroll > MaxScroll(size)) ScrollTo(scroll, size);
+        UpdateBar(size);
+    }
+
+    private void UpdateBar(Vector2 size)
+    {
+        if (track == null) return;
+        float height = ContentHeight(size), view = ViewportIn(size).Height;
+        bool needed = height > view + 0.5f;
+        if (track.Object.ActiveSelf != needed) track.Object.SetActive(needed);
+        if (!needed || thumb == null) return;
+        thumb.anchorMin = new Vector2(0f, scroll / height);
+        thumb.anchorMax = new Vector2(1f, (scroll + view) / height);
+        thumb.offsetMin = thumb.offsetMax = Vector2.Zero;
     }
 
     // ---- what the areas above an element let show -------------------------------------------------

@@ -62,6 +62,15 @@ public sealed class GameListScrollTests : IDisposable
             var (hit, _) = events.HitTest(OnScreen(rows[i]), f.Devices.ScreenSize, null);
             Assert.True(inView == (hit?.Object.GetComponentInParent<UINetSessionButton>() == rows[i]), $"{what}: row {i} pressable {!inView}");
         }
+        // the bar beside the list: its thumb stands where the rows in view stand among all eight
+        var area = UiScrollArea.Around(rows[0].Object)!;
+        var size = Canvas.SizeFor(f.Devices.ScreenSize);
+        Assert.True(area.track!.Object.ActiveInHierarchy, $"{what}: no scroll bar");
+        var track = area.track.BoundsIn(size);
+        var thumb = area.thumb!.BoundsIn(size);
+        float all = 7 * SessionListContent.Spacing + SessionListContent.ButtonSize.Y;
+        Assert.Equal(track.Y + track.Height * firstRow * SessionListContent.Spacing / all, thumb.Y, 2);
+        Assert.Equal(track.Height * area.ViewportIn(size).Height / all, thumb.Height, 2);
         MenuScreenTests.AssertReadable(Canvas, f.Devices.ScreenSize, what);
     }
 
