@@ -154,11 +154,24 @@ public sealed class UiEventSystem : Component
         return null;
     }
 
-    /// <summary>Presses the selected button; false when nothing usable is selected.</summary>
+    /// <summary>
+    /// Presses the selected button; false when nothing usable is selected. One that the wheel
+    /// scrolled out of view is brought back into view instead, so nothing unseen is pressed.
+    /// </summary>
     public bool Submit()
     {
         var button = CurrentSelected?.GetComponent<UiButton>();
-        return button != null && button.Press();
+        if (button == null) return false;
+        if (button.GetComponentInParent<UiCanvas>() is { } canvas)
+        {
+            var size = canvas.SizeFor(ScreenSize);
+            if (!InView(button, size))
+            {
+                UiScrollArea.RevealAll(button, size);
+                return false;
+            }
+        }
+        return button.Press();
     }
 
     /// <summary>Makes the cancel calls of the top shown canvas that has any.</summary>

@@ -349,6 +349,19 @@ public class UiEventSystemTests
         s.Tap(Key.Up);
         Assert.Equal(rows[1].Object, s.Selected);
         Assert.Equal(60f, area.Scroll);
+
+        // Enter on a selection the wheel scrolled away shows it again rather than press it unseen
+        var probe = rows[1].Object.AddComponent<CallProbe>();
+        rows[1].onClick.Add(probe, "Hit");
+        s.PointAt(new Vector2(150, 150));
+        s.Devices.TurnWheel(-3);
+        s.Step();
+        Assert.Equal(140f, area.Scroll);
+        s.PointAt(new Vector2(600, 300));
+        s.Tap(Key.Enter);
+        Assert.Equal((0, 60f), (probe.Calls.Count, area.Scroll));
+        s.Tap(Key.Enter);
+        Assert.Single(probe.Calls);
     }
 
     public sealed class CallHolder : Component
