@@ -23,6 +23,8 @@ public static class MenuCanvas
     public static UiCanvas Board(GameWorld world, SceneObject canvas, float width = 800f, float height = 440f)
     {
         var board = MenuKit.WorldCanvas(canvas, new Vector2(width, height), new Vector2(width, height) / UnitsPerMetre, BoardOffset);
+        // a headset's gaze or a hand's pointer meets the board's buttons in the world
+        canvas.AddComponent<UiRayTargets>();
         // opaque: whatever the arena shows behind it stays behind it
         MenuKit.Panel(world, board.Transform, "Backing", r => r.Stretch()).color = MenuKit.PanelColor.WithAlpha(1f);
         return board;
