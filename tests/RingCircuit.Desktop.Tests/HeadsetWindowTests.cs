@@ -13,7 +13,8 @@ namespace RingCircuit.Desktop.Tests;
 /// <summary>
 /// Headset-only play in a real window, by real input sent to the X server: the controls screen's
 /// "Headset" is clicked, a skirmish started, and in the arena the mouse turns the gaze onto the
-/// floor and the left button (the headset's touchpad) held there walks the player's competitor.
+/// floor and the left button (the headset's touchpad) held there walks the player's competitor;
+/// paused, a look at a button of the floating board and a click of the touchpad press it.
 /// </summary>
 public sealed class HeadsetWindowTests : IDisposable
 {

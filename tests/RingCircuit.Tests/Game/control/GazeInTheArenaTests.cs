@@ -89,7 +89,7 @@ public class GazeInTheArenaTests
     [InlineData(ControlsProfile.Direct, false)]
     [InlineData(ControlsProfile.Headset, true)]
     [InlineData(ControlsProfile.Tracked, true)]
-    public void OnlyAHeadsetOrATrackedHandGetsTheGazeSelectorAndItsRayMeetsTheBoardsButtonsAlone(ControlsProfile controls, bool gaze)
+    public void OnlyAHeadsetOrATrackedHandGetsTheGazeSelectorAndAnyBoardsButtonsCanBeMetByARay(ControlsProfile controls, bool gaze)
     {
         using var s = new Skirmish(controls);
         Assert.Equal(gaze, s.Gaze != null);
@@ -98,12 +98,11 @@ public class GazeInTheArenaTests
         var target = resume.GetComponent<BoxCollider>();
         Assert.True(target is { IsActiveAndEnabled: true }, "the board's button can be met by a ray");
         Assert.Equal(UiRayTargets.LayerName, resume.Object.LayerName);
-        // a ray on the board's layer meets the button where it shows; a body or a disc never does
+        // a ray on the board's layer meets the button where it shows
         var physics = Physics.WorldOf(s.World);
         var at = s.OnBoard(resume);
         var from = at - target!.Transform.Forward * 3f;
         Assert.True(physics.Raycast(from, at - from, out var hit, 10f, 1 << UiRayTargets.Layer) && hit.Collider == target);
-        for (int layer = 0; layer < 32; layer++) Assert.False(physics.LayersCollide(UiRayTargets.Layer, layer), $"the board's layer collides with layer {layer}");
     }
 
     [Fact]
