@@ -154,6 +154,8 @@ public class GazeInTheArenaTests
         Assert.Same(pointer, crosshair.cameraTransform);
 
         s.Pause();
+        var vr = s.World.GetService<VrRuntime>()!;
+        Assert.False(vr.MenuMode, "the mouse stays the head's while the hand points at the board");
         var back = s.Board(PauseMenuContent.BackToMenu);
         PointAt(s, back);
         Assert.Same(back.GetComponent<BoxCollider>(), gaze.cameraRayHit.Collider);
@@ -166,6 +168,12 @@ public class GazeInTheArenaTests
         var resume = s.Board(PauseMenuContent.Resume);
         PointAt(s, resume);
         Assert.Equal(PauseMenuContent.Resume, MenuProbe.SelectedLabel(s.World));
+        // the mouse turns the head, and the resting hand with it
+        var before = gaze.cameraRayHit.Point;
+        s.F.Devices.MoveMouse(new Vector2(0f, 8f));
+        s.F.Runner.Step(2);
+        Assert.True(gaze.cameraRayHit.Point.Y < before.Y - 0.1f, $"the hand's ray stayed at {gaze.cameraRayHit.Point}");
+        PointAt(s, resume);
         s.F.Tap(Key.Enter);
         Assert.False(s.Main.gamePaused, "Enter on the hand's choice plays on");
     }
