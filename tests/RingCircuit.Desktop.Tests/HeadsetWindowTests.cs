@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using RingCircuit.Game.Content;
+using RingCircuit.Game.Control;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Os;
 using RingCircuit.Platform.Render;
@@ -12,7 +13,8 @@ namespace RingCircuit.Desktop.Tests;
 /// <summary>
 /// Headset-only play in a real window, by real input sent to the X server: the controls screen's
 /// "Headset" is clicked, a skirmish started, and in the arena the mouse turns the gaze onto the
-/// floor and the left button (the headset's touchpad) held there walks the player's competitor.
+/// floor and the left button (the headset's touchpad) held there walks the player's competitor;
+/// paused, a look at a button of the floating board and a click of the touchpad press it.
 /// </summary>
 public sealed class HeadsetWindowTests : IDisposable
 {
@@ -117,6 +119,60 @@ public sealed class HeadsetWindowTests : IDisposable
         finally
         {
             x!.Button(1, false);
+        }
+    }
+    /// <summary>Where a button of a world board is drawn, in the X screen's pixels.</summary>
+    private static Vector2 OnBoard(UiButton b)
+    {
+        var canvas = b.Object.GetComponentInParent<UiCanvas>()!;
+        var window = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var centre = b.GetComponent<UiRect>()!.BoundsIn(canvas.referenceSize).Center;
+        return UiRay.WorldToScreen(Camera.Main!, canvas.CanvasToWorld(centre), window)!.Value + Raylib.GetWindowPosition();
+    }
+
+    [SkippableFact]
+    public void HeadsetPausedALookAtResumeOnTheFloatingBoardAndAClickOfTheTouchpadPlaysOn()
+    {
+        using var rig = new WindowRig(24, "headset pause");
+        using var x = FakeX11Input.TryOpen(out var why);
+        Skip.If(x == null, why);
+        Launcher.ChooseControls(rig.World, new[] { "-controls", "headset" });
+        var main = rig.BootToGameOn();
+        var gaze = rig.World.FindFirst<GazeSelector>();
+        Assert.NotNull(gaze);
+
+        x!.Key("p", true);
+        rig.Frame(2);
+        x.Key("p", false);
+        Assert.True(rig.Until(() => main.gamePaused && main.pauseCanvas!.ActiveSelf && rig.Window.Vr.MenuMode, 30), "P pauses and the board shows");
+        rig.Frame(3);
+        var board = main.pauseCanvas!;
+        try
+        {
+            foreach (var label in new[] { PauseMenuContent.BackToMenu, PauseMenuContent.Resume })
+            {
+                var b = board.GetComponentsInChildren<UiButton>().Single(c => c.Label == label);
+                var at = OnBoard(b);
+                x.MovePointerTo((int)at.X, (int)at.Y);
+                Assert.True(rig.Until(() => gaze!.cameraRayHit.Collider?.Object == b.Object && MenuLooks.SelectedLabel(rig.World) == label, 30),
+                    $"the gaze on \"{label}\" left \"{MenuLooks.SelectedLabel(rig.World)}\" selected");
+            }
+            // for a person to look at: the board with Resume chosen by the gaze
+            var shot = rig.Shot();
+            try { WindowRig.Export(shot, "headset-pause"); }
+            finally { Raylib.UnloadImage(shot); }
+
+            x.Button(1, true);
+            rig.Frame(3);
+            x.Button(1, false);
+            Assert.True(rig.Until(() => !main.gamePaused, 30), "the touchpad on Resume did not play on");
+            Assert.False(board.ActiveSelf);
+            Assert.Equal("GameOn", main.mainFSM!.ActiveStateName);
+            Assert.DoesNotContain(rig.Log.Lines, l => l.Level == LogLevel.Error);
+        }
+        finally
+        {
+            x.Button(1, false);
         }
     }
 }

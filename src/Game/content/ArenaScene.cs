@@ -75,7 +75,11 @@ public static class ArenaScene
         }
 
         // the hand controllers' bridge: their buttons into the bindings, the hand's speed for motion throws
-        world.CreateObject("OculusTouch").AddComponent<OculusTouchController>();
+        var touchObj = world.CreateObject("OculusTouch");
+        var touch = touchObj.AddComponent<OculusTouchController>();
+        // the pointer follows the pointing hand in the tracking space the bridge's object stands in
+        touch.usePointer = true;
+        touch.pointerTrans = world.CreateObject("Hand Pointer", touchObj.Transform).Transform;
 
         var scoreboard = HudContent.BuildScoreboard(world, mainBus);
 

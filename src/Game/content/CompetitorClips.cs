@@ -113,6 +113,8 @@ public static class CompetitorClips
         pai.throwCurveInfluenceCurve = AnimationCurve.Linear(0, 0, 1, 1);
         pai.blockingHomePos = BlockingHomePos;
         pai.kickDefaultPos = kickDefault.Transform;
+        // the automatic aim's marker, which the crosshair aims from while it has a target
+        pai.aimAssistTrans = world.CreateObject("Aim Assist", competitorTemplate.Transform).Transform;
         pai.dieTimer.duration = 1f;
         pai.dieTimerCollision.duration = 1.2f;
         pai.resurrectTimer.duration = 0.6f;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using RingCircuit.Platform.Engine;
+using RingCircuit.Platform.Vr;
 using RingCircuit.Platform.Render;
 using RingCircuit.Platform.Ui;
 
@@ -41,7 +42,10 @@ public static class GameContent
         EffectsContent.AddToArena(world);
         var main = world.FindFirst<Main>();
         if (main == null) return;
-        MenuKit.EventSystem(world);
+        var events = MenuKit.EventSystem(world);
+        // in direct play the stick would hand the boards to stick navigation and hide the crosshair
+        if (world.GetService<DesktopControls>()?.Profile is ControlsProfile.Headset or ControlsProfile.Tracked)
+            HeadsetContent.BuildGazeSelector(world, main, events);
         var placer = BuildPlacer(world, main);
         main.smartUI = placer.Object;
         mgr.smartUI = placer;

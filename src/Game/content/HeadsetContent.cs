@@ -1,12 +1,14 @@
 using System.Numerics;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Render;
+using RingCircuit.Platform.Ui;
 
 namespace RingCircuit.Game.Content;
 
 /// <summary>
 /// The scene data of headset-only play in the arena: what counts as floor and wall, the walk marker,
-/// the crosshair's three icons and the context actions' timings and distances.
+/// the crosshair's three icons and the context actions' timings and distances; and the gaze selector
+/// of headset and tracked-hand play.
 /// </summary>
 public static class HeadsetContent
 {
@@ -45,6 +47,34 @@ public static class HeadsetContent
         r.Material = new Material(new Color(0.35f, 1f, 0.45f, 0.8f)) { Emission = 1f };
         marker.SetActive(false);
         mgr.destMarker = marker;
+    }
+
+    /// <summary>
+    /// The gaze selector of an arena played with a headset or a tracked hand: the head's gaze, or the
+    /// hand's pointer, selects the floating boards' buttons, and the crosshair aims from what it says.
+    /// </summary>
+    public static GazeSelector BuildGazeSelector(GameWorld world, Main main, UiEventSystem events)
+    {
+        var obj = world.CreateObject("GazeSelector");
+        obj.SetActive(false);
+        var gaze = obj.AddComponent<GazeSelector>();
+        gaze.eventSystem = events;
+        gaze.normalCamera = world.FindFirst<Camera>()?.Transform;
+        gaze.crosshair = main.crosshair;
+        gaze.moveInputMgr = world.FindFirst<ka.MoveInputMgr>();
+        gaze.hitLayers.Add(UiRayTargets.LayerName);
+        // the boards stand a few metres off; nothing further is worth a pointer's reach
+        gaze.maxRayDist = 30f;
+
+        var line = world.CreateObject("Pointer Line");
+        line.Transform.LocalScale = new Vector3(0.006f, 0.006f, 1f);
+        var r = line.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.Box;
+        r.Material = new Material(new Color(0.6f, 0.85f, 1f, 0.7f)) { Emission = 1f };
+        r.Enabled = false;
+        gaze.lineRenderer = r;
+        obj.SetActive(true);
+        return gaze;
     }
 
     private static Material Icon(Color c) => new(c) { Emission = 1f };

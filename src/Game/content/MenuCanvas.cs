@@ -2,6 +2,7 @@ using System.Numerics;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Fsm;
 using RingCircuit.Platform.Ui;
+using RingCircuit.Platform.Vr;
 
 namespace RingCircuit.Game.Content;
 
@@ -23,6 +24,11 @@ public static class MenuCanvas
     public static UiCanvas Board(GameWorld world, SceneObject canvas, float width = 800f, float height = 440f)
     {
         var board = MenuKit.WorldCanvas(canvas, new Vector2(width, height), new Vector2(width, height) / UnitsPerMetre, BoardOffset);
+        // a headset's gaze or a hand's pointer meets the board's buttons in the world
+        canvas.AddComponent<UiRayTargets>();
+        // a tracked hand points at the board itself: the mouse stays the head's, which the resting
+        // hand follows, so no cursor chooses one button while the hand points at another
+        if (world.GetService<DesktopControls>()?.Profile == ControlsProfile.Tracked) board.freesCursor = false;
         // opaque: whatever the arena shows behind it stays behind it
         MenuKit.Panel(world, board.Transform, "Backing", r => r.Stretch()).color = MenuKit.PanelColor.WithAlpha(1f);
         return board;

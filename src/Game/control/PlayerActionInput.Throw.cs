@@ -28,6 +28,7 @@ public partial class PlayerActionInput
     public float playerVelScale = 70f;
     public Transform? aimAssistTrans;
     public ka.SmoothVector3 aimAssistSmoothTargetDir = new();
+    [NotCopied] public GazeSelector? gazeSelector;
     [NotCopied] public Competitor? aiTarget;
     public bool useIKInputVel = true;
     public bool useIKSmooth;
@@ -326,6 +327,7 @@ public partial class PlayerActionInput
                 dir = ka.Math.GetDirForObjectIntersection(centre, body, discHolster.Transform, ikMaxThrowVel);
                 if (aimAssistTrans != null) aimAssistTrans.SetPositionAndRotation(HolsterPosition, MathEx.LookRotation(dir, Vector3.UnitY));
             }
+            if (Exists(gazeSelector)) gazeSelector!.useAimAssist = aiTarget != null;
             return dir * ikMaxThrowVel;
         }
         var v = dir * MathF.Min(ikCalcVel, ikMaxThrowVel);
@@ -386,6 +388,17 @@ public partial class PlayerActionInput
     private void UpdateAimAssist(float dt)
     {
         if (competitor == null || !competitor.IsLocalUser) return;
+        if (!Exists(gazeSelector))
+        {
+            gazeSelector = World.FindFirst<GazeSelector>();
+            if (gazeSelector != null)
+            {
+                // the marker turns with the aim alone, not with the body it was made on
+                aimAssistTrans?.SetParent(null);
+                gazeSelector.aimAssistTrans = aimAssistTrans;
+            }
+        }
+        if (gazeSelector != null) gazeSelector.useAimAssist = false;
         var centre = competitor.CenterOfCompetitor;
         if (centre == null) return;
         var cam = World.FindFirst<RingCircuit.Platform.Render.Camera>();
@@ -399,6 +412,7 @@ public partial class PlayerActionInput
                 var dir = ka.Math.GetDirForObjectIntersection(aiTarget.CenterOfCompetitor, aiTarget.rb, centre, ikMaxThrowVel);
                 var smooth = aimAssistSmoothTargetDir.Update(dir, dt);
                 aimAssistTrans.SetPositionAndRotation(centre.Position, MathEx.LookRotation(smooth, Vector3.UnitY));
+                if (gazeSelector != null) gazeSelector.useAimAssist = true;
                 return;
             }
         }

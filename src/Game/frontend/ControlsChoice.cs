@@ -18,7 +18,7 @@ public class ControlsChoice : Component
     public static string Describe(ControlsProfile profile) => profile switch
     {
         ControlsProfile.Headset => "Headset alone: the mouse is your gaze. Hold the left button looking at the floor to walk there, at yourself to block, at a foe to throw; drag while holding to curve the throw or raise the block.",
-        ControlsProfile.Tracked => "Tracked hand: hold the right button and move the mouse to swing the hand; let go of the left button mid-swing to throw.",
+        ControlsProfile.Tracked => "Tracked hand: hold the right button and move the mouse to swing the hand; let go of the left button mid-swing to throw; hold G to block.",
         _ => "Keys, mouse and pad, as listed above.",
     };
 

@@ -9,8 +9,9 @@ namespace RingCircuit.Platform.Vr;
 /// the head and turns with it; while the right mouse button is held the mouse moves it (sideways
 /// and forward, so a flick is a swing), and it eases back to rest when let go. The left button is
 /// the index trigger, so letting it go mid-flick is a motion throw's release, and the wheel rolls the
-/// hand about its pointing direction (the hand's up, against which a throw's curve is read). The runtime measures
-/// the hand's velocity and acceleration from these poses.
+/// hand about its pointing direction (the hand's up, against which a throw's curve is read). G held
+/// is the hand's grip, which blocks. The runtime measures the hand's velocity and acceleration from
+/// these poses.
 /// </summary>
 public sealed class DesktopTrackedHand : IVrControllerSource
 {
@@ -26,6 +27,8 @@ public sealed class DesktopTrackedHand : IVrControllerSource
     /// <summary>How quickly a let-go hand returns to rest, per second.</summary>
     public float ReturnRate { get; set; } = 6f;
     public float RollDegreesPerNotch { get; set; } = 15f;
+    /// <summary>The key held for the hand's grip: a key, since both mouse buttons are the hand's already.</summary>
+    public Key GripKey { get; set; } = Key.G;
     /// <summary>The hand's roll in degrees, its top turned to the right when positive; it stays where the wheel left it.</summary>
     public float Roll { get; private set; }
 
@@ -52,9 +55,11 @@ public sealed class DesktopTrackedHand : IVrControllerSource
         hand.LocalPosition = runtime.HeadLocalPosition + Vector3.Transform(RestOffset + moved, view);
         hand.LocalRotation = Quaternion.Normalize(view * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -Roll * MathEx.Deg2Rad));
         bool trigger = devices != null && devices.IsMouseButtonDown(MouseButton.Left);
-        hand.Buttons = trigger ? VrButton.IndexTrigger : VrButton.None;
+        bool grip = devices != null && devices.IsKeyDown(GripKey);
+        hand.Buttons = (trigger ? VrButton.IndexTrigger : VrButton.None) | (grip ? VrButton.HandTrigger : VrButton.None);
         hand.Touches = trigger ? VrTouch.IndexTrigger : VrTouch.None;
         hand.IndexTrigger = trigger ? 1f : 0f;
+        hand.HandTrigger = grip ? 1f : 0f;
     }
 
     public VrControllerState Read(VrController controller) =>
