@@ -172,6 +172,11 @@ public static class MatchStateMachine
 
         var cam = world.FindFirst<Camera>();
         main.crosshair = BuildCrosshair(world, cam?.Transform);
+        // the player's aim is what the crosshair is on: a point a fixed way along the camera's view is
+        // that only from the head, and from the third-person view behind and above the player a throw
+        // at it flew over whoever the crosshair showed
+        var input = world.FindFirst<MoveInputHandler>();
+        if (input != null) input.targetTransform = main.crosshair.Transform;
         main.discPath = BuildDiscPath(world, main.crosshair);
         obj.SetActive(true);
         return mgr;
