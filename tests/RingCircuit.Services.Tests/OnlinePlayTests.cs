@@ -70,6 +70,7 @@ public sealed partial class OnlinePlayTests
 
         GamePlayer.Until(() => Mine(alice) == "alice" && Mine(bob) == "bob", "each controls its own competitor", Patience, alice, bob);
 
+        PlayToTheEnd(alice, bob, log);
         KillHost(pid);
         GamePlayer.Until(() => alice.Scene == GameContent.MainMenu && bob.Scene == GameContent.MainMenu && alice.MenuState == "Idle" && bob.MenuState == "Idle",
             "the lost host sends both back to the menu", Patience, alice, bob);
@@ -105,6 +106,69 @@ public sealed partial class OnlinePlayTests
     /// <summary>The name of the competitor this peer controls as a local user, or null.</summary>
     private static string? Mine(GamePlayer p) => p.In(() =>
         p.World.FindAll<Competitor>().Where(c => c.IsLocalUser).Select(c => c.compInfo?.name).SingleOrDefault());
+
+    private static readonly string[] EndStates = { "EndTheGame", "MatchOver", "ShowEndMatchUI", "HostWaitsForRematch", "ClientWaitsForRematch" };
+
+    private static string? MatchState(GamePlayer p) => p.In(() => p.World.FindFirst<MatchMgr>()?.myFSM?.ActiveStateName);
+
+    /// <summary>The disc hits the peer has credited to the competitor of that name this match.</summary>
+    private static int HitsBy(GamePlayer p, string name) => p.In(() =>
+    {
+        var c = p.World.FindAll<Competitor>().FirstOrDefault(c => c.compInfo?.name == name);
+        var stats = p.World.FindFirst<ka.StatMgr>();
+        return c?.compInfo == null || stats == null ? -1 : stats.GetHits(c.compInfo.competitorID);
+    });
+
+    private static string Hits(GamePlayer p) => p.In(() => string.Join(",", p.World.FindAll<Competitor>().Select(c => $"{c.compInfo?.name}:{c.hitPoints}")));
+
+    /// <summary>
+    /// alice, looking straight ahead at bob across the arena, throws again and again in real time
+    /// until the match is over on both; her first hit is counted once on each peer.
+    /// </summary>
+    private static void PlayToTheEnd(GamePlayer alice, GamePlayer bob, LogCapture log)
+    {
+        var both = new[] { alice, bob };
+        foreach (var p in both) p.Devices.MousePosition = p.Devices.ScreenSize / 2;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        bool firstHitSeen = false;
+        long nextPress = alice.Frames, release = -1;
+        while (!both.All(p => EndStates.Contains(MatchState(p))) && clock.Elapsed < TimeSpan.FromSeconds(120))
+        {
+            foreach (var p in both) p.Tick();
+            long f = alice.Frames;
+            bool onBob = AimAt(alice, "bob");
+            if (f >= nextPress && onBob) { alice.Devices.Press(Platform.Input.MouseButton.Left); release = f + 20; nextPress = f + 60; }
+            if (release >= 0 && f >= release) { alice.Devices.Release(Platform.Input.MouseButton.Left); release = -1; }
+            if (!firstHitSeen && both.Any(p => HitsBy(p, "alice") > 0))
+            {
+                firstHitSeen = true;
+                GamePlayer.Until(() => both.All(p => HitsBy(p, "alice") >= 1), "alice's first hit reaches both peers", Patience, alice, bob);
+                foreach (var p in both) Assert.Equal(1, HitsBy(p, "alice"));
+            }
+            Thread.Sleep(1);
+        }
+        Assert.True(both.All(p => EndStates.Contains(MatchState(p))),
+            $"the match did not end: alice {MatchState(alice)} {Hits(alice)}, bob {MatchState(bob)} {Hits(bob)}; " + string.Join(" | ", log.Texts.TakeLast(60)));
+    }
+
+    /// <summary>Degrees the view turns for a pixel of mouse motion.</summary>
+    private const float DegreesPerPixel = 0.15f;
+
+    /// <summary>
+    /// The player lifts or lowers the view with the mouse, a few pixels a frame, until the crosshair
+    /// is on the named competitor's middle; true once it is.
+    /// </summary>
+    private static bool AimAt(GamePlayer p, string name) => p.In(() =>
+    {
+        var cam = p.World.FindFirst<RingCircuit.Platform.Render.Camera>()?.Transform;
+        var target = p.World.FindAll<Competitor>().FirstOrDefault(c => c.compInfo?.name == name)?.CenterOfCompetitor;
+        if (cam == null || target == null) return false;
+        var to = System.Numerics.Vector3.Normalize(target.Position - cam.Position);
+        float off = (MathF.Asin(Math.Clamp(cam.Forward.Y, -1f, 1f)) - MathF.Asin(to.Y)) * 180f / MathF.PI;
+        if (MathF.Abs(off) < 0.5f) return true;
+        p.Devices.MoveMouse(new System.Numerics.Vector2(0f, Math.Clamp(off / DegreesPerPixel, -10f, 10f)));
+        return false;
+    });
 
     private static void KillHost(int pid)
     {
