@@ -61,7 +61,7 @@ public sealed partial class OnlinePlayTests
 
         // the lobby's list shows both, not ready, until each toggles
         var list = alice.World.FindFirst<UIPlayerList>()!;
-        GamePlayer.Until(() => list.playerNameList.Count == 2 && list.playerNameList.All(e => e.readyText?.Text == "Not Ready"),
+        GamePlayer.Until(() => list.playerNameList.Count == 2 && list.playerNameList.All(e => e.readyText?.text == "Not Ready"),
             "alice's lobby lists both players as not ready", Patience, alice, bob);
         alice.Send("ToggleReady");
         bob.Send("ToggleReady");
