@@ -76,6 +76,12 @@ public static partial class MainMenuScene
         .On("GoBack", "Idle");
 
     public static StateMachineAsset BuildMachine(MenuScreens? ui = null) => StateMachineAsset.Create(MachineName)
+        // a dedicated host and its players come back from a match still in their room
+        .State("Start", s => s
+            .Call(menu, "CheckReturnFromMatch")
+            .On("Hosting", "Hosting")
+            .On("Lobby", "Lobby")
+            .On("Idle", "Idle"))
         .State("Idle", s => s
             .Do(m => ui?.Show("Main", ui.ReturnTo), "show the main panel")
             .Call(menu, "LeaveRoom")

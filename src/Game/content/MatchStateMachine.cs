@@ -28,6 +28,7 @@ public static class MatchStateMachine
 
     private static readonly FsmTarget main = FsmTarget.On("Main", "Main");
     private static readonly FsmTarget match = FsmTarget.Self("MatchMgr");
+    private static readonly FsmTarget net = FsmTarget.Any("NetControl");
 
     public static StateMachineAsset Build() => StateMachineAsset.Create(MachineName)
         .Bool("NetworkReady")
@@ -124,7 +125,12 @@ public static class MatchStateMachine
         // the host starts the rematch once every record is ready; its own "Rematch" makes it tell everyone
         .State("HostWaitsForRematch", s => s
             .CallEveryFrame(match, "CheckAllPlayersStart")
-            .On("Rematch", "NotifyRematch"))
+            .When(FsmCondition.Call(net, "IsHostShortOfPlayers"), "ShortOfPlayers")
+            .On("Rematch", "NotifyRematch")
+            .On("ShortOfPlayers", "BackToLobby"))
+        // a dedicated host whose players left takes whoever stayed back to the lobby for the room's next match
+        .State("BackToLobby", s => s
+            .Call(net, "ReturnToLobby"))
         .State("NotifyRematch", s => s
             .Call(match, "NotifyRematch")
             .On("Rematch", "StartMatch"))
