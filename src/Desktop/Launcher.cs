@@ -47,31 +47,24 @@ public static class Launcher
             return runner.RunRealTime(cts.Token);
         }
         using var window = new DesktopWindow(world);
-        ChooseControls(window.Vr, window.Input, args);
+        ChooseControls(world, args);
         return window.Run(cts.Token);
     }
 
     /// <summary>
-    /// "-controls direct" (keys, mouse and pad, the default) or "-controls tracked" (a right hand
-    /// controller the mouse swings while the right button is held; the left button is its trigger).
+    /// "-controls direct" (keys, mouse and pad, the default), "-controls headset" (the mouse is the
+    /// gaze, the left button the headset's touchpad) or "-controls tracked" (a right hand controller
+    /// the mouse swings while the right button is held; the left button is its trigger). The menu's
+    /// controls screen can change it later.
     /// </summary>
-    internal static void ChooseControls(VrRuntime vr, InputSystem input, string[] args)
+    internal static void ChooseControls(GameWorld world, string[] args)
     {
         int at = Array.IndexOf(args, "-controls");
         if (at < 0) return;
         string value = at + 1 < args.Length ? args[at + 1] : "";
-        switch (value)
-        {
-            case "direct":
-                break;
-            case "tracked":
-                vr.Controllers = new DesktopTrackedHand();
-                input.Bindings = InputBindings.Tracked();
-                break;
-            default:
-                Log.Warning($"-controls: \"{value}\" is not direct or tracked; using direct");
-                break;
-        }
+        if (!DesktopControls.TryParse(value, out var profile))
+            Log.Warning($"-controls: \"{value}\" is not direct, headset or tracked; using direct");
+        DesktopControls.Of(world).Choose(profile);
     }
 
     /// <summary>

@@ -28,6 +28,7 @@ public sealed class RaylibInputDevices : IInputDevices
     public int GamepadCount { get; private set; }
     public Vector2 MouseDelta { get; private set; }
     public Vector2 MousePosition { get; private set; }
+    public float MouseWheel { get; private set; }
     public Vector2 ScreenSize { get; private set; }
 
     /// <summary>The cursor is held only while the window has the focus; it is taken again when the focus returns.</summary>
@@ -59,6 +60,7 @@ public sealed class RaylibInputDevices : IInputDevices
         // the jump of the cursor when it is taken or let go is not motion
         MouseDelta = changed ? Vector2.Zero : Raylib.GetMouseDelta();
         MousePosition = Raylib.GetMousePosition();
+        MouseWheel = Raylib.GetMouseWheelMove();
         // a key pressed and let go between two frames leaves no held state, only its place in the
         // queue of presses: it counts as held for this one frame
         tapped.Clear();

@@ -12,7 +12,7 @@ public sealed class ServiceLogFormatter : ConsoleFormatter
 {
     public const string FormatterName = "ringcircuit";
 
-    public static readonly string[] OurCategories = { "Gateway", "Room", "Lobby", "HostAgent" };
+    public static readonly string[] OurCategories = { "Gateway", "Room", "Lobby", "HostAgent", "Directory" };
 
     public ServiceLogFormatter() : base(FormatterName) { }
 

@@ -205,6 +205,7 @@ public sealed class MenuInputWindowTests : IDisposable
         public Vector2 MouseDelta => window.MouseDelta;
         public Vector2 MousePosition => window.MousePosition;
         public Vector2 ScreenSize => window.ScreenSize;
+        public float MouseWheel => window.MouseWheel;
         public bool CursorCaptured { get => window.CursorCaptured; set => window.CursorCaptured = value; }
         public int GamepadCount => Pad.GamepadCount;
         public string GetGamepadName(int pad) => Pad.GetGamepadName(pad);

@@ -34,6 +34,8 @@ internal sealed class WindowRig : IDisposable
         current = World.MakeCurrent();
         // a skirmish runs a real UDP server: each window test's game listens on a port of its own
         RingCircuit.Game.Session.WorldSettings.Of(World).serverPort = RingCircuit.Tests.Platform.Net.Transport.FreeUdpPort.Next();
+        // and never broadcasts for LAN games: it asks this machine's discard port, where nobody answers, unless a test says
+        RingCircuit.Game.Session.WorldSettings.Of(World).lanDiscoveryEndPoints.Add(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 9));
         Log = RingCircuit.Platform.Engine.Log.Capture(silent: true);
         try
         {

@@ -1,4 +1,5 @@
 using RingCircuit.Platform.Matchmaking;
+using RingCircuit.Platform.Net;
 
 namespace RingCircuit.Services.Tests;
 
@@ -7,6 +8,25 @@ public sealed class ClusterTests
 {
     /// <summary>A silo that died is declared dead and its rooms' leases run out within this.</summary>
     private static readonly TimeSpan FailOverPatience = TimeSpan.FromSeconds(60);
+
+    [RedisFact]
+    public void A_session_listed_through_one_gateway_is_listed_through_the_other()
+    {
+        using var redis = new RedisServer();
+        string cluster = "t" + Guid.NewGuid().ToString("N")[..10];
+        using var first = new ServiceProcess(hosts: 0, redis.Address, "--cluster", cluster);
+        using var second = new ServiceProcess(hosts: 0, redis.Address, "--cluster", cluster);
+        using var host = new DirectoryPeer(first.Port);
+        using var client = new DirectoryPeer(second.Port);
+        var id = Guid.NewGuid();
+        var lan = new System.Net.IPEndPoint(System.Net.IPAddress.Parse("192.168.1.30"), 25000);
+        host.Send(new DirectoryRegister(id, "Ring Circuit", 4, 0, lan));
+        Assert.Equal(DirectoryStatus.Listed, host.Next<DirectoryRegistered>(m => m.Id == id).Status);
+
+        var entry = Assert.Single(client.List(1), e => e.Id == id);
+        Assert.Equal(host.EndPoint, entry.WanEndPoint);
+        Assert.Equal(lan, entry.LanEndPoint);
+    }
 
     [RedisFact]
     public void Two_service_processes_share_their_rooms_and_one_keeps_serving_when_the_other_is_killed()

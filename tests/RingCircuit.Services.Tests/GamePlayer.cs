@@ -26,6 +26,8 @@ internal sealed class GamePlayer : IDisposable
         CommandLine.Install(World, args);
         InputSystem.Install(World, Devices);
         VrRuntime.Install(World);
+        // a player never broadcasts for LAN games: it asks this machine's discard port, where nobody answers
+        WorldSettings.Of(World).lanDiscoveryEndPoints.Add(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 9));
         GameContent.RegisterScenes(World);
         World.Scenes.LoadImmediate(GameContent.Intro);
     }

@@ -84,6 +84,10 @@ internal sealed class ScenePasses : IDisposable
         opaqueRuns.Clear();
         transparentRuns.Clear();
 
+        // bent before they are gathered, and only here: a headless run never bends a mesh, and a
+        // hidden one (the model of the camera's other view) is not bent either
+        foreach (var s in world.FindAll<SkinnedMeshRenderer>())
+            if (s.IsActiveAndEnabled && s.Target?.Enabled != false) s.UpdateSkin();
         foreach (var r in world.FindAll<MeshRenderer>())
         {
             if (!r.Enabled) continue;

@@ -2,6 +2,7 @@ using System.Numerics;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Input;
 using RingCircuit.Platform.Render;
+using RingCircuit.Platform.Vr;
 
 namespace RingCircuit.Game.Content;
 
@@ -37,16 +38,41 @@ public static class ArenaScene
         var mainBus = mainObj.AddComponent<MsgSys>();
         var main = mainObj.AddComponent<Main>();
 
-        // the device's handlers sit on the input-handling bus directly (no headset-only forwarders)
         var inputObj = world.CreateObject("InputHandling");
         inputObj.SetActive(false);
         var inputBus = inputObj.AddComponent<MsgSys>();
-        var inputHandler = inputObj.AddComponent<InputHandler>();
-        inputHandler.msgSys = inputBus;
+
+        // a player with the headset alone plays through the forwarders on the input-handling bus,
+        // which ask the device's handlers on a controller bus of their own; otherwise the device's
+        // handlers sit on the input-handling bus directly
+        bool headsetOnly = world.GetService<DesktopControls>()?.Profile == ControlsProfile.Headset;
+        SceneObject? controllerObj = null;
+        var deviceBus = inputBus;
+        if (headsetOnly)
+        {
+            controllerObj = world.CreateObject("Controller Input");
+            controllerObj.SetActive(false);
+            deviceBus = controllerObj.AddComponent<MsgSys>();
+        }
+        var deviceObj = controllerObj ?? inputObj;
+        var inputHandler = deviceObj.AddComponent<InputHandler>();
+        inputHandler.msgSys = deviceBus;
         inputHandler.actionButtonPairs = ActionButtons();
-        var moveInputHandler = inputObj.AddComponent<MoveInputHandler>();
-        moveInputHandler.msgSys = inputBus;
+        var moveInputHandler = deviceObj.AddComponent<MoveInputHandler>();
+        moveInputHandler.msgSys = deviceBus;
         moveInputHandler.rightStickInputCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
+
+        ka.MoveInputMgr? moveInputMgr = null;
+        if (headsetOnly)
+        {
+            moveInputMgr = inputObj.AddComponent<ka.MoveInputMgr>();
+            moveInputMgr.outgoingMsgSys = inputBus;
+            moveInputMgr.controllerMsgSys = deviceBus;
+            var actionInputMgr = inputObj.AddComponent<ka.ActionInputMgr>();
+            actionInputMgr.outgoingMsgSys = inputBus;
+            actionInputMgr.controllerMsgSys = deviceBus;
+            actionInputMgr.moveInputMgr = moveInputMgr;
+        }
 
         // the hand controllers' bridge: their buttons into the bindings, the hand's speed for motion throws
         world.CreateObject("OculusTouch").AddComponent<OculusTouchController>();
@@ -73,8 +99,14 @@ public static class ArenaScene
 
         var announcerObj = AnnouncerContent.Build(world, mainBus);
 
-        main.competitorAIPrefabs.Add(CompetitorEntityContent.BuildComputerCompetitor(world, "AI Easy"));
-        main.competitorAIPrefabsNormal.Add(CompetitorEntityContent.BuildComputerCompetitor(world, "AI Normal"));
+        // one template a computer type, in type order: a record's type is its index here
+        for (int type = 0; type < ComputerCompetitorContent.Types; type++)
+        {
+            main.competitorAIPrefabs.Add(CompetitorEntityContent.BuildComputerCompetitor(world, "AI Easy " + type, type));
+            main.competitorAIPrefabsNormal.Add(CompetitorEntityContent.BuildComputerCompetitor(world, "AI Normal " + type, type));
+        }
+
+        if (moveInputMgr != null) HeadsetContent.SetUpContextActions(world, moveInputMgr, mainBus, gsi.arenaInfo);
 
         main.gameSetupInfo = gsi;
         main.mainMsgSys = mainBus;
@@ -103,6 +135,7 @@ public static class ArenaScene
         moveInputHandler.targetTransform = world.CreateObject("Aim Target", cam.Transform.TransformPoint(new Vector3(0f, 0f, 10f)), null, cam.Transform).Transform;
         ArenaCameraContent.Build(world, main, cam);
         if (gsi.arenaInfo.skybox != null) world.CreateObject("Skybox").AddComponent<SkyboxSetter>().theSkybox = gsi.arenaInfo.skybox;
+        controllerObj?.SetActive(true);
         inputObj.SetActive(true);
 
         mainObj.SetActive(true);

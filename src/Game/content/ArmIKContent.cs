@@ -10,7 +10,8 @@ namespace RingCircuit.Game.Content;
 /// </summary>
 public static class ArmIKContent
 {
-    private const float ShoulderY = 1.6f;
+    // about where the bodies' shoulder joints are, so the tracked hand's reach is the arm's
+    private const float ShoulderY = 1.53f, ShoulderX = 0.34f;
 
     public static void AddToCompetitor(GameWorld world, SceneObject competitorTemplate)
     {
@@ -31,13 +32,16 @@ public static class ArmIKContent
         hand.ikControl = ik;
         hand.ikChainType = right ? FullBodyIK.Chain.RightArm : FullBodyIK.Chain.LeftArm;
         hand.effectorType = right ? FullBodyIK.Effector.RightHand : FullBodyIK.Effector.LeftHand;
-        hand.shoulderPoint = world.CreateObject("Shoulder" + n, new Vector3(0.28f * side, ShoulderY, 0), null, rig.Transform).Transform;
-        hand.touchTrans = world.CreateObject("Touch" + n, new Vector3(0.28f * side, ShoulderY, 0.4f), null, rig.Transform).Transform;
+        hand.shoulderPoint = world.CreateObject("Shoulder" + n, new Vector3(ShoulderX * side, ShoulderY, 0), null, rig.Transform).Transform;
+        hand.touchTrans = world.CreateObject("Touch" + n, new Vector3(ShoulderX * side, ShoulderY, 0.4f), null, rig.Transform).Transform;
         hand.handTrans = world.CreateObject("HandTarget" + n, hand.touchTrans).Transform;
         hand.handOffsetTrans = world.CreateObject("HandOffset" + n, rig.Transform).Transform;
         hand.elbowIKTarget = world.CreateObject("ElbowGoal" + n, new Vector3(0.5f * side, ShoulderY - 0.3f, -0.2f), null, rig.Transform).Transform;
         hand.handRestTrans = world.CreateObject("HandRest" + n, new Vector3(0.3f * side, 1.1f, 0.15f), null, rig.Transform).Transform;
         hand.bodyReachIKCurve = AnimationCurve.EaseInOut(0, 0.6f, 1, 1);
+        // the rig and the drawn body hang on the competitor, not on the pivoting "Body", so the
+        // controller's turn is taken as it is: taking the pivot off it would aim the arm wide of it
+        hand.useReverseBodyRotation = false;
         return hand;
     }
 }

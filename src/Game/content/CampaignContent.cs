@@ -10,17 +10,18 @@ public static class CampaignContent
 {
     public const string ObjectName = "CampaignMgr";
 
+    /// <summary>A computer team; its computer type rises through the league, from the plain one to the sharpest.</summary>
     private readonly record struct Team(string Name, Color Disc, Color Uniform, int AiType, string[] Members);
 
     private static readonly Team[] teams =
     {
         new("Rust Runners", new Color(0.85f, 0.45f, 0.2f), new Color(0.55f, 0.25f, 0.1f), 0,
             new[] { "Flint", "Cinder", "Ash", "Scoria" }),
-        new("Tide Breakers", new Color(0.2f, 0.85f, 0.85f), new Color(0.1f, 0.45f, 0.55f), 0,
+        new("Tide Breakers", new Color(0.2f, 0.85f, 0.85f), new Color(0.1f, 0.45f, 0.55f), 1,
             new[] { "Swell", "Undertow", "Brine", "Spray" }),
-        new("Storm Crows", new Color(0.95f, 0.95f, 0.3f), new Color(0.35f, 0.35f, 0.45f), 0,
+        new("Storm Crows", new Color(0.95f, 0.95f, 0.3f), new Color(0.35f, 0.35f, 0.45f), 2,
             new[] { "Gale", "Squall", "Thunder", "Hail" }),
-        new("Night Circuit", new Color(0.95f, 0.25f, 0.6f), new Color(0.2f, 0.05f, 0.25f), 0,
+        new("Night Circuit", new Color(0.95f, 0.25f, 0.6f), new Color(0.2f, 0.05f, 0.25f), 3,
             new[] { "Static", "Surge", "Arc", "Fuse" }),
     };
 

@@ -53,6 +53,12 @@ public static class CompetitorClips
         var footTarget = world.CreateObject("FootTarget", footPos + new Vector3(0, 0.5f, 0.6f), null, root);
 
         var ik = puppetTemplate.AddComponent<FullBodyIK>();
+        ik.leftUpperArm = root.Find("ArmL");
+        ik.leftForearm = root.Find("ArmL")?.Find("ForearmL");
+        ik.leftHand = ik.leftForearm?.Find("HandL");
+        ik.rightUpperArm = root.Find("ArmR");
+        ik.rightForearm = root.Find("ArmR")?.Find("ForearmR");
+        ik.rightHand = ik.rightForearm?.Find("HandR");
         ik.rightHandTarget = blockTarget.Transform;
         ik.rightFootTarget = footTarget.Transform;
         puppet.fbIK = ik;
@@ -342,13 +348,13 @@ public static class CompetitorClips
 
         public IEnumerable<string> Bones => rest.Keys;
 
-        /// <summary>A limb's joint: the top of a leg or arm, the hips for the torso; a segment's own centre otherwise.</summary>
+        /// <summary>A limb's joint: the top of a leg, the hips for the torso; an arm's bone and any other segment turn about their own place.</summary>
         private Vector3 Pivot(string bone)
         {
             if (!rest.TryGetValue(bone, out var r)) return Vector3.Zero;
             return bone switch
             {
-                "ArmL" or "ArmR" => r.pos + new Vector3(0, 0.3f, 0),
+                "ArmL" or "ArmR" => r.pos,
                 "LegL" or "LegR" => r.pos + new Vector3(0, 0.4f, 0),
                 "Torso" or "Hips" => rest.TryGetValue("Hips", out var h) ? h.pos : r.pos,
                 _ => r.pos,

@@ -124,8 +124,8 @@ public static class CompetitorEntityContent
         return root;
     }
 
-    /// <summary>A computer competitor's template: a bus of its own carrying its input modules.</summary>
-    public static SceneObject BuildComputerCompetitor(GameWorld world, string name) =>
+    /// <summary>A computer competitor's template of the given computer type: a bus of its own carrying its input modules.</summary>
+    public static SceneObject BuildComputerCompetitor(GameWorld world, string name, int type = 0) =>
         ComputerCompetitorContent.Build(world, name, name.Contains("Easy", StringComparison.Ordinal)
-            ? ComputerCompetitorContent.Skill.Easy : ComputerCompetitorContent.Skill.Normal);
+            ? ComputerCompetitorContent.Skill.Easy : ComputerCompetitorContent.Skill.Normal, type);
 }

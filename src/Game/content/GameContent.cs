@@ -56,6 +56,7 @@ public static class GameContent
         main.playerAnnounceText = main.playerDisconnectedUI.GetComponentInChildren<UiText>(true);
         main.hostDisconnectedUI = Notice(world, notices, "Host Disconnected", "The host left the game", 152f, 48f, new Color(1f, 0.8f, 0.4f));
         main.hostDisconnectedUIQuit = Notice(world, notices, "Host Disconnected Quit", "The host left the game; the party is over", 152f, 48f, new Color(1f, 0.8f, 0.4f));
+        BuildCampaignComplete(world, notices, main);
         RematchContent.Build(world, main, mgr);
         HudContent.BuildDisplays(world, main);
         SoundMgrContent.BuildArena(world, main);
@@ -80,6 +81,25 @@ public static class GameContent
         placer.canvasCullSize = CanvasCullSize;
         obj.SetActive(true);
         return placer;
+    }
+
+    /// <summary>Where the campaign's end board stands: below the notices' lines, in the middle of the view.</summary>
+    public const float CampaignCompleteTop = 230f;
+
+    /// <summary>The board a won campaign ends on: a title, the campaign's name and the MVP line, hidden until the arena shows it.</summary>
+    private static void BuildCampaignComplete(GameWorld world, UiCanvas canvas, Main main)
+    {
+        var panel = MenuKit.Panel(world, canvas.Transform, "Campaign Complete",
+            r => r.Place(new Vector2(0.5f, 0f), new Vector2(860, 250), new Vector2(0.5f, 0f), new Vector2(0, CampaignCompleteTop)));
+        // opaque: the arena behind it stays behind it
+        panel.color = MenuKit.PanelColor.WithAlpha(1f);
+        var p = panel.Transform;
+        MenuKit.Title(world, p, "CAMPAIGN COMPLETE", 18f, 40f);
+        main.campaignNameText = MenuKit.Label(world, p, "Campaign Name", "", MenuKit.BodyText, MenuKit.BodyColor, MenuKit.At(0, 86f, 780, 36));
+        main.campaignMVPText = MenuKit.Label(world, p, "MVP Text", "", 44f, MenuKit.AccentColor, MenuKit.At(0, 140f, 800, 80), bold: true);
+        main.campaignMVPText.bestFit = true;
+        panel.Object.SetActive(false);
+        main.campaignCompleteUI = panel.Object;
     }
 
     /// <summary>A line of text on its backing panel across the top of the view, hidden until its owner shows it.</summary>

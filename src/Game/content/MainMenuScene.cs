@@ -87,6 +87,7 @@ public static partial class MainMenuScene
             .Call(menu, "LeaveRoom")
             .When(FsmCondition.Call(menu, "IsPureHost"), "PureHost")
             .When(FsmCondition.Call(menu, "IsPartyPlayPending"), "PartyPlay")
+            .When(FsmCondition.Call(menu, "IsLaunchSkirmishPending"), "PlaySingles")
             .On("PureHost", "HostDedicated")
             .On("PartyPlay", "PartyStart")
             .On("CreatePublicRoom", "MpCreatePublic")
@@ -122,10 +123,17 @@ public static partial class MainMenuScene
             .On("StartCampaign", "StartCampaign")
             .On("GoBack", "Campaign"))
         .State("StartCampaign", s => StartAlone(s, ui, "PlayCampaign", "DisableTutorial"))
-        .State("Multiplayer", s => PanelState(s, ui, "Multiplayer")
+        // the panel lists LAN and internet games and rooms while it shows; a click on one joins it
+        .State("Multiplayer", s => s
+            .Do(m => ui?.Show("Multiplayer"), "show the Multiplayer panel")
+            .Call(menu, "StartBrowsing")
+            .On("GoBack", "MpBrowseEnd")
             .On("CreatePublicRoom", "MpCreatePublic")
             .On("CreatePrivateRoom", "MpCreatePrivate")
-            .On("JoinAnyRoom", "MpJoinAny"))
+            .On("JoinAnyRoom", "MpJoinAny")
+            .On("StartClient", "MpConnecting")
+            .OnExit(FsmAction.Call(menu, "StopBrowsing")))
+        .State("MpBrowseEnd", s => s.Call(menu, "EndBrowsing").SendEvent("Next").On("Next", "Idle"))
         .State("Customise", s => PanelState(s, ui, "Customise")
             .Do(m => ui?.PrepareCustomise?.Invoke(), "point the customisation at the first team"))
         .State("Options", s => PanelState(s, ui, "Options")
@@ -734,6 +742,25 @@ public static partial class MainMenuScene
         Column("Keys", 340f, 380f, "Keyboard and mouse", ControlRows.Select(r => r.keys));
         Column("Pad", 730f, 290f, "Pad", ControlRows.Select(r => r.pad));
         var back = MenuKit.EventButton(world, p, "Controls Back Button", "Back", MenuKit.At(0, 410f, 240, 40), fsm, "GoBack");
+
+        // how the desktop stands in for the headset: the choice holds for the session
+        var choice = panel.Object.AddComponent<ControlsChoice>();
+        var profiles = new (string name, string label)[] { ("direct", "Direct"), ("headset", "Headset"), ("tracked", "Tracked") };
+        var row = new List<UiSelectable>();
+        for (int i = 0; i < profiles.Length; i++)
+        {
+            var b = MenuKit.Button(world, p, profiles[i].label + " Controls Button", profiles[i].label, MenuKit.At(-455f + i * 130f, 410f, 120, 40));
+            b.onClick.Add(choice, "Choose", profiles[i].name);
+            row.Add(b);
+        }
+        row.Add(back);
+        for (int i = 0; i < row.Count; i++)
+        {
+            row[i].selectOnLeft = row[(i + row.Count - 1) % row.Count];
+            row[i].selectOnRight = row[(i + 1) % row.Count];
+        }
+        choice.currentLabel = MenuKit.Label(world, p, "Controls In Use", "", 14f, MenuKit.HintColor,
+            MenuKit.At(340f, 402f, 340, 56f), UiHorizontal.Left, wrap: true);
         ui.Add("Controls", panel.Object, back, "The desktop stands in for the headset and its controller.");
     }
 
@@ -763,23 +790,27 @@ public static partial class MainMenuScene
 
     /// <summary>
     /// The multiplayer panel (make a public or a private room, join any room, back, and the last
-    /// notice: "TooManyRooms" or a failure) and the lobby (the players with their ready marks, the
-    /// ready toggle and "Leave Room").
+    /// notice: "TooManyRooms" or a failure; beside them the list of LAN and internet games and
+    /// rooms, each joined by a click) and the lobby (the players with their ready marks, the ready
+    /// toggle and "Leave Room").
     /// </summary>
     private static void BuildMultiplayerPanel(GameWorld world, Transform root, MenuScreens ui, StateMachine fsm, MainMenu mainMenu)
     {
         var panel = MenuKit.Panel(world, root, "Multiplayer Panel",
-            r => r.Place(new Vector2(0.5f, 0f), new Vector2(640, 330), new Vector2(0.5f, 0f), new Vector2(0, 280)));
+            r => r.Place(new Vector2(0.5f, 0f), new Vector2(1100, 460), new Vector2(0.5f, 0f), new Vector2(0, 252)));
         var p = panel.Transform;
-        MenuKit.Title(world, p, Multiplayer, 10f, 34f);
-        var pub = MenuKit.EventButton(world, p, "Create Public Room Button", CreatePublicRoomLine, MenuKit.At(0, 70f, 380, 40), fsm, "CreatePublicRoom");
-        var priv = MenuKit.EventButton(world, p, "Create Private Room Button", CreatePrivateRoomLine, MenuKit.At(0, 120f, 380, 40), fsm, "CreatePrivateRoom");
-        var any = MenuKit.EventButton(world, p, "Join Any Room Button", JoinAnyRoomLine, MenuKit.At(0, 170f, 380, 40), fsm, "JoinAnyRoom");
-        var back = MenuKit.EventButton(world, p, "Multiplayer Back Button", "Back", MenuKit.At(0, 270f, 240, 40), fsm, "GoBack");
+        MenuKit.Title(world, p, Multiplayer, 8f, 34f);
+        const float left = -285f;
+        var pub = MenuKit.EventButton(world, p, "Create Public Room Button", CreatePublicRoomLine, MenuKit.At(left, 98f, 380, 40), fsm, "CreatePublicRoom");
+        var priv = MenuKit.EventButton(world, p, "Create Private Room Button", CreatePrivateRoomLine, MenuKit.At(left, 148f, 380, 40), fsm, "CreatePrivateRoom");
+        var any = MenuKit.EventButton(world, p, "Join Any Room Button", JoinAnyRoomLine, MenuKit.At(left, 198f, 380, 40), fsm, "JoinAnyRoom");
+        var back = MenuKit.EventButton(world, p, "Multiplayer Back Button", "Back", MenuKit.At(left, 390f, 240, 40), fsm, "GoBack");
         MenuKit.WrapColumn(new UiSelectable[] { pub, priv, any, back });
-        var notice = MenuKit.Label(world, p, "Multiplayer Notice", "", MenuKit.BodyText, MenuKit.AccentColor, r => r.At(40f, 214f, 560f, 44f), wrap: true);
+        var notice = MenuKit.Label(world, p, "Multiplayer Notice", "", MenuKit.BodyText, MenuKit.AccentColor, MenuKit.At(left, 250f, 440f, 44f), wrap: true);
         notice.Object.AddComponent<MenuNotice>().mainMenu = mainMenu;
-        ui.Add("Multiplayer", panel.Object, pub, "Matches against other players, on a host the service starts for the room.");
+        mainMenu.firstGamePos = SessionListContent.BuildList(world, p, 58f);
+        SessionListContent.EnsureLists(world);
+        ui.Add("Multiplayer", panel.Object, pub, "Join a game from the list, or make a room on the service, which starts its host.");
 
         var lobby = MenuKit.Panel(world, root, "Lobby Panel",
             r => r.Place(new Vector2(0.5f, 0f), new Vector2(640, 360), new Vector2(0.5f, 0f), new Vector2(0, 260)));

@@ -117,6 +117,7 @@ public static class MatchStateMachine
             .Wait(CampaignCompleteDelay, "Next")
             .On("Next", "CampaignToMenu"))
         .State("CampaignToMenu", s => s
+            .Call(main, "HideCampaignComplete")
             .Call(main, "GoToMainMenu"))
         .State("ShowEndMatchUI", s => s
             .Call(match, "ShowEndMatchUI")
@@ -177,19 +178,26 @@ public static class MatchStateMachine
         main.mainFSM = fsm;
 
         var cam = world.FindFirst<Camera>();
-        main.crosshair = BuildCrosshair(world, cam?.Transform);
+        // the headset-only context actions read what the crosshair rests on, the player's own body included
+        var contextActions = world.FindFirst<ka.MoveInputMgr>();
+        main.crosshair = BuildCrosshair(world, cam?.Transform, contextActions != null ? main.playerLayer : null);
         // the player's aim is what the crosshair is on: a point a fixed way along the camera's view is
         // that only from the head, and from the third-person view behind and above the player a throw
         // at it flew over whoever the crosshair showed
         var input = world.FindFirst<MoveInputHandler>();
         if (input != null) input.targetTransform = main.crosshair.Transform;
         main.discPath = BuildDiscPath(world, main.crosshair);
+        if (contextActions != null) contextActions.crosshair = main.crosshair;
         obj.SetActive(true);
         return mgr;
     }
 
-    /// <summary>The crosshair: a small ring facing the viewer; it hits the arena and the competitors, and a throw-timer marker rides it.</summary>
-    public static Crosshair3D BuildCrosshair(GameWorld world, Transform? aim)
+    /// <summary>
+    /// The crosshair: a small ring facing the viewer; it hits the arena and the competitors, and a
+    /// throw-timer marker rides it. Given the local player's layer it hits the player's own body
+    /// too, which it ignores unless a headset-only player looks there to block.
+    /// </summary>
+    public static Crosshair3D BuildCrosshair(GameWorld world, Transform? aim, string? ownLayer = null)
     {
         var obj = world.CreateObject("Crosshair");
         obj.SetActive(false);
@@ -210,6 +218,12 @@ public static class MatchStateMachine
         ch.pulseSpeed = 4f;
         ch.hitLayers.Add(ArenaContent.EnvironmentLayer);
         ch.hitLayers.Add(CompetitorEntityContent.CompetitorLayer);
+        if (ownLayer != null)
+        {
+            // the local player's body takes this layer only when its control arrives, after the mask is made
+            Layers.NameToLayer(ownLayer, create: true);
+            ch.hitLayers.Add(ownLayer);
+        }
         ch.drawWhenNoHit = true;
         // the arena is a few metres across: only a hit at arm's length is too close to show
         ch.minDistance = 1f;

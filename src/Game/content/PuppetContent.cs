@@ -30,8 +30,8 @@ public static class PuppetContent
         Segment(world, puppet, root, "LegL", Mesh.Capsule, new Vector3(-0.14f, 0.45f, 0), new Vector3(0.16f, 0.22f, 0.16f));
         Segment(world, puppet, root, "LegR", Mesh.Capsule, new Vector3(0.14f, 0.45f, 0), new Vector3(0.16f, 0.22f, 0.16f));
         float shoulderY = 0.95f + torsoHeight + 0.05f;
-        Segment(world, puppet, root, "ArmL", Mesh.Capsule, new Vector3(-shoulderWidth / 2 - 0.08f, shoulderY - 0.3f, 0), new Vector3(0.12f, 0.17f, 0.12f));
-        Segment(world, puppet, root, "ArmR", Mesh.Capsule, new Vector3(shoulderWidth / 2 + 0.08f, shoulderY - 0.3f, 0), new Vector3(0.12f, 0.17f, 0.12f));
+        ArmContent.AddArm(world, puppet, root, "L", new Vector3(-shoulderWidth / 2 - 0.08f, shoulderY, 0));
+        ArmContent.AddArm(world, puppet, root, "R", new Vector3(shoulderWidth / 2 + 0.08f, shoulderY, 0));
         Segment(world, puppet, root, "Neck", Mesh.Cylinder, new Vector3(0, shoulderY + 0.05f, 0), new Vector3(0.1f, 0.05f, 0.1f));
 
         var head = world.CreateObject("HeadNode", new Vector3(0, shoulderY + 0.25f, 0), null, root.Transform);
@@ -45,7 +45,10 @@ public static class PuppetContent
         puppet.holsterPositions.Add(holsterL);
         puppet.holsterPositions.Add(holsterR);
         puppet.leftHandBlockingRotation = new Vector3(0, 0, 90f);
-        puppet.shoulderPoint = new Vector3(0, 0, 0.1f);
+        puppet.shoulderPoint = new Vector3(0, 0, 0.03f);
+        // the tracked hand sits this far out from the shoulder along the controller, about where
+        // the player holds it, so the elbow keeps a little bend
+        puppet.shoulderExtendAmt = 0.4f;
         // the camera shows one model at a time; the first-person one leaves out the torso, neck and
         // helmet the eyes sit in (the segments stay: they are the animated bones)
         var full = world.CreateObject("Model 3rd Person", root.Transform).AddComponent<ModelRenderers>();

@@ -98,6 +98,9 @@ public class OculusTouchController : Component
     {
         var vr = Vr;
         if (vr == null) return;
+        // the input system refreshes before the runtime's own turn in the frame: without this the
+        // touchpad and buttons written here would be the frame before's
+        vr.InputUpdate();
         float now = World.Time.TimeSinceStart;
         var c = touchController;
         c?.SetButton(InputActions.HeadTouchpad, vr.GetTouch(VrTouch.Touchpad, VrController.HeadTouchpad));

@@ -35,8 +35,8 @@ public class LaunchController : Component
     public List<SceneObject> stuffToEnable = new();
 
     /// <summary>Switches that stand alone, and those that take the argument after them.</summary>
-    private static readonly string[] Flags = { "-batchmode", "-purehost", "-nographics" };
-    private static readonly string[] WithValue = { "-port", "-pipe", "-mic", "-master", "-alias", "-party" };
+    private static readonly string[] Flags = { "-batchmode", "-purehost", "-nographics", "-skirmish" };
+    private static readonly string[] WithValue = { "-port", "-pipe", "-mic", "-master", "-alias", "-party", "-lan" };
 
     protected override void OnCreated()
     {
@@ -84,6 +84,7 @@ public class LaunchController : Component
         {
             string a = args[i];
             if (a is "-batchmode" or "-purehost") { pureHost = true; continue; }
+            if (a == "-skirmish") { settings.launchSkirmish = true; continue; }
             if (Array.IndexOf(Flags, a) >= 0) continue;
             if (Array.IndexOf(WithValue, a) < 0)
             {
@@ -96,7 +97,7 @@ public class LaunchController : Component
                 continue;
             }
             string value = args[++i];
-            if (a is "-master" or "-alias" or "-party") { LaunchSwitch(settings, a, value); continue; }
+            if (a is "-master" or "-alias" or "-party" or "-lan") { LaunchSwitch(settings, a, value); continue; }
             if (a != "-port" || portSeen) continue;
             portSeen = true;
             if (TryParsePort(value, out int p)) port = p;
@@ -149,6 +150,15 @@ public class LaunchController : Component
                 if (IsAlias(value)) aliasSwitch = value;
                 else Log.Warning($"Command line: \"-alias\" value \"{Printable(value)}\" refused: 1 to {MaxAliasLength} letters, digits, '-', '_' or '.'");
                 break;
+            case "-lan":
+                var endPoints = ParseEndPoints(value);
+                if (endPoints != null)
+                {
+                    settings.lanDiscoveryEndPoints.Clear();
+                    settings.lanDiscoveryEndPoints.AddRange(endPoints);
+                }
+                else Log.Warning($"Command line: \"-lan\" value \"{Printable(value)}\" refused: 1 to {MaxLanEndPoints} IPv4 address:port separated by ','");
+                break;
             case "-party":
                 var names = value.Split(',');
                 if (names.Length is >= 2 and <= MaxPartySize && names.All(IsAlias) && names.Distinct(StringComparer.Ordinal).Count() == names.Length)
@@ -173,6 +183,29 @@ public class LaunchController : Component
             else details.SetParty(partySwitch, self);
         }
         if (partySwitch == null && aliasSwitch != null) details.LoggedInUser = new VrUser(VrLaunchDetails.IdOf(aliasSwitch), aliasSwitch);
+    }
+
+    /// <summary>Most end points "-lan" takes: each is asked at every refresh of the list.</summary>
+    public const int MaxLanEndPoints = 16;
+
+    /// <summary>"a.b.c.d:port,..." as end points, or null when any of them is not an IPv4 address and a port of 1 to 65535.</summary>
+    public static List<System.Net.IPEndPoint>? ParseEndPoints(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return null;
+        var parts = text.Split(',');
+        if (parts.Length > MaxLanEndPoints) return null;
+        var list = new List<System.Net.IPEndPoint>();
+        foreach (var part in parts)
+        {
+            int colon = part.LastIndexOf(':');
+            if (colon <= 0 || !TryParsePort(part[(colon + 1)..], out int port) || port == 0) return null;
+            string host = part[..colon];
+            // four dotted numbers only: the parser would also take shorter forms and names it cannot resolve
+            if (host.Split('.').Length != 4 || !System.Net.IPAddress.TryParse(host, out var address)
+                || address.AddressFamily != System.Net.Sockets.AddressFamily.InterNetwork) return null;
+            list.Add(new System.Net.IPEndPoint(address, port));
+        }
+        return list;
     }
 
     public static bool IsAlias(string? s) =>

@@ -11,7 +11,7 @@ namespace RingCircuit.Game.Frontend;
 // lost host, and the ways out of the arena scene (back to the menu, reload, quit).
 public partial class Main
 {
-    public static string versionString = "Version 0.8.4";
+    public static readonly string versionString = "Version 0.8.4";
     public const float GlobalScale = 10f;
     /// <summary>A back press held this long opens the platform's global menu instead of pausing.</summary>
     public const float LongBackPress = 0.75f;
@@ -35,6 +35,10 @@ public partial class Main
     public SceneObject? playerDisconnectedUI;
     public RingCircuit.Platform.Ui.UiText? playerAnnounceText;
     public CurveTimer playerDisconnectedTimer = new() { duration = 3f };
+    /// <summary>The board that crowns a won campaign: the campaign's name and its MVP line.</summary>
+    public SceneObject? campaignCompleteUI;
+    public RingCircuit.Platform.Ui.UiText? campaignNameText;
+    public RingCircuit.Platform.Ui.UiText? campaignMVPText;
     [NotCopied] public float backButtonPressTime;
     [NotCopied] public bool backButtonValid = true;
     public CurveTimer backButtonCoolDown = new() { duration = 0.5f };
@@ -168,13 +172,20 @@ public partial class Main
 
     public void LoadNextCampaignLevel() => ReloadMain();
 
-    /// <summary>The last level of the campaign is won: the MVP text for the difficulty.</summary>
+    /// <summary>The last level of the campaign is won: the board with the MVP text for the difficulty.</summary>
     public void ShowCampaignComplete()
     {
         string text = GetMVPText();
         Log.Info("MAIN: campaign complete: " + text);
-        if (playerAnnounceText != null) playerAnnounceText.Text = text;
+        // the campaign's end screen: nothing is left to pause, and a pause board would stand over it
+        SetPause(false);
+        pauseAllowed = false;
+        if (campaignNameText != null) campaignNameText.Text = campaignMgr?.GetCampName() ?? "";
+        if (campaignMVPText != null) campaignMVPText.Text = text;
+        campaignCompleteUI?.SetActive(true);
     }
+
+    public void HideCampaignComplete() => campaignCompleteUI?.SetActive(false);
 
     /// <summary>
     /// The computer-competitor templates a competitor of this match is made from: in a campaign the
@@ -197,6 +208,7 @@ public partial class Main
     public void StopMusic() => gameSetupInfo?.StopMusic();
 
     public void ResetPlayerReadyStates() => gameSetupInfo?.compSetup?.ResetPlayerReadyStates();
+    public void HideRoom() => ka.GameRoomMgr.HideRoom();
 
     public void AnnouncePlayerDisconnect(string playerName)
     {

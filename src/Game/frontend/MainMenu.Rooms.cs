@@ -86,11 +86,7 @@ public partial class MainMenu
         if (PhotonLBClient.IsRoomReady()) PhotonLBClient.Client.OpLeaveRoom();
     }
 
-    public void HideRoom()
-    {
-        Log.Info("Hiding current room.");
-        PhotonLBClient.SetRoomVisibility(false);
-    }
+    public void HideRoom() => ka.GameRoomMgr.HideRoom();
 
     /// <summary>A listed room that is full is unlisted and closed; an unlisted one that is not full is listed and opened.</summary>
     public void UpdateRoomVisiblity()

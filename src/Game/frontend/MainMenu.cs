@@ -55,7 +55,11 @@ public partial class MainMenu : Component
         msgProc.AddActionDesc("SelectArenaByPrefab", (ref object? d) => { if (d is SceneObject t) SelectArenaByPrefab(t, false); return true; });
         socialMgr = World.FindFirst<ka.SocialMgr>();
         campaignMgr = World.FindFirst<ka.CampaignMgr>();
-        if (campaignMgr != null) campaignMgr.mainMenu = this;
+        if (campaignMgr != null)
+        {
+            campaignMgr.mainMenu = this;
+            campaignMgr.GiveBackTeamColors();
+        }
         netControl = World.FindFirst<NetControl>();
         ka.D.AssertPrint(netControl != null, "COULD NOT FIND NET CONTROL in scene! Maybe happened to check at a bad time?");
         if (netControl != null)
@@ -69,6 +73,7 @@ public partial class MainMenu : Component
             netControl.photonErrorCallback = e => Send(e == RingCircuit.Platform.Matchmaking.MatchErrors.TooManyRooms ? "TooManyRooms" : "Failure");
             netControl.mainMenu = this;
         }
+        ReInitializeLists();
         backButtonCoolDown.Set(null, () => { backButtonValid = true; backButtonPressTime = 0f; });
     }
 

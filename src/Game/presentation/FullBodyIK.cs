@@ -19,6 +19,10 @@ public class FullBodyIK : Component, IPoseSolver
     public Transform? rightHandTarget;
     public Transform? rightFootTarget;
     public float rightFootPositionWeight;
+    /// <summary>The arms' bones: shoulder, elbow and wrist of each side.</summary>
+    public Transform? leftUpperArm, leftForearm, leftHand, rightUpperArm, rightForearm, rightHand;
+    /// <summary>How fully a hand goes to its target's place and takes its turn when the IK is on.</summary>
+    public float handPositionWeight = 1f, handRotationWeight = 1f;
     [NotCopied] public readonly TwoBoneIK leftArm = new();
     [NotCopied] public readonly TwoBoneIK rightArm = new();
 
@@ -27,14 +31,33 @@ public class FullBodyIK : Component, IPoseSolver
 
     public bool SolverActive => IsActiveAndEnabled && ikPositionWeight > 0f;
 
+    protected override void OnCreated()
+    {
+        foreach (var arm in new[] { leftArm, rightArm })
+        {
+            arm.effector.positionWeight = handPositionWeight;
+            arm.effector.rotationWeight = handRotationWeight;
+        }
+    }
+
     public void SolvePose(float deltaTime)
     {
+        Bind(leftArm, leftUpperArm, leftForearm, leftHand);
+        Bind(rightArm, rightUpperArm, rightForearm, rightHand);
         // Without a hand rig of its own the right hand reaches for the block target.
         rightArm.effector.target ??= rightHandTarget;
         rightArm.overallPositionWeight = ikPositionWeight;
         leftArm.overallPositionWeight = ikPositionWeight;
         rightArm.Solve();
         leftArm.Solve();
+    }
+
+    private static void Bind(TwoBoneIK chain, Transform? upper, Transform? lower, Transform? end)
+    {
+        if (upper == null || lower == null || end == null) return;
+        chain.upper = upper;
+        chain.lower = lower;
+        chain.end = end;
     }
 
     protected override void OnEnabled() => AnimationSystem.For(World).AddSolver(this);

@@ -41,16 +41,42 @@ public static class GameKit
     public static void Configure(NetRuntime kit, Listeners listeners = Listeners.All)
     {
         var s = kit.Settings;
-        s.EnvironmentSetup ??= BoltNetworkInternal_User.EnvironmentSetup;
+        var world = kit.World;
+        s.EnvironmentSetup ??= () =>
+        {
+            BoltNetworkInternal_User.EnvironmentSetup();
+            SetSessionRoutes(world, s);
+        };
         s.EnvironmentReset ??= BoltNetworkInternal_User.EnvironmentReset;
         if (listeners.HasFlag(Listeners.Scenes)) AddListener<NetGameHost>(s, serverOnly: true);
         if (listeners.HasFlag(Listeners.Events)) AddListener<NetGlobalCallbackHandler>(s, serverOnly: false);
         if (listeners.HasFlag(Listeners.Scenes)) AddListener<NetDetectSceneLoad>(s, serverOnly: false);
-        var world = kit.World;
         s.EventAuthority = (evnt, from) => MayRaise(world, evnt, from);
         s.EventRefusal = (evnt, from) => WhyRefused(world, evnt, from);
         RegisterTemplates(kit);
         RegisterTokens(kit);
+    }
+
+    /// <summary>
+    /// The routes by which sessions are found, set at every start from the network controller's
+    /// switches and the world's settings: the session directory at the "-master" address while
+    /// master-server games are on, and LAN discovery by broadcast on the game's port while LAN games
+    /// are on, unless the kit was given its own list of hosts to ask. Without a network controller
+    /// the kit keeps the routes it was given.
+    /// </summary>
+    public static void SetSessionRoutes(GameWorld world, NetRuntimeSettings s)
+    {
+        var net = world.FindFirst<NetControl>();
+        if (net == null) return;
+        var ws = WorldSettings.Of(world);
+        s.MasterServerEndPoint = null;
+        if (net.enableMasterServerGames)
+        {
+            s.MasterServerEndPoint = RingCircuit.Platform.Matchmaking.MatchmakingClient.ParseAddress(ws.masterServerAddress, out string? bad);
+            if (s.MasterServerEndPoint == null)
+                Log.Warning($"[NetControl] The session directory \"{ws.masterServerAddress}\" is not host:port ({bad}); internet sessions are off");
+        }
+        s.DiscoveryBroadcastPort = net.enableLANGames && s.DiscoveryEndPoints.Count == 0 ? ws.serverPort : null;
     }
 
     /// <summary>The competitor, mover, disc, physics-object and voice-playback templates, each built once per world.</summary>

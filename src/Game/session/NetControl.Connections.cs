@@ -123,6 +123,7 @@ public partial class NetControl
         if (!ownsSession) return;
         Log.Warning("[NetControl] The connection attempt failed");
         notifyFailure?.Invoke();
+        netGameMgr?.ConnectionFailed();
     }
 
     public NetNodeData? FindNetNodeData(NetConnection? connection)

@@ -22,6 +22,7 @@ public partial class NetControl
 
     public void ClearInternetGameList()
     {
+        gameRoomMgr?.ClearList();
         gameRoomNames.Clear();
         StopUpdatingGameRooms();
     }
@@ -30,21 +31,34 @@ public partial class NetControl
     {
         gameRoomNames.Clear();
         if (!PhotonLBClient.IsInitialized()) return;
-        gameRoomNames.AddRange(PhotonLBClient.Client.RoomList.Keys);
+        var rooms = PhotonLBClient.Client.RoomList;
+        gameRoomNames.AddRange(rooms.Keys);
+        gameRoomMgr?.RefreshSessionList(rooms);
     }
 
     /// <summary>Asks to join the named room; the attempt is reported at once.</summary>
     public void JoinRoom(string roomName)
     {
-        if (PhotonLBClient.IsInitialized()) PhotonLBClient.Client.OpJoinRoom(roomName);
+        if (PhotonLBClient.IsInitialized())
+        {
+            // a room joined from the browser's list reports its failures, as the menu's room steps do
+            PhotonLBClient.instance!.boltFailFunc = BoltFailedCB;
+            PhotonLBClient.Client.OnErrorAction = photonErrorCallback;
+            PhotonLBClient.Client.OpJoinRoom(roomName);
+        }
         else Log.Warning("[NetControl] JoinRoom: the matchmaking client is not started");
         notifyAttemptConnection?.Invoke();
     }
 
-    /// <summary>The lobby lists a room named after the party's host.</summary>
+    /// <summary>
+    /// The room browser, or the lobby's list when the browser has not been refreshed since it
+    /// arrived (a party's member watches it every frame), holds a room named after the party's host.
+    /// </summary>
     public bool CheckFoundSocialRoom()
     {
+        string host = ka.SocialMgr.GetHostName();
+        if (gameRoomMgr != null && gameRoomMgr.FindSessionByName(host) != null) return true;
         if (!PhotonLBClient.IsInitialized()) return false;
-        return PhotonLBClient.Client.RoomList.ContainsKey(ka.SocialMgr.GetHostName());
+        return PhotonLBClient.Client.RoomList.ContainsKey(host);
     }
 }

@@ -84,7 +84,7 @@ public partial class NetControl : Bolt.GlobalEventListener
     {
         delayedServerStartTimer.Set(null, () => { if (!AttemptToStartServer()) delayedServerStartTimer.Start(); });
         shutdownNotifyTimer.Set(null, ShutdownNotifyStep);
-        refreshSessionsTimer.Set(null, () => refreshSessionsTimer.Start());
+        refreshSessionsTimer.Set(null, () => { GetSessions(); refreshSessionsTimer.Start(); });
         refreshGameRoomsTimer.Set(null, () => refreshGameRoomsTimer.Start());
         checkIfGameEmptyTimer.Set(null, () =>
         {
@@ -93,6 +93,7 @@ public partial class NetControl : Bolt.GlobalEventListener
             World.Quit(0);
         });
         socialMgr = World.FindFirst<ka.SocialMgr>();
+        netGameMgr = World.FindFirst<NetGameMgr>();
     }
 
     protected override void Start() => ka.Helpers.EnsureOnlyOneGameObjExists(this);
@@ -222,6 +223,8 @@ public partial class NetControl : Bolt.GlobalEventListener
             notifySuccess?.Invoke();
             return;
         }
+        // the hosts "-lan" names replace the broadcast, unless the kit was given its own list
+        if (kit.Settings.DiscoveryEndPoints.Count == 0) kit.Settings.DiscoveryEndPoints.AddRange(WorldSettings.Of(World).lanDiscoveryEndPoints);
         ownsSession = kit.StartClient(clientPort);
         if (!ownsSession && clientPort != 0)
         {

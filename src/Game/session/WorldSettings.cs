@@ -31,6 +31,13 @@ public sealed class WorldSettings : IFrameService
     public const string DefaultMasterServerAddress = "127.0.0.1:5055";
     /// <summary>The matchmaking wrapper <see cref="PhotonLBClient.Init"/> made last in this world.</summary>
     public PhotonLBClient? photonLBClient;
+    /// <summary>
+    /// The hosts a client asks for LAN games, from the "-lan" switch; while it is empty the kit asks
+    /// by broadcast on the game's port.
+    /// </summary>
+    public readonly List<System.Net.IPEndPoint> lanDiscoveryEndPoints = new();
+    /// <summary>The "-skirmish" switch: the menu starts a singles game at once, a host for others on the LAN to find.</summary>
+    public bool launchSkirmish;
     /// <summary>The menu's pacing of the local player's ready state; it keeps its value across visits of the menu.</summary>
     public float readySendTimer = 1f;
 

@@ -26,8 +26,12 @@ public sealed class TwoBoneIK : IPoseSolver
     public Transform? upper, lower, end;
     public Transform? bendGoal;
     public readonly IKEffector effector = new();
-    /// <summary>Fraction of the full length the chain may reach (1 = fully straight).</summary>
-    public float reach = 1f;
+    /// <summary>
+    /// How strongly an out-of-range target would pull the body after the hand (0 none, 1 all the
+    /// way). The chain's root stays where the animation put it, so this is kept for the caller to
+    /// read; the arm itself always straightens as far as its bones reach.
+    /// </summary>
+    public float reach;
     public float overallPositionWeight = 1f;
     public bool enabled = true;
 
@@ -55,7 +59,7 @@ public sealed class TwoBoneIK : IPoseSolver
                 if (dist > 1e-5f)
                 {
                     var dir = toGoal / dist;
-                    float maxLen = (l1 + l2) * Math.Clamp(reach, 0.01f, 1f);
+                    float maxLen = l1 + l2;
                     float d = Math.Clamp(dist, MathF.Abs(l1 - l2) + 1e-4f, MathF.Max(maxLen, MathF.Abs(l1 - l2) + 2e-4f));
                     float cosA = Math.Clamp((l1 * l1 + d * d - l2 * l2) / (2f * l1 * d), -1f, 1f);
                     float sinA = MathF.Sqrt(1f - cosA * cosA);

@@ -178,6 +178,14 @@ public sealed class Transform
         return new Vector3(Div(v.X, localScale.X), Div(v.Y, localScale.Y), Div(v.Z, localScale.Z));
     }
 
+    /// <summary>The matrix TransformPoint applies (row vectors: scale, then rotation, then position, then the parent's).</summary>
+    public Matrix4x4 LocalToWorld()
+    {
+        var q = localRotation.LengthSquared() < 1e-12f ? Quaternion.Identity : Quaternion.Normalize(localRotation);
+        var m = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(localPosition);
+        return Parent == null ? m : m * Parent.LocalToWorld();
+    }
+
     public void LookAt(Vector3 worldTarget) => LookAt(worldTarget, Vector3.UnitY);
 
     public void LookAt(Vector3 worldTarget, Vector3 up)

@@ -20,6 +20,8 @@ public interface IInputDevices
     Vector2 MousePosition { get; }
     /// <summary>Window size in pixels.</summary>
     Vector2 ScreenSize { get; }
+    /// <summary>Wheel notches turned since the previous poll, positive away from the player; none without a wheel.</summary>
+    float MouseWheel => 0f;
 
     /// <summary>A captured cursor is hidden and held in the window, so the mouse turns the view without limit.</summary>
     bool CursorCaptured { get; set; }

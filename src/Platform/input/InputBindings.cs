@@ -152,6 +152,10 @@ public sealed class InputBindings
         b.Add(OculusBack, InputSource.Of(Key.Escape))
          .Add(Pause, InputSource.Of(Key.P));
         AddHandController(b);
+        // the touchpad is the left button, which the menus' pointer already clicks with: a second
+        // press through "Submit" would choose twice; the 3D menu's items take it as their "Fire1"
+        b.Remove(r => r.Action == Submit && r.Source.Kind == InputSourceKind.CustomButton);
+        b.Add(Fire1, InputSource.CustomButton(OculusTouchTag, HeadTouchpad));
         return b;
     }
 

@@ -98,6 +98,8 @@ public sealed class InputSystem : IFrameService
     public Vector2 MouseLookDelta { get; private set; }
 
     public Vector2 MousePosition => devices.MousePosition;
+    /// <summary>Wheel notches turned since the last update, positive away from the player.</summary>
+    public float MouseWheel => devices.MouseWheel;
     public Vector2 ScreenSize => devices.ScreenSize;
 
     public bool CursorCaptured

@@ -13,6 +13,7 @@ public sealed class ScriptedInputDevices : IInputDevices
     private readonly List<Pad> pads = new();
     private readonly SortedDictionary<int, List<Action<ScriptedInputDevices>>> schedule = new();
     private Vector2 pendingDelta;
+    private float pendingWheel;
 
     private sealed class Pad
     {
@@ -25,6 +26,7 @@ public sealed class ScriptedInputDevices : IInputDevices
     public int Frame { get; private set; }
 
     public Vector2 MouseDelta { get; private set; }
+    public float MouseWheel { get; private set; }
     public Vector2 MousePosition { get; set; }
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
     public bool CursorCaptured { get; set; }
@@ -50,6 +52,8 @@ public sealed class ScriptedInputDevices : IInputDevices
         }
         MouseDelta = pendingDelta;
         pendingDelta = Vector2.Zero;
+        MouseWheel = pendingWheel;
+        pendingWheel = 0f;
         Frame++;
     }
 
@@ -64,6 +68,9 @@ public sealed class ScriptedInputDevices : IInputDevices
         pendingDelta += pixels;
         MousePosition += pixels;
     }
+
+    /// <summary>Turns the wheel by this many notches before the next poll (positive away from the player).</summary>
+    public void TurnWheel(float notches) => pendingWheel += notches;
 
     /// <summary>Plugs in a pad and answers its index.</summary>
     public int ConnectGamepad(string name = "Xbox Controller")

@@ -36,4 +36,6 @@ public interface IVrControllerSource
     VrControllerState Read(VrController controller);
     /// <summary>The mouse moves a controller this frame, so it does not turn the head.</summary>
     bool HoldsMouse => false;
+    /// <summary>How much of the mouse's motion turns the head this frame (1 is all of it).</summary>
+    float MouseLookScale => 1f;
 }

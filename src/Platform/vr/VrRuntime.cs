@@ -218,7 +218,7 @@ public sealed class VrRuntime : IFrameService
         }
         if (!MenuMode && input != null)
         {
-            var mouse = Controllers.HoldsMouse ? Vector2.Zero : input.MouseLookDelta;
+            var mouse = Controllers.HoldsMouse ? Vector2.Zero : input.MouseLookDelta * Controllers.MouseLookScale;
             var p0 = input.Player0;
             yaw = MathEx.WrapAngle(yaw + mouse.X * MouseDegreesPerPixel + p0.GetAxis(InputActions.LookX) * StickDegreesPerSecond * dt);
             pitch = Math.Clamp(pitch + mouse.Y * MouseDegreesPerPixel - p0.GetAxis(InputActions.LookY) * StickDegreesPerSecond * dt, -MaxPitch, MaxPitch);

@@ -31,6 +31,7 @@ public sealed class MatchGateway : IHostedService, IGatewayObserver
     private readonly ConcurrentQueue<(GatewaySession Session, byte[] Data)> outbox = new();
     private readonly AutoResetEvent wake = new(false);
     private readonly CancellationTokenSource stopping = new();
+    private readonly DirectoryRequests directory;
     private NetManager? manager;
     private Thread? loop;
     private IGatewayObserver? self;
@@ -51,6 +52,8 @@ public sealed class MatchGateway : IHostedService, IGatewayObserver
         listener.PeerConnectedEvent += OnConnected;
         listener.PeerDisconnectedEvent += OnDisconnected;
         listener.NetworkReceiveEvent += OnReceive;
+        listener.NetworkReceiveUnconnectedEvent += OnUnconnected;
+        directory = new DirectoryRequests(grains, log, () => wake.Set());
     }
 
     /// <summary>This gateway's name in the rooms' member lists; new at every start of the process.</summary>
@@ -64,6 +67,8 @@ public sealed class MatchGateway : IHostedService, IGatewayObserver
         lobby = await Lobby.Subscribe(Id, self);
         var m = new NetManager(listener)
         {
+            // the session directory's datagrams come outside any connection
+            UnconnectedMessagesEnabled = true,
             IPv6Enabled = false,
             AutoRecycle = true,
             DisconnectTimeout = 5000,
@@ -111,6 +116,7 @@ public sealed class MatchGateway : IHostedService, IGatewayObserver
             catch (Exception e) { log.LogError("[Gateway] poll failed: {Type}: {Message}", e.GetType().Name, e.Message); }
             while (outbox.TryDequeue(out var o))
                 if (!o.Session.Closed) o.Session.Peer.Send(o.Data, DeliveryMethod.ReliableOrdered);
+            directory.Flush(m);
             if (lobbyToSend)
             {
                 lobbyToSend = false;
@@ -197,6 +203,12 @@ public sealed class MatchGateway : IHostedService, IGatewayObserver
             return;
         }
         s.Enqueue(() => Handle(s, message));
+    }
+
+    private void OnUnconnected(IPEndPoint from, NetPacketReader reader, UnconnectedMessageType type)
+    {
+        if (type != UnconnectedMessageType.BasicMessage) return;
+        directory.Receive(new IPEndPoint(from.Address, from.Port), reader.GetRemainingBytes());
     }
 
     private void RefusalLine(GatewaySession s, string what)

@@ -21,6 +21,11 @@ public class CampaignMgr : Component
     /// <summary>One text a difficulty.</summary>
     public string[] mvpText = System.Array.Empty<string>();
     public List<TeamColorDef> teamColorDefList = new();
+    /// <summary>
+    /// The set-up's team 1 definition and a copy of its own name and colours: a level dresses that
+    /// definition in its enemy team's, and every other game (skirmish, multiplayer) wants it back.
+    /// </summary>
+    [NotCopied] private TeamColorDef? dressedTeam, keptTeamColors;
 
     protected override void OnCreated() => Helpers.EnsureOnlyOneGameObjExists(this);
 
@@ -211,6 +216,7 @@ public class CampaignMgr : Component
             Log.Warning($"CampaignMgr: the set-up has {compSetup.teamCompInfoList.Count} teams, a campaign level needs two");
             return;
         }
+        KeepTeamColors(compSetup.teamCompInfoList[1].teamColorInfo);
         compSetup.UpdateTeamCompositionInfo(1, enemy);
         // the player stays; a computer teammate made for an earlier level goes
         compSetup.teamCompInfoList[0].teamMembers.RemoveAll(m => m.controlType == ControlType.HostAI);
@@ -220,6 +226,22 @@ public class CampaignMgr : Component
             netControl.hostNetNodeData.compInfoList.Clear();
             netControl.hostNetNodeData.compInfoList.AddRange(compSetup.GetCompInfoList());
         }
+    }
+
+    private void KeepTeamColors(TeamColorDef? team)
+    {
+        if (team == null || dressedTeam != null) return;
+        keptTeamColors ??= World.CreateObject("Kept Team Colors", Object.Transform).AddComponent<TeamColorDef>();
+        keptTeamColors.UpdateTeamColor(team);
+        dressedTeam = team;
+    }
+
+    /// <summary>Gives the set-up's team 1 back its own name and colours once the campaign's levels are left (the menu asks).</summary>
+    public void GiveBackTeamColors()
+    {
+        if (dressedTeam == null || keptTeamColors == null) return;
+        dressedTeam.UpdateTeamColor(keptTeamColors);
+        dressedTeam = null;
     }
 
     /// <summary>The rounds a match of the level is played to.</summary>

@@ -220,11 +220,14 @@ public sealed class NetSession
     public int MaxConnections { get; internal set; }
     public int ConnectionCount { get; internal set; }
     public IPEndPoint? LanEndPoint { get; internal set; }
-    /// <summary>An internet end point (the master server's directory); none for LAN discovery.</summary>
+    /// <summary>The address the session directory sees the host at (its internet end point); none while the directory does not list it.</summary>
     public IPEndPoint? WanEndPoint { get; internal set; }
+    /// <summary>The LAN end point the host gave the directory; none while the directory does not list it.</summary>
+    public IPEndPoint? ListedLanEndPoint { get; internal set; }
     public bool HasLan => LanEndPoint != null;
     public bool HasWan => WanEndPoint != null;
-    internal double LastSeen;
+    /// <summary>When discovery last heard the host and when the directory last listed it, in the world's unscaled time.</summary>
+    internal double LanSeen, WanSeen;
 
-    public override string ToString() => $"[Session {HostName} {LanEndPoint}]";
+    public override string ToString() => $"[Session {HostName} {LanEndPoint} {WanEndPoint}]";
 }

@@ -25,25 +25,24 @@ public sealed partial class NetRuntime
     /// <summary>Server: the host information that discovery answers carry.</summary>
     public void SetHostInfo(string name, INetToken? token = null)
     {
+        string before = hostName;
         hostName = name ?? "";
         if (hostName.Length > MaxHostNameLength) hostName = hostName[..MaxHostNameLength];
+        // the directory hears a new name at once, not at the next heartbeat
+        if (hostName != before) nextHeartbeat = 0;
     }
 
-    /// <summary>Client: asks every configured discovery end point for its session; answers come at later polls.</summary>
+    /// <summary>
+    /// Client: asks every discovery target (the configured end points, and the broadcast addresses
+    /// when a broadcast port is set) for its session; answers come at later polls.
+    /// </summary>
     public int RequestSessions()
     {
         if (!IsClient || transport == null) return 0;
         var w = new NetWriter(8);
         w.WriteByte(DiscoveryMagic);
         w.WriteByte(DiscoveryRequest);
-        return transport.SendUnconnected(Settings.DiscoveryEndPoints, w.Written);
-    }
-
-    /// <summary>Client: asks the session directory for its list; false when no directory is configured.</summary>
-    public bool RequestMasterServerSessionList()
-    {
-        if (!IsClient || transport == null || Settings.MasterServerEndPoint == null) return false;
-        return false;
+        return transport.SendUnconnected(Settings.DiscoveryTargets(), w.Written);
     }
 
     private void OnUnconnected(IPEndPoint from, ReadOnlySpan<byte> data)
@@ -57,6 +56,11 @@ public sealed partial class NetRuntime
 
     private void ReadUnconnected(IPEndPoint from, byte[] data)
     {
+        if (SessionDirectoryWire.IsDirectoryDatagram(data))
+        {
+            ReadDirectory(from, data);
+            return;
+        }
         var r = new NetReader(data);
         byte magic = r.ReadByte();
         byte kind = r.ReadByte();
@@ -92,30 +96,76 @@ public sealed partial class NetRuntime
                 NetLog.Warning($"Refused a session answer from {from}: {r.FailReason ?? "bad contents"}");
                 return;
             }
-            var id = new Guid(bytes);
-            if (!sessions.TryGetValue(id, out var s))
-            {
-                s = new NetSession { Id = id };
-                sessions[id] = s;
-                sessionList.Add(s);
-            }
-            s.HostName = name;
-            s.MaxConnections = max;
-            s.ConnectionCount = count;
+            var s = SessionOf(new Guid(bytes), out bool changed);
+            changed |= Take(s, name, max, count);
+            changed |= !from.Equals(s.LanEndPoint);
             s.LanEndPoint = from;
-            s.LastSeen = world.Time.UnscaledTimeSinceStart;
-            Global(l => l.SessionListUpdated());
+            s.LanSeen = world.Time.UnscaledTimeSinceStart;
+            if (changed) Global(l => l.SessionListUpdated());
         }
     }
 
+    /// <summary>The entry of a session id, made (and appended) when it is new.</summary>
+    private NetSession SessionOf(Guid id, out bool made)
+    {
+        made = !sessions.TryGetValue(id, out var s);
+        if (s == null)
+        {
+            s = new NetSession { Id = id };
+            sessions[id] = s;
+            sessionList.Add(s);
+        }
+        return s;
+    }
+
+    /// <summary>The host's details as heard; true when they changed.</summary>
+    private static bool Take(NetSession s, string name, int max, int count)
+    {
+        bool changed = s.HostName != name || s.MaxConnections != max || s.ConnectionCount != count;
+        s.HostName = name;
+        s.MaxConnections = max;
+        s.ConnectionCount = count;
+        return changed;
+    }
+
+    /// <summary>
+    /// Each route of a session lapses on its own: the LAN end point when discovery stops hearing the
+    /// host, the internet one when the directory stops listing it; with neither the session goes.
+    /// </summary>
     private void ExpireSessions()
     {
         if (sessionList.Count == 0) return;
         double now = world.Time.UnscaledTimeSinceStart;
-        int removed = sessionList.RemoveAll(s => now - s.LastSeen > Settings.SessionTimeout);
-        if (removed == 0) return;
-        foreach (var id in sessions.Keys.ToArray())
-            if (!sessionList.Exists(s => s.Id == id)) sessions.Remove(id);
-        Global(l => l.SessionListUpdated());
+        bool changed = false;
+        foreach (var s in sessionList)
+        {
+            if (s.LanEndPoint != null && now - s.LanSeen > Settings.SessionTimeout)
+            {
+                s.LanEndPoint = null;
+                changed = true;
+            }
+            if (s.WanEndPoint != null && now - s.WanSeen > Settings.SessionTimeout)
+            {
+                DropWan(s);
+                changed = true;
+            }
+        }
+        if (RemoveUnreachable() > 0) changed = true;
+        if (changed) Global(l => l.SessionListUpdated());
+    }
+
+    private static void DropWan(NetSession s)
+    {
+        s.WanEndPoint = null;
+        s.ListedLanEndPoint = null;
+    }
+
+    private int RemoveUnreachable()
+    {
+        int removed = sessionList.RemoveAll(s => s.LanEndPoint == null && s.WanEndPoint == null);
+        if (removed > 0)
+            foreach (var id in sessions.Keys.ToArray())
+                if (!sessionList.Exists(s => s.Id == id)) sessions.Remove(id);
+        return removed;
     }
 }

@@ -145,6 +145,7 @@ public sealed partial class NetRuntime : IFrameService, INetEventSender
         kitTicks = 0;
         nextEntity = 1;
         sessionId = Guid.NewGuid();
+        ResetDirectory();
         ResetScenes();
 
         listenerObject = world.CreateObject("NetKit");
@@ -167,6 +168,7 @@ public sealed partial class NetRuntime : IFrameService, INetEventSender
         if (!IsRunning) return;
         using var scope = world.MakeCurrent();
         foreach (var e in entityList.ToArray()) DetachEntity(e, destroyObject: true, tellClients: false);
+        LeaveDirectory();
         if (transport != null)
         {
             Unhook(transport);
@@ -181,6 +183,8 @@ public sealed partial class NetRuntime : IFrameService, INetEventSender
         server = null;
         dispatchQueue.Clear();
         sessions.Clear();
+        sessionList.Clear();
+        ResetDirectory();
         state = RunState.Stopped;
         Global(l => l.KitShutdown());
         if (listenerObject != null) world.Destroy(listenerObject);
@@ -224,6 +228,7 @@ public sealed partial class NetRuntime : IFrameService, INetEventSender
         if (IsRunning) SweepDestroyed();
         if (IsRunning) UpdateSceneLoad();
         if (IsRunning) ExpireSessions();
+        if (IsRunning) TickDirectory();
         if (IsRunning) Dispatch();
         kitTicks += Stopwatch.GetTimestamp() - t0;
     }

@@ -1,4 +1,7 @@
+using System.Buffers.Binary;
 using System.Net;
+using System.Net.NetworkInformation;
+using System.Net.Sockets;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Net.Transport;
 
@@ -58,12 +61,56 @@ public sealed class NetRuntimeSettings
     public Func<TransportSettings, ITransport>? TransportFactory { get; set; }
     public TransportSettings Transport { get; set; } = new();
 
-    /// <summary>End points a client asks for sessions (LAN discovery by unconnected messages).</summary>
+    /// <summary>End points a client asks for sessions (LAN discovery by unconnected messages): hosts, or a subnet's broadcast address.</summary>
     public List<IPEndPoint> DiscoveryEndPoints { get; } = new();
-    /// <summary>Seconds after which a session that stopped answering leaves the list.</summary>
+    /// <summary>When set, a client also asks by broadcast on this port (<see cref="BroadcastEndPoints"/>); none asks the list alone.</summary>
+    public int? DiscoveryBroadcastPort { get; set; }
+    /// <summary>Seconds after which a session that stopped answering (or that the directory stopped listing) leaves the list.</summary>
     public float SessionTimeout { get; set; } = 6f;
     /// <summary>The session directory (the master server); none keeps a host unlisted and the internet list empty.</summary>
     public IPEndPoint? MasterServerEndPoint { get; set; }
+
+    /// <summary>Where a LAN discovery round goes: the list, then the broadcast targets of <see cref="DiscoveryBroadcastPort"/>.</summary>
+    public IEnumerable<IPEndPoint> DiscoveryTargets()
+    {
+        var seen = new HashSet<IPEndPoint>();
+        foreach (var ep in DiscoveryEndPoints)
+            if (seen.Add(ep)) yield return ep;
+        if (DiscoveryBroadcastPort is not { } port) yield break;
+        foreach (var ep in BroadcastEndPoints(port))
+            if (seen.Add(ep)) yield return ep;
+    }
+
+    /// <summary>
+    /// The broadcast targets on a port: the limited broadcast (255.255.255.255, which leaves by the
+    /// default interface only) and the subnet broadcast of every other running IPv4 interface, so a
+    /// machine on two networks is heard on both.
+    /// </summary>
+    public static List<IPEndPoint> BroadcastEndPoints(int port)
+    {
+        var list = new List<IPEndPoint> { new(IPAddress.Broadcast, port) };
+        NetworkInterface[] nics;
+        try { nics = NetworkInterface.GetAllNetworkInterfaces(); }
+        catch (NetworkInformationException) { return list; }
+        foreach (var nic in nics)
+        {
+            if (nic.OperationalStatus != OperationalStatus.Up || nic.NetworkInterfaceType == NetworkInterfaceType.Loopback) continue;
+            IPInterfaceProperties props;
+            try { props = nic.GetIPProperties(); }
+            catch (NetworkInformationException) { continue; }
+            foreach (var a in props.UnicastAddresses)
+            {
+                if (a.Address.AddressFamily != AddressFamily.InterNetwork || a.PrefixLength is <= 0 or >= 31) continue;
+                uint ip = BinaryPrimitives.ReadUInt32BigEndian(a.Address.GetAddressBytes());
+                uint hostBits = uint.MaxValue >> a.PrefixLength;
+                var b = new byte[4];
+                BinaryPrimitives.WriteUInt32BigEndian(b, ip | hostBits);
+                var ep = new IPEndPoint(new IPAddress(b), port);
+                if (!list.Contains(ep)) list.Add(ep);
+            }
+        }
+        return list;
+    }
 
     /// <summary>
     /// On the server, for events whose definition says only the controller of a competitor may raise them:

@@ -105,4 +105,18 @@ public class TouchBridgeTests
         Assert.Equal(2f, r.Bridge.handVelMag, 2);
         Assert.True(r.Bridge.handVelMagSmooth.GetValue() > 0f);
     }
+
+    [Fact]
+    public void TheHeadsetsTouchpadIsContextSelectInTheFrameItIsTouched()
+    {
+        var r = new Rig(VrController.HeadTouchpad);
+        r.Input.Bindings = InputBindings.HeadsetOnly();
+        r.Run.Step();
+        r.Hands.Touch(VrController.HeadTouchpad, VrTouch.Touchpad);
+        r.Run.Step();
+        Assert.True(r.Input.Player0.GetButtonDown(ContextSelect), "the touch reached the bindings a frame late");
+        r.Hands.Touch(VrController.HeadTouchpad, VrTouch.Touchpad, on: false);
+        r.Run.Step();
+        Assert.True(r.Input.Player0.GetButtonUp(ContextSelect));
+    }
 }

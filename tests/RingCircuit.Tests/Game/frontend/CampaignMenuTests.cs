@@ -2,6 +2,7 @@ using RingCircuit.Game.Content;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Input;
 using RingCircuit.Platform.Os;
+using RingCircuit.Platform.Ui;
 
 namespace RingCircuit.Tests.Game.Frontend;
 
@@ -71,6 +72,14 @@ public sealed class CampaignMenuTests : IDisposable
         Assert.Equal(opponents, enemies.Count);
         var roster = mgr.teamRosterMgr!.FindRoster(mgr.campInfoList[0].campaignLevels[0].teamName)!;
         Assert.All(enemies, e => Assert.Contains(roster.teamMemberInfoList, t => t.compName == e.name));
+        // each wears its roster entry's looks, not those the customisation left on the team's places
+        var looks = setup.compSetup;
+        Assert.All(enemies, e =>
+        {
+            var token = roster.teamMemberInfoList.Single(t => t.compName == e.name);
+            Assert.Equal((looks.puppetPrefabs[token.puppetIndex], looks.helmetPrefabs[token.helmetIndex], looks.discPrefabs[token.discIndex]),
+                (e.puppet!.Object, e.helmet!, e.disc!.Object));
+        });
         Assert.Equal(3, setup.matchInfo!.roundsPerMatch);
         var main = f.World.FindFirst<Main>()!;
         f.Until(() => main.aiGroup != null && main.aiGroup.Transform.ChildCount >= opponents, 600, "the computer competitors were not made");
@@ -156,7 +165,114 @@ public sealed class CampaignMenuTests : IDisposable
         slot.campSaveInfoList[1].unlocked = true;
         f.Tap(Key.Enter);
         Assert.True(Shown(f, "MVP Display"));
-        Assert.Equal(CampaignContent.MvpTexts[2], f.World.Find("MVP Display")!.GetComponent<RingCircuit.Platform.Ui.UiText>()!.Text);
+        Assert.Equal(CampaignContent.MvpTexts[2], f.World.Find("MVP Display")!.GetComponent<UiText>()!.Text);
+    }
+
+    [Fact]
+    public void With_the_tuning_switches_on_every_campaign_is_open_and_starts_on_a_random_level_against_plain_opponents_in_a_random_colour()
+    {
+        using var f = Boot();
+        var mgr = f.World.FindFirst<ka.CampaignMgr>()!;
+        var c = mgr.customization;
+        (c.forceUnlockAllCampaigns, c.randomizePlayLevel, c.randomizeTeams, c.dumbGuys) = (true, true, true, true);
+        Choose(f, MainMenuScene.Campaign);
+        f.Tap(Key.Enter);
+        Choose(f, "Hard");
+        Assert.False(Shown(f, "Campaign 1 Locked"));
+        var second = mgr.campInfoList[1];
+        int levelIndex = second.campSaveInfo.campLevelIndex;
+        Assert.InRange(levelIndex, 1, second.campaignLevels.Count - 1); // this seed's draw: a level past the first
+        var progress = f.World.FindFirst<MainMenu>()!.campaignProgressText!;
+        Choose(f, second.campName);
+        Assert.NotEqual("Not Started", progress.Text);
+        f.UntilScene(GameContent.Main, 600);
+
+        var level = second.campaignLevels[levelIndex];
+        var teams = f.World.FindFirst<GameSetupInfo>()!.compSetup!.teamCompInfoList;
+        Assert.Contains(teams[1].teamColorInfo!.teamName, mgr.teamColorDefList.Select(d => d.teamName));
+        Assert.Equal(level.numPlayersOpp, teams[1].teamMembers.Count);
+        int bits = level.numPlayersFriendly >= 2 ? 1 : 0;
+        Assert.Equal(bits, teams[0].teamMembers.Count(m => m.name == ka.CampaignLevel.FriendlyName));
+        // every opponent is made from the plain template, the teammate from its own
+        var main = f.World.FindFirst<Main>()!;
+        f.Until(() => main.aiGroup != null && main.aiGroup.Transform.ChildCount >= level.numPlayersOpp + bits, 600, "the computer competitors were not made");
+        var made = Enumerable.Range(0, main.aiGroup!.Transform.ChildCount).Select(i => main.aiGroup.Transform.GetChild(i).Object.Name).ToList();
+        Assert.Equal(level.numPlayersOpp, made.Count(n => n.StartsWith("AI Normal 0", StringComparison.Ordinal)));
+        Assert.Equal(bits, made.Count(n => n.StartsWith("AI Normal 3", StringComparison.Ordinal)));
+        Assert.False(f.Log.Contains("computer template"));
+    }
+
+    /// <summary>The one-round last level of the first campaign, in slot 0 at the difficulty, started from the menu.</summary>
+    private static Main StartLastLevel(FrontEndFixture f, int difficulty)
+    {
+        var menu = f.World.FindFirst<MainMenu>()!;
+        var mgr = f.World.FindFirst<ka.CampaignMgr>()!;
+        mgr.customization.shortenRounds = true;
+        var slot = menu.GetSaveSlotInfo(0)!;
+        slot.CreateNew("Nova7");
+        slot.difficultyLevel = difficulty;
+        slot.AllocCampaignSlots(mgr.campInfoList.Count);
+        slot.campSaveInfoList[0].campLevelIndex = mgr.campInfoList[0].campaignLevels.Count - 1;
+        menu.Save();
+        Choose(f, MainMenuScene.Campaign);
+        f.Tap(Key.Enter);
+        Choose(f, mgr.campInfoList[0].campName);
+        f.UntilScene(GameContent.Main, 600);
+        var main = f.World.FindFirst<Main>()!;
+        f.Until(() => main.matchMgr?.myFSM != null, 600, "the level did not start");
+        return main;
+    }
+
+    /// <summary>Knocks out every opponent while a round is on, until the match machine reaches the state.</summary>
+    private static void WinUntil(FrontEndFixture f, Main main, string state)
+    {
+        var match = main.matchMgr!.myFSM!;
+        bool Reached()
+        {
+            if (match.ActiveStateName == "GameOn")
+                foreach (var c in f.World.FindAll<Competitor>())
+                    if (!c.IsLocalUser && c.hitPoints > 0f) c.TakeHit(1000f);
+            return match.ActiveStateName == state;
+        }
+        f.Until(Reached, 6000, $"the match did not reach {state}: {match.ActiveStateName}");
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Winning_the_last_level_shows_the_mvp_board_of_the_difficulty_for_its_time_then_the_menu(int difficulty)
+    {
+        using var f = Boot();
+        var team = f.World.FindFirst<GameSetupInfo>()!.compSetup!.teamCompInfoList[1].teamColorInfo!;
+        var (ownName, ownUniform) = (team.teamName, team.uniformColor);
+        var main = StartLastLevel(f, difficulty);
+        Assert.NotEqual(ownName, team.teamName);
+        var board = main.campaignCompleteUI!;
+        Assert.False(board.ActiveInHierarchy);
+        WinUntil(f, main, "CampaignComplete");
+        float shownAt = f.World.Time.TimeSinceStart;
+
+        Assert.True(board.ActiveInHierarchy);
+        var canvas = board.GetComponentInParent<UiCanvas>()!;
+        var texts = UiTree.Graphics(canvas).OfType<UiText>().Where(UiTree.Visible).Select(t => t.Text).ToList();
+        Assert.Contains(CampaignContent.MvpTexts[difficulty], texts);
+        Assert.Contains(f.World.FindFirst<ka.CampaignMgr>()!.campInfoList[0].campName, texts);
+        Assert.Contains("CAMPAIGN COMPLETE", texts);
+        MenuScreenTests.AssertReadable(canvas, new System.Numerics.Vector2(1280, 720), "campaign complete");
+        MenuScreenTests.AssertReadable(canvas, new System.Numerics.Vector2(640, 360), "campaign complete, small");
+        // the end screen is not paused away
+        f.Tap(Key.P);
+        Assert.False(main.gamePaused);
+
+        f.Until(() => !board.ActiveInHierarchy, 600, "the MVP board did not go");
+        Assert.InRange(f.World.Time.TimeSinceStart - shownAt, MatchStateMachine.CampaignCompleteDelay - 0.05f, MatchStateMachine.CampaignCompleteDelay + 0.05f);
+        f.UntilScene(GameContent.MainMenu, 600);
+        Assert.True(SlotInFile(0).campSaveInfoList[0].completed);
+        // the enemy team's colours were the campaign's: the other games get their own team back
+        var own = f.World.FindFirst<GameSetupInfo>()!.compSetup!.teamCompInfoList[1].teamColorInfo!;
+        Assert.Equal((ownName, ownUniform), (own.teamName, own.uniformColor));
     }
 
     private ka.SaveSlotInfo SlotInFile(int slotIndex)

@@ -20,16 +20,30 @@ public class CampaignMgrTests : IDisposable
     /// <summary>A run of the game: the real set-up with a save file at the test's path and a campaign manager.</summary>
     private sealed class Run
     {
-        public readonly GameWorld World = new(3);
+        public readonly GameWorld World;
         public readonly GameSetupInfo Setup;
         public readonly ka.CampaignMgr Mgr;
 
-        public Run(string filePath, params int[] levelsPerCampaign)
+        /// <summary>A run with the game's own campaigns, rosters and colours, on a seeded random.</summary>
+        public static Run OfTheGame(string filePath, int seed) => new(filePath, seed, null);
+
+        public Run(string filePath, params int[] levelsPerCampaign) : this(filePath, 3, levelsPerCampaign) { }
+
+        private Run(string filePath, int seed, int[]? levelsPerCampaign)
         {
+            var runner = new HeadlessRunner(seed);
+            World = runner.World;
             using var _ = World.MakeCurrent();
             SaveFile.Install(World, filePath);
             Setup = GameSetupContent.Build(World);
             Setup.Load();
+            if (levelsPerCampaign == null)
+            {
+                Mgr = CampaignContent.Build(World);
+                // the set-up gives its teams their colours when it starts
+                runner.Step();
+                return;
+            }
             var obj = World.CreateObject("CampaignMgr");
             Mgr = obj.AddComponent<ka.CampaignMgr>();
             var rosters = obj.AddComponent<ka.TeamRosterMgr>();
@@ -220,5 +234,136 @@ public class CampaignMgrTests : IDisposable
             Assert.Equal("Campaign 0", back.Mgr.GetCampName());
         });
         Assert.True(log.Contains("campaign 2147483647"));
+    }
+
+    // ---- the tuning switches, over a few seeds of the random --------------------------------------
+
+    private static readonly int[] Seeds = { 1, 2, 3, 4, 5, 6, 7, 8 };
+
+    /// <summary>
+    /// A game's run with the switches set, its slot picked and refreshed, and the campaign selected
+    /// and its current level prepared, as the menu does on the way to the arena.
+    /// </summary>
+    private Run Prepared(int seed, Action<ka.CampaignCustomizationValues> switches, int campaign = 0, int? level = null)
+    {
+        var run = Run.OfTheGame(Path.Combine(dir, "seed" + seed, SaveFile.DefaultFileName), seed);
+        switches(run.Mgr.customization);
+        run.Pick(0);
+        run.In(() =>
+        {
+            if (level is int l) run.Mgr.GetCampInfo(campaign)!.campSaveInfo.campLevelIndex = l;
+            run.Mgr.SelectCampaign(campaign);
+            run.Mgr.PrepGameSetupInfo();
+        });
+        return run;
+    }
+
+    private static List<CompetitorInfo> Enemies(Run run) => run.Setup.compSetup!.teamCompInfoList[1].teamMembers;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RandomizeTeams_dresses_the_enemies_in_a_random_colour_of_the_list(bool on)
+    {
+        var names = new List<string>();
+        string levelTeam = "";
+        List<string> choices = new();
+        foreach (int seed in Seeds)
+        {
+            var run = Prepared(seed, c => c.randomizeTeams = on);
+            levelTeam = run.Mgr.campInfoList[0].campaignLevels[0].teamName;
+            choices = run.Mgr.teamColorDefList.Select(d => d.teamName).ToList();
+            var team = run.Setup.compSetup!.teamCompInfoList[1];
+            Assert.All(Enemies(run), m => Assert.Same(team.teamColorInfo, m.teamColorDef));
+            names.Add(team.teamColorInfo!.teamName);
+        }
+        if (!on) Assert.All(names, n => Assert.Equal(levelTeam, n));
+        else
+        {
+            Assert.All(names, n => Assert.Contains(n, choices));
+            Assert.True(names.Distinct().Count() > 1, "every seed drew " + names[0]);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RandomizeUniforms_gives_the_enemies_random_looks_instead_of_their_rosters(bool on)
+    {
+        int differ = 0;
+        foreach (int seed in Seeds)
+        {
+            // the last level of the second campaign: three opponents
+            var run = Prepared(seed, c => c.randomizeUniforms = on, campaign: 1, level: 3);
+            var roster = run.Mgr.teamRosterMgr!.FindRoster(run.Mgr.campInfoList[1].campaignLevels[3].teamName)!;
+            var set = run.Setup.compSetup!;
+            Assert.Equal(3, Enemies(run).Count);
+            foreach (var m in Enemies(run))
+            {
+                var token = roster.teamMemberInfoList.Single(t => t.compName == m.name);
+                var own = (set.puppetPrefabs[token.puppetIndex].GetComponent<CompetitorPuppet>(), set.helmetPrefabs[token.helmetIndex], set.discPrefabs[token.discIndex].GetComponent<DiscPuppet>());
+                Assert.Contains(m.puppet!.Object, set.puppetPrefabs);
+                Assert.Contains(m.helmet!, set.helmetPrefabs);
+                Assert.Contains(m.disc!.Object, set.discPrefabs);
+                if ((m.puppet, m.helmet, m.disc) != own) differ++;
+            }
+        }
+        if (on) Assert.True(differ > 0, "no enemy ever looked other than its roster entry");
+        else Assert.Equal(0, differ);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void DumbGuys_makes_every_enemy_the_plain_computer_type_and_leaves_the_teammate(bool on)
+    {
+        var run = Prepared(1, c => c.dumbGuys = on, campaign: 1, level: 3);
+        var roster = run.Mgr.teamRosterMgr!.FindRoster(run.Mgr.campInfoList[1].campaignLevels[3].teamName)!;
+        Assert.NotEqual(0, roster.teamAttributes.teamAIType);
+        Assert.All(Enemies(run), m => Assert.Equal(on ? 0 : roster.teamAttributes.teamAIType, m.aiType));
+        var bit = Assert.Single(run.Setup.compSetup!.teamCompInfoList[0].teamMembers, m => m.name == ka.CampaignLevel.FriendlyName);
+        Assert.Equal(3, bit.aiType);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ForceUnlockAllCampaigns_unlocks_every_campaign_at_the_slot_refresh_and_the_next_save_keeps_it(bool on)
+    {
+        var run = Run.OfTheGame(FilePath, 1);
+        run.Mgr.customization.forceUnlockAllCampaigns = on;
+        run.Pick(0);
+        Assert.Equal(new[] { true, on }, run.In(() => new[] { run.Mgr.IsUnlocked(0), run.Mgr.IsUnlocked(1) }));
+        Assert.DoesNotContain(SlotInFile(0).campSaveInfoList.Skip(1), c => c.unlocked); // the refresh saves nothing
+        run.In(() => run.Mgr.SelectCampaign(1));
+        Assert.Equal(on, SlotInFile(0).campSaveInfoList[1].unlocked);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RandomizePlayLevel_puts_every_campaign_on_a_random_level_at_the_slot_refresh(bool on)
+    {
+        var seen = new List<int[]>();
+        foreach (int seed in Seeds)
+        {
+            var run = Run.OfTheGame(Path.Combine(dir, "seed" + seed, SaveFile.DefaultFileName), seed);
+            run.Mgr.customization.randomizePlayLevel = on;
+            run.Pick(0);
+            var levels = run.Mgr.campInfoList.Select(c => c.campSaveInfo.campLevelIndex).ToArray();
+            for (int i = 0; i < levels.Length; i++) Assert.InRange(levels[i], 0, run.Mgr.campInfoList[i].campaignLevels.Count - 1);
+            Assert.Equal(levels, run.Setup.GetCurrentSaveSlotInfo().campSaveInfoList.Take(levels.Length).Select(c => c.campLevelIndex));
+            seen.Add(levels);
+        }
+        if (on) Assert.True(seen.SelectMany(l => l).Distinct().Count() > 1, "every seed kept the same levels");
+        else Assert.All(seen, l => Assert.All(l, i => Assert.Equal(0, i)));
+    }
+
+    private ka.SaveSlotInfo SlotInFile(int slotIndex)
+    {
+        var back = new GameWorld(1);
+        using var _ = back.MakeCurrent();
+        SaveFile.Install(back, FilePath);
+        return back.CreateObject("GameSetupInfo").AddComponent<GameSetupInfo>().GetSaveSlotInfo(slotIndex);
     }
 }

@@ -19,9 +19,14 @@ internal sealed class FrontEndFixture : IDisposable
         CommandLine.Install(World, args);
         InputSystem.Install(World, Devices);
         VrRuntime.Install(World);
+        // a test's game never broadcasts: it asks 127.0.0.1 for LAN games, where nothing answers unless its "-lan" says
+        Settings.lanDiscoveryEndPoints.Add(NoLanGames);
         GameContent.RegisterScenes(World);
         World.Scenes.LoadImmediate(GameContent.Intro);
     }
+
+    /// <summary>The discard port of this machine: LAN game requests sent there find nobody.</summary>
+    public static readonly System.Net.IPEndPoint NoLanGames = new(System.Net.IPAddress.Loopback, 9);
 
     public GameWorld World => Runner.World;
     public WorldSettings Settings => WorldSettings.Of(World);

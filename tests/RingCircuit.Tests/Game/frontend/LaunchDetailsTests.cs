@@ -72,6 +72,35 @@ public class LaunchDetailsTests
         else Assert.DoesNotContain(b.Log.Lines, l => l.Level >= LogLevel.Warning);
     }
 
+    // no list: the kit asks by broadcast
+    private const string Default = "";
+
+    public static TheoryData<string[], string, string?> LanSwitches => new()
+    {
+        // the end points asked for LAN games, and the line a refusal logs
+        { Array.Empty<string>(), Default, null },
+        { new[] { "-lan", "127.0.0.1:26000" }, "127.0.0.1:26000", null },
+        { new[] { "-lan", "127.0.0.1:26000,192.168.1.255:25000" }, "127.0.0.1:26000 192.168.1.255:25000", null },
+        { new[] { "-lan", "127.0.0.1" }, Default, "\"-lan\" value \"127.0.0.1\" refused" },
+        { new[] { "-lan", "127.0.0.1:0" }, Default, "refused" },
+        { new[] { "-lan", "127.1:26000" }, Default, "refused" },
+        { new[] { "-lan", "host.example:26000" }, Default, "refused" },
+        { new[] { "-lan", "[::1]:26000" }, Default, "refused" },
+        { new[] { "-lan", "127.0.0.1:26000," }, Default, "refused" },
+        { new[] { "-lan", string.Join(",", Enumerable.Range(1, 17).Select(i => $"127.0.0.1:{26000 + i}")) }, Default, "refused" },
+        { new[] { "-lan" }, Default, "\"-lan\" needs a value" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LanSwitches))]
+    public void The_lan_switch_names_where_lan_games_are_asked_for(string[] args, string expected, string? logged)
+    {
+        using var b = new Boot().Launched(args);
+        Assert.Equal(expected, string.Join(" ", b.Settings.lanDiscoveryEndPoints));
+        if (logged != null) Assert.True(b.Log.Contains(logged), $"no log line with {logged}");
+        else Assert.DoesNotContain(b.Log.Lines, l => l.Level >= LogLevel.Warning);
+    }
+
     public static TheoryData<string[], string?, ka.SocialPlayType, ka.PartyPlayRole, string> Launches => new()
     {
         // alias, play type, role, host name

@@ -3,6 +3,8 @@ using System.Net;
 using System.Numerics;
 using RingCircuit.Game.Content;
 using RingCircuit.Platform.Engine;
+using RingCircuit.Platform.Input;
+using RingCircuit.Platform.Vr;
 using RingCircuit.Platform.Net;
 using RingCircuit.Platform.Net.Transport;
 using RingCircuit.Tests.Game.Session;
@@ -29,7 +31,8 @@ internal sealed class ScriptedInput
     private readonly MsgProc input = new("INPUT");
     private readonly MsgProc move = new("MoveInput");
 
-    public ScriptedInput(MsgSys bus)
+    /// <param name="replaceDevices">False keeps the scene's own handlers on the bus, fed by the world's input system.</param>
+    public ScriptedInput(MsgSys bus, bool replaceDevices = true)
     {
         input.AddActionDescInOutBool("GetActionActiveRaw", (string a, ref bool b) => { b = Held.Contains(a); return true; });
         input.AddActionDesc("RefreshActionActiveDict", (ref object? _) => { Refreshes++; return true; });
@@ -40,6 +43,7 @@ internal sealed class ScriptedInput
         });
         move.AddActionDesc("GetTargetLoc", (ref object? o) => { Samples++; o = Target ?? new Vector3(Samples, 1f, 2f); return true; });
         move.AddActionDesc("GetFacingQuat", (ref object? o) => { o = Target is { } t ? MathEx.LookRotation(t - From, Vector3.UnitY) : Facing; return true; });
+        if (!replaceDevices) return;
         // stands in for the scene's device handlers
         foreach (var p in bus.MsgProcs.ToList())
             if (p.NAME is "INPUT" or "MoveInput") p.Dispose();
@@ -64,18 +68,31 @@ internal sealed class GamePeer
     public readonly EventProbe Probe;
     public readonly ScriptedInput Input;
 
-    public GamePeer(GameWorld world, NetRuntimeSettings settings, bool match)
+    /// <summary>The scripted devices under the world's input system, when the peer plays through the scene's own handlers.</summary>
+    public readonly ScriptedInputDevices? Devices;
+
+    public GamePeer(GameWorld world, NetRuntimeSettings settings, bool match, ScriptedInputDevices? devices = null, ControlsProfile controls = ControlsProfile.Direct)
     {
         World = world;
         world.RethrowComponentExceptions = true;
         using var _ = world.MakeCurrent();
+        bool deviceInput = devices != null;
+        if (devices != null)
+        {
+            // as the launcher does before any scene: player 0 and the VR runtime exist when the handlers are made
+            Devices = devices;
+            // the boot's frames have polled the devices before an arena is built
+            InputSystem.Install(world, devices).Update(0f);
+            VrRuntime.Install(world);
+            DesktopControls.Of(world).Choose(controls);
+        }
         ArenaScene.Build(world);
         if (match) Match = MatchStateMachine.AddToArena(world);
         Main = world.FindFirst<Main>()!;
         Kit = GameKit.Attach(world, settings, GameKit.Listeners.Events);
         Net = world.CreateObject("NetControl").AddComponent<NetControl>();
         Probe = EventProbe.On(world);
-        Input = new ScriptedInput(Main.inputHandlingMsgSys!);
+        Input = new ScriptedInput(Main.inputHandlingMsgSys!, replaceDevices: !deviceInput);
     }
 
     public CompetitionSetup Setup => Main.gameSetupInfo!.compSetup!;
@@ -127,7 +144,10 @@ internal sealed class GamePeers : IDisposable
 
     /// <param name="match">Each peer runs the match's state machine, which readies the arena itself; without it the arena is readied at once.</param>
     /// <param name="relay">Over UDP, with the clients behind a relay of these conditions.</param>
-    public GamePeers(int clients, LoopbackSettings? loopback = null, bool match = false, float frameDelta = 0.02f, int seed = 9, UdpRelaySettings? relay = null)
+    /// <param name="devices">The host plays through the scene's own input handlers on these devices, not through <see cref="ScriptedInput"/>.</param>
+    /// <param name="controls">With devices: the desktop's controls chosen before the host's arena is built.</param>
+    public GamePeers(int clients, LoopbackSettings? loopback = null, bool match = false, float frameDelta = 0.02f, int seed = 9, UdpRelaySettings? relay = null,
+        ScriptedInputDevices? devices = null, ControlsProfile controls = ControlsProfile.Direct)
     {
         ThreadWorld.Keep();
         Runner = new HeadlessRunner(seed, frameDelta);
@@ -136,7 +156,7 @@ internal sealed class GamePeers : IDisposable
             ? new NetRuntimeSettings { TransportFactory = s => Network.CreatePeer(s) }
             : new NetRuntimeSettings { Transport = new TransportSettings { BindAddress = IPAddress.Loopback } };
         int port = relay == null ? Port : FreeUdpPort.Next();
-        Host = new GamePeer(Runner.World, PeerSettings(), match);
+        Host = new GamePeer(Runner.World, PeerSettings(), match, devices, controls);
         Assert.True(Host.Kit.StartServer(port));
         var serverEnd = new IPEndPoint(IPAddress.Loopback, port);
         if (relay != null) Relay = new UdpRelay(0, serverEnd, relay);

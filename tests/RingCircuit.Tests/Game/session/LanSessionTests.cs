@@ -56,6 +56,82 @@ public sealed class LanSessionTests
         }
     }
 
+    public static TheoryData<string> LanTargets => new() { "unicast", "subnet broadcast" };
+
+    [Theory]
+    [MemberData(nameof(LanTargets))]
+    public void AStartedSkirmishAnswersALanQuerySentTo(string target)
+    {
+        using var peers = new SessionPeers(network: false);
+        var host = peers.Host;
+        // a broadcast reaches sockets bound to every address; the loopback net's broadcast stays on this machine
+        host.Kit.Settings.Transport.BindAddress = IPAddress.Any;
+        StartSkirmish(peers);
+        int port = host.Kit.LocalPort;
+
+        var finderWorld = peers.Runner.AddWorld("finder");
+        var settings = new NetRuntimeSettings();
+        settings.Transport.BindAddress = IPAddress.Any;
+        settings.DiscoveryEndPoints.Add(new IPEndPoint(target == "unicast" ? IPAddress.Loopback : IPAddress.Parse("127.255.255.255"), port));
+        NetRuntime finder;
+        using (finderWorld.MakeCurrent())
+        {
+            finder = GameKit.Attach(finderWorld, settings);
+            Assert.True(finder.StartClient(0));
+        }
+        try
+        {
+            using (finderWorld.MakeCurrent()) Assert.Equal(1, finder.RequestSessions());
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (finder.Sessions.Count == 0 && clock.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                peers.Step();
+                Thread.Sleep(1);
+            }
+            var session = Assert.Single(finder.Sessions);
+            Assert.Equal(host.Kit.SessionId, session.Id);
+            Assert.Equal(new IPEndPoint(IPAddress.Loopback, port), session.LanEndPoint);
+            Assert.False(session.HasWan);
+        }
+        finally
+        {
+            finder.Shutdown();
+        }
+    }
+
+    public static TheoryData<string, bool, bool, string?, bool, string?> SessionRoutes => new()
+    {
+        // case, LAN games, master-server games, "-master", a list of hosts given, expected directory
+        { "the game's defaults", true, true, null, false, WorldSettings.DefaultMasterServerAddress },
+        { "-master names the directory", true, true, "127.0.0.1:6123", false, "127.0.0.1:6123" },
+        { "master-server games off", true, false, "127.0.0.1:6123", false, null },
+        { "LAN games off", false, true, null, false, WorldSettings.DefaultMasterServerAddress },
+        { "a list of hosts to ask", true, true, null, true, WorldSettings.DefaultMasterServerAddress },
+    };
+
+    [Theory]
+    [MemberData(nameof(SessionRoutes))]
+    public void AStartedKitFindsSessionsByTheRoutesTheGameSets(string kase, bool lan, bool master, string? masterSwitch, bool list, string? directory)
+    {
+        using var peers = new SessionPeers(network: true);
+        var p = peers.Host;
+        p.Net.enableLANGames = lan;
+        p.Net.enableMasterServerGames = master;
+        if (masterSwitch != null) WorldSettings.Of(p.World).masterServerAddress = masterSwitch;
+        var listed = new IPEndPoint(IPAddress.Loopback, 27999);
+        if (list) p.Kit.Settings.DiscoveryEndPoints.Add(listed);
+        using (p.World.MakeCurrent()) p.Net.StartClient();
+        Assert.True(p.Kit.IsClient, kase);
+
+        int port = WorldSettings.Of(p.World).serverPort;
+        var targets = p.Kit.Settings.DiscoveryTargets().ToList();
+        bool broadcast = lan && !list;
+        Assert.Equal(broadcast ? port : null, p.Kit.Settings.DiscoveryBroadcastPort);
+        Assert.Equal(broadcast, targets.Contains(new IPEndPoint(IPAddress.Broadcast, port)));
+        Assert.Equal(list, targets.Contains(listed));
+        Assert.Equal(directory, p.Kit.Settings.MasterServerEndPoint?.ToString());
+    }
+
     [Fact]
     public void APlayersServerWhosePortIsTakenListensOnAFreeOneAndSaysSoOnce()
     {

@@ -154,7 +154,7 @@ public class SupervisorHostTests
     /// The desktop build of the same configuration as these tests (the test project depends on it
     /// for the build order): src/Desktop/bin/&lt;configuration&gt;/&lt;framework&gt;/ringcircuit.dll.
     /// </summary>
-    private static string FindBuiltGame()
+    internal static string FindBuiltGame()
     {
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         string framework = here.Name;

@@ -79,4 +79,19 @@ public class DesktopTrackedHandTests
         r.Run.Step();
         Assert.False(r.Vr.GetButtonUp(VrButton.IndexTrigger));
     }
+    [Theory]
+    [InlineData(0f, 0f, 1f)]     // unrolled: the top is up
+    [InlineData(6f, 1f, 0f)]     // six notches away, 90 degrees: the top points right
+    [InlineData(-3f, -0.7071f, 0.7071f)] // three toward the player: 45 degrees to the left
+    public void TheWheelRollsTheHandAboutWhereItPointsAndTheRollStays(float notches, float upX, float upY)
+    {
+        var r = new Rig();
+        r.Dev.TurnWheel(notches);
+        r.Run.Step(3);
+        var rot = r.Vr.GetLocalControllerRotation(VrController.RightTouch);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        Assert.True(Vector3.Distance(new Vector3(upX, upY, 0), up) < 1e-3f, $"{notches} notches: the hand's top is along {up}");
+        Assert.True(Vector3.Dot(Vector3.Transform(Vector3.UnitZ, rot), Vector3.UnitZ) > 0.9999f, "it still points ahead");
+        Assert.Equal(notches * r.Hand.RollDegreesPerNotch, r.Hand.Roll, 3);
+    }
 }

@@ -487,6 +487,122 @@ public class LoopbackKitTests
     }
 
     [Fact]
+    public void The_directory_keeps_a_server_listed_and_its_list_merges_with_lan_discovery_by_session_id()
+    {
+        const int DirectoryPort = 7400;
+        var at = new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, DirectoryPort);
+        using var p = new NetPeers();
+        // the directory: a bare transport whose answers the test writes
+        var directory = p.Network!.CreatePeer();
+        Assert.True(directory.StartServer(DirectoryPort));
+        var heard = new List<(System.Net.IPEndPoint From, DirectoryMessage Message)>();
+        directory.UnconnectedReceived += (from, data) => heard.Add((from, SessionDirectoryWire.Decode(data.ToArray(), out _)!));
+        void Step(int frames = 1)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                p.Step();
+                directory.Poll();
+            }
+        }
+
+        p.Server.Settings.MasterServerEndPoint = at;
+        p.StartServer(Port);
+        p.Server.SetHostInfo("Ring Circuit");
+        p.Server.LanBroadcastEnabled = true;
+        Step(3);
+        var (hostFrom, registered) = heard.Last(h => h.Message is DirectoryRegister);
+        var register = (DirectoryRegister)registered;
+        Assert.Equal(new DirectoryRegister(p.Server.SessionId, "Ring Circuit", p.Server.Settings.MaxConnections, 0, register.LanEndPoint), register);
+        Assert.Equal(Port, register.LanEndPoint.Port);
+        directory.SendUnconnected(hostFrom, SessionDirectoryWire.Encode(new DirectoryRegistered(register.Id, DirectoryStatus.Listed, hostFrom)));
+        // the heartbeat goes on while the server runs
+        int before = heard.Count(h => h.Message is DirectoryRegister);
+        Step((int)(SessionDirectoryWire.HeartbeatSeconds / 0.02f) + 2);
+        Assert.Equal(before + 1, heard.Count(h => h.Message is DirectoryRegister));
+        Assert.Single(p.NetLog.Lines, l => l.Text.Contains("Session listed with the session directory"));
+
+        var w = p.Runner.AddWorld("browser");
+        var kit = NetRuntime.Attach(w, new NetRuntimeSettings { TransportFactory = s => p.Network!.CreatePeer(s), MasterServerEndPoint = at });
+        kit.Settings.Listeners.Add(NetListenerFactory.Of<Recorder>());
+        kit.Settings.DiscoveryEndPoints.Add(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, Port));
+        Assert.True(kit.StartClient());
+        Step();
+        var other = Guid.NewGuid();
+        var wan = new System.Net.IPEndPoint(System.Net.IPAddress.Parse("203.0.113.9"), Port);
+        var otherLan = new System.Net.IPEndPoint(System.Net.IPAddress.Parse("192.168.5.5"), 25000);
+        var otherWan = new System.Net.IPEndPoint(System.Net.IPAddress.Parse("198.51.100.4"), 25000);
+        DirectoryEntry[] both =
+        {
+            new(register.Id, "Ring Circuit", 8, 0, register.LanEndPoint, wan),
+            new(other, "Ring Circuit Far", 3, 1, otherLan, otherWan),
+        };
+        // asks the directory and answers its latest request with these entries
+        void ListAnswered(DirectoryEntry[] entries)
+        {
+            Assert.True(kit.RequestMasterServerSessionList());
+            Step();
+            var (from, request) = heard.Last(h => h.Message is DirectoryListRequest);
+            foreach (var page in SessionDirectoryWire.EncodeList(((DirectoryListRequest)request).Request, entries)) directory.SendUnconnected(from, page);
+            Step(2);
+        }
+        kit.RequestSessions();
+        ListAnswered(both);
+        Assert.Equal(2, kit.Sessions.Count);
+        var merged = kit.Sessions.Single(s => s.Id == register.Id);
+        Assert.Equal(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, Port), merged.LanEndPoint);
+        Assert.Equal(wan, merged.WanEndPoint);
+        var far = kit.Sessions.Single(s => s.Id == other);
+        Assert.Null(far.LanEndPoint);
+        Assert.Equal((otherWan, otherLan, "Ring Circuit Far", 3, 1), (far.WanEndPoint, far.ListedLanEndPoint, far.HostName, far.MaxConnections, far.ConnectionCount));
+
+        // the same list again changes nothing; a page from elsewhere or a malformed one is not taken
+        var recorder = NetPeers.RecorderOf(kit);
+        int updates = recorder.Count("sessions");
+        Assert.True(updates >= 1);
+        ListAnswered(both);
+        Assert.Equal(2, kit.Sessions.Count);
+        Assert.Equal(updates, recorder.Count("sessions"));
+        var stranger = p.Network.CreatePeer();
+        Assert.True(stranger.StartServer(7401));
+        stranger.SendUnconnected(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, kit.LocalPort),
+            SessionDirectoryWire.Encode(new DirectoryListPage(0, 0, 1, new[] { new DirectoryEntry(Guid.NewGuid(), "Ring Circuit", 4, 0, otherLan, otherWan) })));
+        Step(2);
+        var bad = SessionDirectoryWire.Encode(new DirectoryListPage(0, 0, 1, Array.Empty<DirectoryEntry>()));
+        bad[^1] = 200;
+        directory.SendUnconnected(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, kit.LocalPort), bad);
+        Step(2);
+        Assert.Equal(2, kit.Sessions.Count);
+        Assert.Contains(p.NetLog.Lines, l => l.Text.Contains("Refused a directory datagram"));
+
+        // a whole list without a session takes its internet end point at once; a LAN-only one stays
+        ListAnswered(new[] { both[0] });
+        Assert.Equal(register.Id, Assert.Single(kit.Sessions).Id);
+        Assert.True(recorder.Count("sessions") > updates);
+
+        // each route lapses on its own: the directory stops answering while LAN discovery goes on, then that goes quiet
+        for (int second = 0; second <= kit.Settings.SessionTimeout; second++)
+        {
+            kit.RequestSessions();
+            Step(50);
+        }
+        var lanOnly = Assert.Single(kit.Sessions);
+        Assert.False(lanOnly.HasWan);
+        p.Server.LanBroadcastEnabled = false;
+        Step((int)(kit.Settings.SessionTimeout / 0.02f) + 5);
+        Assert.Empty(kit.Sessions);
+
+        // the directory answered the server once, long ago: it says so, once
+        Assert.Single(p.NetLog.Lines, l => l.Text.Contains($"The session directory at {at} does not answer"));
+        p.Server.Shutdown();
+        directory.Poll();
+        Assert.Equal(new DirectoryUnregister(register.Id), heard.Last().Message);
+        kit.Shutdown();
+        stranger.Dispose();
+        directory.Dispose();
+    }
+
+    [Fact]
     public void Single_player_runs_a_host_without_a_transport()
     {
         using var p = new NetPeers();
