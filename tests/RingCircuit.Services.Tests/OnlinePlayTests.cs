@@ -74,9 +74,12 @@ public sealed partial class OnlinePlayTests
 
         PlayToTheEnd(alice, bob, log);
 
-        // bob leaves from the end screen: the host, one player short of a rematch, takes alice back to
-        // the room's lobby, where carol joins for the room's next match
-        GamePlayer.Until(() => EndButtons(bob).Length == 2, "bob's end screen offers its buttons", Patience, alice, bob);
+        // alice asks for a rematch and bob leaves from the end screen: the host, one player short of a
+        // rematch, takes alice back to the room's lobby, where carol joins for the room's next match
+        GamePlayer.Until(() => EndButtons(alice).Length == 2 && EndButtons(bob).Length == 2, "the end screens offer their buttons", Patience, alice, bob);
+        Tap(alice, Key.Enter, bob);
+        GamePlayer.Until(() => alice.In(() => alice.World.FindFirst<GameSetupInfo>()!.compSetup!.GetLocalUserCompInfo()?.readyToStart == true),
+            "alice is ready for a rematch", Patience, alice, bob);
         Tap(bob, Key.Down, alice);
         Tap(bob, Key.Enter, alice);
         GamePlayer.Until(() => bob.Scene == GameContent.MainMenu && bob.MenuState == "Idle", "bob is back in the menu", Patience, alice, bob);

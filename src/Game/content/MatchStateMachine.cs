@@ -125,8 +125,12 @@ public static class MatchStateMachine
             .On("IsClient", "ClientWaitsForRematch"))
         // the host starts the rematch once every record is ready; its own "Rematch" makes it tell everyone
         .State("HostWaitsForRematch", s => s
+            // asked first, so a dedicated host left with one ready player goes back rather than rematch that one alone
+            .EveryFrame(FsmAction.Do(m =>
+            {
+                if (m.World.FindFirst<NetControl>()?.IsHostShortOfPlayers() == true) m.SendEvent("ShortOfPlayers");
+            }, "check for a dedicated host short of players"))
             .CallEveryFrame(match, "CheckAllPlayersStart")
-            .When(FsmCondition.Call(net, "IsHostShortOfPlayers"), "ShortOfPlayers")
             .On("Rematch", "NotifyRematch")
             .On("ShortOfPlayers", "BackToLobby"))
         // a dedicated host whose players left takes whoever stayed back to the lobby for the room's next match
