@@ -152,8 +152,9 @@ public sealed partial class OnlinePlayTests
     private static string Hits(GamePlayer p) => p.In(() => string.Join(",", p.World.FindAll<Competitor>().Select(c => $"{c.compInfo?.name}:{c.hitPoints}")));
 
     /// <summary>
-    /// alice, looking straight ahead at bob across the arena, throws again and again in real time
-    /// until the match is over on both; her first hit is counted once on each peer.
+    /// alice lifts her view onto bob with the mouse, as a player puts the crosshair on the opponent,
+    /// and throws again and again in real time until the match is over on both; her first hit is
+    /// counted once on each peer, not twice and not never.
     /// </summary>
     private static void PlayToTheEnd(GamePlayer alice, GamePlayer bob, LogCapture log)
     {
