@@ -140,17 +140,34 @@ public sealed class RaylibUiRenderer : IDisposable
         var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var size = canvas.mode == UiCanvasMode.World ? canvas.referenceSize : canvas.SizeFor(screen);
         graphics.Clear();
-        UiTree.Graphics(canvas, graphics);
+        UiTree.Graphics(canvas, graphics, size);
+        UiBounds? scissor = null;
         foreach (var g in graphics)
         {
             var color = g.DrawnColor;
             if (color.A <= 0.004f && g is not UiImage { borderWidth: > 0 }) continue;
+            var clip = UiScrollArea.ClipOf(g.Object, size);
+            if (clip != scissor)
+            {
+                if (scissor != null) Raylib.EndScissorMode();
+                scissor = clip;
+                if (clip is { } c) BeginScissor(c, scale);
+            }
             switch (g)
             {
                 case UiImage image: DrawImage(image, image.BoundsIn(size), color, scale); break;
                 case UiText text: DrawText(text, size, color, scale); break;
             }
         }
+        if (scissor != null) Raylib.EndScissorMode();
+    }
+
+    /// <summary>Draws only inside a scroll area's viewport, in the pixels of whatever is drawn into (the window or a board's texture).</summary>
+    private static void BeginScissor(UiBounds clip, float scale)
+    {
+        int x = (int)MathF.Round(clip.X * scale), y = (int)MathF.Round(clip.Y * scale);
+        int w = (int)MathF.Round(clip.Right * scale) - x, h = (int)MathF.Round(clip.Bottom * scale) - y;
+        Raylib.BeginScissorMode(x, y, Math.Max(0, w), Math.Max(0, h));
     }
 
     private static void DrawImage(UiImage image, UiBounds b, EColor color, float scale)

@@ -25,5 +25,12 @@ public readonly record struct UiBounds(float X, float Y, float Width, float Heig
 
     public UiBounds Union(UiBounds o) => FromMinMax(Vector2.Min(Min, o.Min), Vector2.Max(Max, o.Max));
 
+    /// <summary>The area both boxes share; of no size when they share none.</summary>
+    public UiBounds Intersection(UiBounds o)
+    {
+        var min = Vector2.Max(Min, o.Min);
+        return FromMinMax(min, Vector2.Max(min, Vector2.Min(Max, o.Max)));
+    }
+
     public override string ToString() => FormattableString.Invariant($"({X:0.#}, {Y:0.#}, {Width:0.#} x {Height:0.#})");
 }

@@ -121,15 +121,25 @@ public sealed class UiEventSystem : Component
             var first = FirstUsable();
             if (first == null) return false;
             SetSelected(first.Object);
+            if (first.GetComponentInParent<UiCanvas>() is { } c) UiScrollArea.RevealAll(first, c.SizeFor(ScreenSize));
             return true;
         }
         var canvas = current.Object.GetComponentInParent<UiCanvas>();
         if (canvas == null) return false;
-        var next = current.FindNeighbour(dir, UiTree.Selectables(canvas), canvas.SizeFor(ScreenSize));
+        var size = canvas.SizeFor(ScreenSize);
+        var candidates = UiTree.Selectables(canvas);
+        // a row scrolled out of view is reached by stepping along its own list, not from outside it
+        var area = UiScrollArea.Around(current.Object);
+        candidates.RemoveAll(c => UiScrollArea.Around(c.Object) != area && !InView(c, size));
+        var next = current.FindNeighbour(dir, candidates, size);
         if (next == null) return false;
         SetSelected(next.Object);
+        UiScrollArea.RevealAll(next, size);
         return true;
     }
+
+    private static bool InView(UiSelectable s, Vector2 size) =>
+        s.GetComponent<UiRect>() is not { } r || UiScrollArea.InView(s.Object, r.BoundsIn(size), size);
 
     private UiSelectable? FirstUsable()
     {
@@ -144,11 +154,24 @@ public sealed class UiEventSystem : Component
         return null;
     }
 
-    /// <summary>Presses the selected button; false when nothing usable is selected.</summary>
+    /// <summary>
+    /// Presses the selected button; false when nothing usable is selected. One that the wheel
+    /// scrolled out of view is brought back into view instead, so nothing unseen is pressed.
+    /// </summary>
     public bool Submit()
     {
         var button = CurrentSelected?.GetComponent<UiButton>();
-        return button != null && button.Press();
+        if (button == null) return false;
+        if (button.GetComponentInParent<UiCanvas>() is { } canvas)
+        {
+            var size = canvas.SizeFor(ScreenSize);
+            if (!InView(button, size))
+            {
+                UiScrollArea.RevealAll(button, size);
+                return false;
+            }
+        }
+        return button.Press();
     }
 
     /// <summary>Makes the cancel calls of the top shown canvas that has any.</summary>
@@ -184,6 +207,7 @@ public sealed class UiEventSystem : Component
         var camera = Camera.Main;
         var (hit, over) = HitTest(point, input.ScreenSize, camera);
         pointerOverUi = over;
+        if (input.MouseWheel != 0f) ScrollUnder(point, input.ScreenSize, camera, input.MouseWheel, hit);
         var under = hit?.Object.GetComponentInParent<UiSelectable>();
         if (under != null && !under.IsUsable) under = null;
         if (hovered != null && hovered != under) hovered.pointerDown = false;
@@ -241,10 +265,44 @@ public sealed class UiEventSystem : Component
             {
                 var g = graphics[k];
                 if (!g.raycastTarget || g.DrawnColor.A <= 0.01f) continue;
-                if (g.BoundsIn(size).Contains(at.Value)) return (g, true);
+                if (!g.BoundsIn(size).Contains(at.Value)) continue;
+                // the part of a row scrolled out of its viewport is not there to press
+                if (UiScrollArea.ClipOf(g.Object, size) is { } clip && !clip.Contains(at.Value)) continue;
+                return (g, true);
             }
         }
         return (null, false);
+    }
+
+    /// <summary>
+    /// The wheel scrolls the innermost scroll area under the pointer, on the canvas of what the
+    /// pointer is over (or, over no UI, on the top canvas that has an area there).
+    /// </summary>
+    private void ScrollUnder(Vector2 point, Vector2 screen, Camera? camera, float notches, UiGraphic? hit)
+    {
+        var over = hit?.Object.GetComponentInParent<UiCanvas>();
+        var canvases = UiCanvas.Shown(World);
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            var canvas = canvases[i];
+            if (over != null && canvas != over) continue;
+            var at = canvas.ScreenToCanvas(point, screen, camera);
+            if (at == null) continue;
+            var size = canvas.SizeFor(screen);
+            UiScrollArea? under = null;
+            foreach (var a in canvas.Object.GetComponentsInChildren<UiScrollArea>())
+            {
+                if (!a.IsActiveAndEnabled || a.GetComponentInParent<UiCanvas>() != canvas) continue;
+                if (!a.ViewportIn(size).Contains(at.Value)) continue;
+                if (UiScrollArea.ClipOf(a.Object, size) is { } clip && !clip.Contains(at.Value)) continue;
+                // children come after their parents, so the last one found is the innermost
+                under = a;
+            }
+            if (under == null) continue;
+            // a notch away from the player brings back what is above
+            under.ScrollBy(-notches * under.wheelStep, size);
+            return;
+        }
     }
 
     private static void TellPress(SceneObject obj)

@@ -61,6 +61,8 @@ public sealed class GameListTests : IDisposable
         Assert.Equal(listed, list.netSessionList.Count == 1);
     }
 
+    private UiCanvas Canvas => f.World.Find("Menu Canvas")!.GetComponent<UiCanvas>()!;
+
     private float Row(UINetSessionButton b) => b.GetComponent<UiRect>()!.offsetMin.Y - first.offsetMin.Y;
 
     [Fact]
@@ -75,7 +77,12 @@ public sealed class GameListTests : IDisposable
         Assert.Equal(3, first.Transform.Parent!.Children.Count(x => x.Object.GetComponent<UINetSessionButton>() != null && !x.Object.IsDestroyPending));
         // under the first place's parent, in the list's own column
         Assert.All(list.netSessionList, x => Assert.Same(first.Transform.Parent, x.Transform.Parent));
-        Assert.All(list.netSessionList, x => Assert.Equal(SessionListContent.ListX, x.GetComponent<UiRect>()!.offsetMin.X + SessionListContent.ButtonSize.X / 2));
+        var size = Canvas.SizeFor(f.Devices.ScreenSize);
+        var t = first.Transform;
+        while (t.Object.Name != "Multiplayer Panel") t = t.Parent!;
+        var panel = t.Object.GetComponent<UiRect>()!.BoundsIn(size);
+        Assert.Equal(panel.Center.X + SessionListContent.ListX, first.BoundsIn(size).Center.X, 3);
+        Assert.All(list.netSessionList, x => Assert.Equal(first.BoundsIn(size).X, x.GetComponent<UiRect>()!.BoundsIn(size).X, 3));
 
         var buttonA = list.netSessionList[0];
         var buttonC = list.netSessionList[2];

@@ -72,6 +72,9 @@ public sealed class LanGameProcessTests
         Assert.Equal(port, button.myUdpSession!.LanEndPoint!.Port);
         Assert.Contains($"127.0.0.1:{at}", button.detailText!.Text);
         Assert.True(button.Object.ActiveInHierarchy);
+        // one game fits the panel: no scroll bar beside it
+        f.Runner.Step();
+        Assert.False(UiScrollArea.Around(button.Object)!.track!.Object.ActiveInHierarchy);
         // the button's label and its line fit, and no text of the panel is drawn over another
         MenuScreenTests.AssertReadable(f.World.Find("Menu Canvas")!.GetComponent<UiCanvas>()!, f.Devices.ScreenSize, "Multiplayer with a game");
 

@@ -35,8 +35,9 @@ public sealed class MenuScreenTests : IDisposable
     }
 
     /// <summary>
-    /// Every text shown on the canvas fits its own box, stands on a panel drawn before it, lies under
-    /// no box drawn after it, and shares no area with any other text shown.
+    /// Every text shown on the canvas fits its own box, is not cut by the edge of a scrolling list,
+    /// stands on a panel drawn before it, lies under no box drawn after it, and shares no area with
+    /// any other text shown.
     /// </summary>
     internal static void AssertReadable(UiCanvas canvas, Vector2 screen, string screenName)
     {
@@ -50,6 +51,8 @@ public sealed class MenuScreenTests : IDisposable
             var layout = t.LayoutIn(size, font);
             Assert.True(layout.Fits, $"{screenName}: \"{t.Text}\" does not fit its box {t.BoundsIn(size)}");
             var ink = layout.Bounds;
+            var clip = UiScrollArea.ClipOf(t.Object, size);
+            Assert.True(clip is not { } c || c.Encloses(ink), $"{screenName}: \"{t.Text}\" {ink} is cut by the edge of its list {clip}");
             bool backed = shown.Take(i).OfType<UiImage>().Any(img => img.DrawnColor.A > 0.5f && img.BoundsIn(size).Encloses(ink));
             Assert.True(backed, $"{screenName}: \"{t.Text}\" stands on no panel");
             var cover = shown.Skip(i + 1).OfType<UiImage>().FirstOrDefault(img => img.DrawnColor.A > 0.01f && img.BoundsIn(size).Overlaps(ink));

@@ -283,6 +283,87 @@ public class UiEventSystemTests
         Assert.Equal(2, s.Log.Lines.Count(l => l.Level == LogLevel.Error && l.Text.Contains("probe failed", StringComparison.Ordinal)));
     }
 
+    /// <summary>A viewport 100 high at (100, 100) over four rows 60 high, the second cut by its bottom edge.</summary>
+    private static (UiScene s, UiScrollArea area, UiButton[] rows) ScrollingRows()
+    {
+        var s = new UiScene();
+        var view = s.World.CreateObject("View", s.Canvas.Transform);
+        view.AddComponent<UiRect>().At(100, 100, 200, 100);
+        var content = s.World.CreateObject("Content", view.Transform).AddComponent<UiRect>().Stretch();
+        var area = view.AddComponent<UiScrollArea>();
+        area.content = content;
+        area.wheelStep = 50;
+        var rows = Enumerable.Range(0, 4).Select(i => s.Button("Row " + i, 0, i * 60, 200, 60, content.Transform)).ToArray();
+        s.Step();
+        return (s, area, rows);
+    }
+
+    [Theory]
+    [InlineData(150f, 130f, 0)]   // a row wholly in view
+    [InlineData(150f, 190f, 1)]   // the part of the cut row inside the viewport
+    [InlineData(150f, 210f, -1)]  // the part of the cut row below the viewport
+    [InlineData(150f, 250f, -1)]  // a row wholly below
+    public void A_scroll_areas_rows_take_the_pointer_only_inside_its_viewport(float x, float y, int row)
+    {
+        var (s, _, rows) = ScrollingRows();
+        using var _s = s;
+        var (hit, _) = s.Events.HitTest(new Vector2(x, y), s.Devices.ScreenSize, null);
+        var under = hit?.Object.GetComponentInParent<UiButton>();
+        Assert.Equal(row < 0 ? null : rows[row], under);
+        // only what shows in the viewport is drawn
+        var drawn = UiTree.Graphics(s.Canvas);
+        Assert.Equal(new[] { true, true, false, false }, rows.Select(r => drawn.Contains(r.targetGraphic!)));
+    }
+
+    [Fact]
+    public void The_wheel_over_a_scroll_area_scrolls_it_within_its_content_and_the_keys_scroll_the_selection_into_view()
+    {
+        var (s, area, rows) = ScrollingRows();
+        using var _s = s;
+        var outside = s.Button("Outside", 400, 30);
+        s.PointAt(new Vector2(600, 300));
+        s.Devices.TurnWheel(-1);
+        s.Step();
+        Assert.Equal(0f, area.Scroll);
+        s.PointAt(new Vector2(150, 150));
+        foreach (var (notches, scroll) in new[] { (-1f, 50f), (-5f, 140f), (1f, 90f), (9f, 0f) })
+        {
+            s.Devices.TurnWheel(notches);
+            s.Step();
+            Assert.Equal(scroll, area.Scroll);
+        }
+        s.PointAt(new Vector2(600, 300));
+        s.Events.SetSelected(rows[0].Object);
+        s.Tap(Key.Down);
+        s.Tap(Key.Down);
+        Assert.Equal(rows[2].Object, s.Selected);
+        Assert.Equal(80f, area.Scroll);
+        s.Tap(Key.Down);
+        Assert.Equal(140f, area.Scroll);
+        // from outside the area, a row scrolled out of view is no neighbour, however near: the one
+        // across from the button is above the viewport, so the left goes to the top row in view
+        s.Events.SetSelected(outside.Object);
+        s.Tap(Key.Left);
+        Assert.Equal(rows[2].Object, s.Selected);
+        Assert.Equal(120f, area.Scroll);
+        s.Tap(Key.Up);
+        Assert.Equal(rows[1].Object, s.Selected);
+        Assert.Equal(60f, area.Scroll);
+
+        // Enter on a selection the wheel scrolled away shows it again rather than press it unseen
+        var probe = rows[1].Object.AddComponent<CallProbe>();
+        rows[1].onClick.Add(probe, "Hit");
+        s.PointAt(new Vector2(150, 150));
+        s.Devices.TurnWheel(-3);
+        s.Step();
+        Assert.Equal(140f, area.Scroll);
+        s.PointAt(new Vector2(600, 300));
+        s.Tap(Key.Enter);
+        Assert.Equal((0, 60f), (probe.Calls.Count, area.Scroll));
+        s.Tap(Key.Enter);
+        Assert.Single(probe.Calls);
+    }
+
     public sealed class CallHolder : Component
     {
         public UiCallbacks calls = new();
