@@ -2,7 +2,9 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using RingCircuit.Game.Content;
 using RingCircuit.Platform.Engine;
+using RingCircuit.Platform.Input;
 using RingCircuit.Platform.Matchmaking;
+using RingCircuit.Platform.Ui;
 
 namespace RingCircuit.Services.Tests;
 
@@ -51,7 +53,7 @@ public sealed partial class OnlinePlayTests
     }
 
     [Fact]
-    public void Two_players_meet_in_a_room_get_ready_and_play_on_its_dedicated_host_and_a_lost_host_sends_both_back_to_the_menu()
+    public void Two_players_play_a_match_to_its_end_on_the_rooms_dedicated_host_which_then_hosts_the_rooms_next_match_and_a_lost_host_sends_its_players_to_the_menu()
     {
         using var service = new ServiceProcess(hosts: 2);
         using var log = Log.Capture(silent: true);
@@ -61,7 +63,7 @@ public sealed partial class OnlinePlayTests
 
         // the lobby's list shows both, not ready, until each toggles
         var list = alice.World.FindFirst<UIPlayerList>()!;
-        GamePlayer.Until(() => list.playerNameList.Count == 2 && list.playerNameList.All(e => e.readyText?.Text == "Not Ready"),
+        GamePlayer.Until(() => list.playerNameList.Count == 2 && list.playerNameList.All(e => e.readyText?.text == "Not Ready"),
             "alice's lobby lists both players as not ready", Patience, alice, bob);
         alice.Send("ToggleReady");
         bob.Send("ToggleReady");
@@ -70,13 +72,42 @@ public sealed partial class OnlinePlayTests
 
         GamePlayer.Until(() => Mine(alice) == "alice" && Mine(bob) == "bob", "each controls its own competitor", Patience, alice, bob);
 
+        PlayToTheEnd(alice, bob, log);
+
+        // alice asks for a rematch and bob leaves from the end screen: the host, one player short of a
+        // rematch, takes alice back to the room's lobby, where carol joins for the room's next match
+        GamePlayer.Until(() => EndButtons(alice).Length == 2 && EndButtons(bob).Length == 2, "the end screens offer their buttons", Patience, alice, bob);
+        Tap(alice, Key.Enter, bob);
+        GamePlayer.Until(() => alice.In(() => alice.World.FindFirst<GameSetupInfo>()!.compSetup!.GetLocalUserCompInfo()?.readyToStart == true),
+            "alice is ready for a rematch", Patience, alice, bob);
+        Tap(bob, Key.Down, alice);
+        Tap(bob, Key.Enter, alice);
+        GamePlayer.Until(() => bob.Scene == GameContent.MainMenu && bob.MenuState == "Idle", "bob is back in the menu", Patience, alice, bob);
+        GamePlayer.Until(() => alice.Scene == GameContent.MainMenu && alice.MenuState == "Lobby" && !alice.World.Scenes.LoadPending,
+            "the host takes alice back to the room's lobby", Patience, alice, bob);
+        Assert.Equal(room, RoomOf(alice));
+        using var carol = Player(service, "carol", 13);
+        GamePlayer.Until(() => carol.MenuState == "Idle", "carol reaches the menu", Patience, alice, carol);
+        carol.Send("JoinAnyRoom");
+        GamePlayer.Until(() => carol.MenuState == "Lobby", "carol joins the room and connects to its host", Patience, alice, carol);
+        Assert.Equal(room, RoomOf(carol));
+        GamePlayer.Until(() => Listed(alice).SetEquals(new[] { "alice", "carol" }) && Listed(carol).SetEquals(new[] { "alice", "carol" }),
+            "each lobby lists alice and carol", Patience, alice, carol);
+        alice.Send("ToggleReady");
+        carol.Send("ToggleReady");
+        GamePlayer.Until(() => alice.Scene == GameContent.Main && carol.Scene == GameContent.Main && !alice.World.Scenes.LoadPending && !carol.World.Scenes.LoadPending,
+            "both ready: the same host loads the arena for the next match", Patience, alice, carol);
+        GamePlayer.Until(() => Mine(alice) == "alice" && Mine(carol) == "carol", "each controls its own competitor", Patience, alice, carol);
+        GamePlayer.Until(() => MatchState(alice) == "GameOn" && MatchState(carol) == "GameOn", "the next match's first round is on", Patience, alice, carol);
+        Assert.Single(service.Process.Lines, l => l.Contains($"room \"{room}\": host started", StringComparison.Ordinal));
+
         KillHost(pid);
-        GamePlayer.Until(() => alice.Scene == GameContent.MainMenu && bob.Scene == GameContent.MainMenu && alice.MenuState == "Idle" && bob.MenuState == "Idle",
-            "the lost host sends both back to the menu", Patience, alice, bob);
+        GamePlayer.Until(() => alice.Scene == GameContent.MainMenu && carol.Scene == GameContent.MainMenu && alice.MenuState == "Idle" && carol.MenuState == "Idle",
+            "the lost host sends both back to the menu", Patience, alice, carol);
         using var watcher = service.Client("watcher").Connected();
         watcher.Until(() => !watcher.RoomList.ContainsKey(room), "the room is gone from the list");
         // one connect per player to the host the room named, however many callbacks came while it was on its way
-        Assert.Equal(2, log.Texts.Count(t => t.Contains("[PhotonLBClient] Connecting the game client to", StringComparison.Ordinal)));
+        Assert.Equal(3, log.Texts.Count(t => t.Contains("[PhotonLBClient] Connecting the game client to", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -105,6 +136,91 @@ public sealed partial class OnlinePlayTests
     /// <summary>The name of the competitor this peer controls as a local user, or null.</summary>
     private static string? Mine(GamePlayer p) => p.In(() =>
         p.World.FindAll<Competitor>().Where(c => c.IsLocalUser).Select(c => c.compInfo?.name).SingleOrDefault());
+
+    private static readonly string[] EndStates = { "EndTheGame", "MatchOver", "ShowEndMatchUI", "HostWaitsForRematch", "ClientWaitsForRematch" };
+
+    private static string? MatchState(GamePlayer p) => p.In(() => p.World.FindFirst<MatchMgr>()?.myFSM?.ActiveStateName);
+
+    /// <summary>The disc hits the peer has credited to the competitor of that name this match.</summary>
+    private static int HitsBy(GamePlayer p, string name) => p.In(() =>
+    {
+        var c = p.World.FindAll<Competitor>().FirstOrDefault(c => c.compInfo?.name == name);
+        var stats = p.World.FindFirst<ka.StatMgr>();
+        return c?.compInfo == null || stats == null ? -1 : stats.GetHits(c.compInfo.competitorID);
+    });
+
+    private static string Hits(GamePlayer p) => p.In(() => string.Join(",", p.World.FindAll<Competitor>().Select(c => $"{c.compInfo?.name}:{c.hitPoints}")));
+
+    /// <summary>
+    /// alice lifts her view onto bob with the mouse, as a player puts the crosshair on the opponent,
+    /// and throws again and again in real time until the match is over on both; her first hit is
+    /// counted once on each peer, not twice and not never.
+    /// </summary>
+    private static void PlayToTheEnd(GamePlayer alice, GamePlayer bob, LogCapture log)
+    {
+        var both = new[] { alice, bob };
+        foreach (var p in both) p.Devices.MousePosition = p.Devices.ScreenSize / 2;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        bool firstHitSeen = false;
+        long nextPress = alice.Frames, release = -1;
+        while (!both.All(p => EndStates.Contains(MatchState(p))) && clock.Elapsed < TimeSpan.FromSeconds(120))
+        {
+            foreach (var p in both) p.Tick();
+            long f = alice.Frames;
+            bool onBob = AimAt(alice, "bob");
+            if (f >= nextPress && onBob) { alice.Devices.Press(MouseButton.Left); release = f + 20; nextPress = f + 60; }
+            if (release >= 0 && f >= release) { alice.Devices.Release(MouseButton.Left); release = -1; }
+            if (!firstHitSeen && both.Any(p => HitsBy(p, "alice") > 0))
+            {
+                firstHitSeen = true;
+                GamePlayer.Until(() => both.All(p => HitsBy(p, "alice") >= 1), "alice's first hit reaches both peers", Patience, alice, bob);
+                foreach (var p in both) Assert.Equal(1, HitsBy(p, "alice"));
+            }
+            Thread.Sleep(1);
+        }
+        alice.Devices.Release(MouseButton.Left);
+        Assert.True(both.All(p => EndStates.Contains(MatchState(p))),
+            $"the match did not end: alice {MatchState(alice)} {Hits(alice)}, bob {MatchState(bob)} {Hits(bob)}; " + string.Join(" | ", log.Texts.TakeLast(60)));
+    }
+
+    /// <summary>The names the lobby's list shows.</summary>
+    private static HashSet<string> Listed(GamePlayer p) => p.In(() =>
+        p.World.FindFirst<UIPlayerList>()?.playerNameList.Select(e => e.playerName).ToHashSet() ?? new HashSet<string>());
+
+    /// <summary>The usable buttons of the end screen, top to bottom.</summary>
+    private static string[] EndButtons(GamePlayer p) => p.In(() =>
+        p.World.FindFirst<MatchMgr>()?.rematchUI?.GetComponentsInChildren<UiButton>().Where(b => b.IsUsable).Select(b => b.Label).ToArray() ?? Array.Empty<string>());
+
+    /// <summary>A key pressed for a few frames and let go, while the others keep playing.</summary>
+    private static void Tap(GamePlayer p, Key key, params GamePlayer[] others)
+    {
+        var all = others.Prepend(p).ToArray();
+        p.Devices.Press(key);
+        long at = p.Frames;
+        GamePlayer.Until(() => p.Frames >= at + 2, $"{p.Name} holds {key}", Patience, all);
+        p.Devices.Release(key);
+        at = p.Frames;
+        GamePlayer.Until(() => p.Frames >= at + 2, $"{p.Name} lets go of {key}", Patience, all);
+    }
+
+    /// <summary>Degrees the view turns for a pixel of mouse motion.</summary>
+    private const float DegreesPerPixel = 0.15f;
+
+    /// <summary>
+    /// The player lifts or lowers the view with the mouse, a few pixels a frame, until the crosshair
+    /// is on the named competitor's middle; true once it is.
+    /// </summary>
+    private static bool AimAt(GamePlayer p, string name) => p.In(() =>
+    {
+        var cam = p.World.FindFirst<RingCircuit.Platform.Render.Camera>()?.Transform;
+        var target = p.World.FindAll<Competitor>().FirstOrDefault(c => c.compInfo?.name == name)?.CenterOfCompetitor;
+        if (cam == null || target == null) return false;
+        var to = System.Numerics.Vector3.Normalize(target.Position - cam.Position);
+        float off = (MathF.Asin(Math.Clamp(cam.Forward.Y, -1f, 1f)) - MathF.Asin(to.Y)) * 180f / MathF.PI;
+        if (MathF.Abs(off) < 0.5f) return true;
+        p.Devices.MoveMouse(new System.Numerics.Vector2(0f, Math.Clamp(off / DegreesPerPixel, -10f, 10f)));
+        return false;
+    });
 
     private static void KillHost(int pid)
     {

@@ -76,6 +76,12 @@ public static partial class MainMenuScene
         .On("GoBack", "Idle");
 
     public static StateMachineAsset BuildMachine(MenuScreens? ui = null) => StateMachineAsset.Create(MachineName)
+        // a dedicated host and its players come back from a match still in their room
+        .State("Start", s => s
+            .Call(menu, "CheckReturnFromMatch")
+            .On("Hosting", "Hosting")
+            .On("Lobby", "Lobby")
+            .On("Idle", "Idle"))
         .State("Idle", s => s
             .Do(m => ui?.Show("Main", ui.ReturnTo), "show the main panel")
             .Call(menu, "LeaveRoom")
@@ -810,13 +816,49 @@ public static partial class MainMenuScene
             r => r.Place(new Vector2(0.5f, 0f), new Vector2(640, 360), new Vector2(0.5f, 0f), new Vector2(0, 260)));
         var l = lobby.Transform;
         MenuKit.Title(world, l, "Lobby", 10f, 34f);
-        lobby.Object.AddComponent<UIPlayerList>().firstGamePos = new Vector2(0.45f, 0.42f);
+        BuildLobbyList(world, l);
         var ready = MenuKit.EventButton(world, l, "Ready Button", "Ready", MenuKit.At(-130f, 300f, 240, 40), fsm, "ToggleReady");
         ready.Object.AddComponent<ReadyLabel>().mainMenu = mainMenu;
         var leave = MenuKit.EventButton(world, l, "Leave Room Button", LeaveRoomLine, MenuKit.At(130f, 300f, 240, 40), fsm, "LeaveRoom");
         _ = leave;
         ui.Add("Lobby", lobby.Object, ready, "Everyone ready: the host starts the match.");
     }
+
+    /// <summary>
+    /// The lobby's player list on its panel: the place of the first entry and the template of an
+    /// entry, a name on its team's plate with the ready mark on a plate at its right end.
+    /// </summary>
+    public static UIPlayerList BuildLobbyList(GameWorld world, Transform panel)
+    {
+        var first = MenuKit.Node(world, panel, "First Player Place");
+        first.Place(new Vector2(0.5f, 0f), new Vector2(EntryWidth, EntryHeight), new Vector2(0.5f, 0f), new Vector2(0, 70f));
+
+        var entry = world.CreateTemplate("Player Entry");
+        entry.AddComponent<UiRect>().Place(new Vector2(0.5f, 0f), new Vector2(EntryWidth, EntryHeight), new Vector2(0.5f, 0f));
+        var plate = entry.AddComponent<UiImage>();
+        plate.color = MenuKit.PanelBorder;
+        plate.raycastTarget = false;
+        var name = MenuKit.Label(world, entry.Transform, "Name", "", MenuKit.BodyText, MenuKit.TitleColor, r => r.At(14f, 0f, EntryWidth - 180f, EntryHeight), UiHorizontal.Left, bold: true);
+        var markPlace = MenuKit.Node(world, entry.Transform, "Ready Plate");
+        markPlace.Place(new Vector2(1f, 0.5f), new Vector2(150f, EntryHeight - 10f), new Vector2(1f, 0.5f), new Vector2(-5f, 0f));
+        var markPlate = markPlace.Object.AddComponent<UiImage>();
+        markPlate.color = UIPlayerList.NotReadyBgColor;
+        markPlate.raycastTarget = false;
+        var mark = MenuKit.Label(world, markPlace.Transform, "Ready", "Not Ready", 18f, UIPlayerList.NotReadyColor, r => r.Stretch());
+        var line = entry.AddComponent<UIPlayerName>();
+        line.uiText = name;
+        line.bgImage = plate;
+        line.readyBgImage = markPlate;
+        line.readyText = mark;
+
+        var list = panel.Object.AddComponent<UIPlayerList>();
+        list.thePrefab = entry;
+        list.firstGamePos = first;
+        list.spacing = EntryHeight + 8f;
+        return list;
+    }
+
+    private const float EntryWidth = 480f, EntryHeight = 40f;
 
     private static void BuildConfirmQuit(GameWorld world, Transform root, MenuScreens ui, StateMachine fsm)
     {

@@ -28,6 +28,7 @@ public static class MatchStateMachine
 
     private static readonly FsmTarget main = FsmTarget.On("Main", "Main");
     private static readonly FsmTarget match = FsmTarget.Self("MatchMgr");
+    private static readonly FsmTarget net = FsmTarget.Any("NetControl");
 
     public static StateMachineAsset Build() => StateMachineAsset.Create(MachineName)
         .Bool("NetworkReady")
@@ -124,8 +125,17 @@ public static class MatchStateMachine
             .On("IsClient", "ClientWaitsForRematch"))
         // the host starts the rematch once every record is ready; its own "Rematch" makes it tell everyone
         .State("HostWaitsForRematch", s => s
+            // asked first, so a dedicated host left with one ready player goes back rather than rematch that one alone
+            .EveryFrame(FsmAction.Do(m =>
+            {
+                if (m.World.FindFirst<NetControl>()?.IsHostShortOfPlayers() == true) m.SendEvent("ShortOfPlayers");
+            }, "check for a dedicated host short of players"))
             .CallEveryFrame(match, "CheckAllPlayersStart")
-            .On("Rematch", "NotifyRematch"))
+            .On("Rematch", "NotifyRematch")
+            .On("ShortOfPlayers", "BackToLobby"))
+        // a dedicated host whose players left takes whoever stayed back to the lobby for the room's next match
+        .State("BackToLobby", s => s
+            .Call(net, "ReturnToLobby"))
         .State("NotifyRematch", s => s
             .Call(match, "NotifyRematch")
             .On("Rematch", "StartMatch"))
@@ -175,6 +185,11 @@ public static class MatchStateMachine
         // the headset-only context actions read what the crosshair rests on, the player's own body included
         var contextActions = world.FindFirst<ka.MoveInputMgr>();
         main.crosshair = BuildCrosshair(world, cam?.Transform, contextActions != null ? main.playerLayer : null);
+        // the player's aim is what the crosshair is on: a point a fixed way along the camera's view is
+        // that only from the head, and from the third-person view behind and above the player a throw
+        // at it flew over whoever the crosshair showed
+        var input = world.FindFirst<MoveInputHandler>();
+        if (input != null) input.targetTransform = main.crosshair.Transform;
         main.discPath = BuildDiscPath(world, main.crosshair);
         if (contextActions != null) contextActions.crosshair = main.crosshair;
         obj.SetActive(true);

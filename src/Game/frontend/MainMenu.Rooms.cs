@@ -214,6 +214,18 @@ public partial class MainMenu
         ConnectToSocialRoom();
     }
 
+    /// <summary>
+    /// Where the menu starts: "Hosting" for a dedicated host whose server still runs (it brought its
+    /// players back from a match), "Lobby" for a player still connected to its room's host, else "Idle".
+    /// </summary>
+    public void CheckReturnFromMatch()
+    {
+        var kit = RingCircuit.Platform.Net.NetRuntime.Of(World);
+        if (kit is { IsRunning: true, IsServer: true } && IsPureHost()) Send("Hosting");
+        else if (kit is { IsClient: true, IsConnected: true } && PhotonLBClient.IsRoomReady()) Send("Lobby");
+        else Send("Idle");
+    }
+
     public bool IsInLobby() => PhotonLBClient.IsInitialized() && PhotonLBClient.Client.State == ClientState.InLobby;
 
     /// <summary>Party play starts once, at the first visit of the menu; a failure falls back to normal play.</summary>

@@ -1,26 +1,28 @@
 using System.Numerics;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Render;
+using RingCircuit.Platform.Ui;
 
 namespace RingCircuit.Game.Frontend;
 
 /// <summary>
-/// The lobby's list of connected players: a line per name of the host's player list, in its team's
-/// colour, marked "Ready" or "Not Ready", refreshed periodically and whenever the list arrives.
+/// The lobby's list of connected players: an entry made from its template per name of the host's
+/// player list, under the parent of the first entry's place and a spacing apart, its plate in its
+/// team's colour, marked "Ready" or "Not Ready", refreshed periodically and whenever the list arrives.
 /// </summary>
 public class UIPlayerList : Component
 {
     public static readonly Color ReadyColor = new(1f, 1f, 1f, 1f);
+    public static readonly Color NotReadyColor = new(0f, 0f, 0f, 1f);
     public static readonly Color ReadyBgColor = new(0f, 0f, 0f, 1f);
     public static readonly Color NotReadyBgColor = new(0.5f, 0.5f, 0.5f, 1f);
 
     [NotCopied] public NetControl? netControl;
-    /// <summary>Where the first line stands (screen fractions); the lines go down from it.</summary>
-    public Vector2 firstGamePos = new(0.5f, 0.3f);
-    public float spacing = 0.06f;
-    public float textSize = 0.04f;
-    /// <summary>How far right of the name its ready mark stands.</summary>
-    public float readyOffset = 0.18f;
+    /// <summary>The template of one entry.</summary>
+    public SceneObject? thePrefab;
+    /// <summary>The place of the first entry; the entries stand under its parent, each the spacing below the one before.</summary>
+    public UiRect? firstGamePos;
+    public float spacing = 82f;
     public CurveTimer checkPlayerNameTimer = new() { duration = 1f };
     [NotCopied] public GameSetupInfo? gameSetupInfo;
     public string specialExclusionName = NetControl.NotConnected;
@@ -55,7 +57,7 @@ public class UIPlayerList : Component
         return setup != null && setup.IsPlayerReady(playerName);
     }
 
-    /// <summary>Finds the line of that name and shows whether it is ready.</summary>
+    /// <summary>Finds the entry of that name and shows whether it is ready.</summary>
     public void UpdatePlayerState(string playerName)
     {
         var entry = playerNameList.Find(e => e.playerName == playerName);
@@ -73,7 +75,8 @@ public class UIPlayerList : Component
         foreach (var name in names)
         {
             if (name == specialExclusionName || playerNameList.Exists(e => e.playerName == name)) continue;
-            playerNameList.Add(MakeEntry(name));
+            var entry = MakeEntry(name);
+            if (entry != null) playerNameList.Add(entry);
         }
         for (int i = 0; i < playerNameList.Count; i++) Place(playerNameList[i], i);
         gameSetupInfo ??= World.FindFirst<GameSetupInfo>();
@@ -81,42 +84,53 @@ public class UIPlayerList : Component
         if (setup == null) return;
         foreach (var entry in playerNameList)
         {
-            var member = setup.FindCompInfoByName(entry.uiText?.Text ?? entry.playerName);
+            var member = setup.FindCompInfoByName(entry.uiText?.text ?? entry.playerName);
             if (member == null) continue;
-            if (entry.uiText != null && member.teamColorDef != null) entry.uiText.Color = member.teamColorDef.UISelected;
+            if (entry.bgImage != null && member.teamColorDef != null) entry.bgImage.color = member.teamColorDef.UISelected;
             ShowReady(entry, member.readyToStart);
         }
     }
 
     private static void ShowReady(UIPlayerName entry, bool ready)
     {
-        if (entry.readyText == null) return;
-        entry.readyText.Text = ready ? "Ready" : "Not Ready";
-        entry.readyBgColor = ready ? ReadyBgColor : NotReadyBgColor;
-        // screen text has no plate behind it, and black would vanish on the menu's dark background:
-        // "Not Ready" takes its plate's grey
-        entry.readyText.Color = ready ? ReadyColor : NotReadyBgColor;
+        if (entry.readyText != null)
+        {
+            entry.readyText.text = ready ? "Ready" : "Not Ready";
+            entry.readyText.color = ready ? ReadyColor : NotReadyColor;
+        }
+        if (entry.readyBgImage != null) entry.readyBgImage.color = ready ? ReadyBgColor : NotReadyBgColor;
     }
 
-    private UIPlayerName MakeEntry(string name)
+    private UIPlayerName? MakeEntry(string name)
     {
-        var obj = World.CreateObject("Player " + name, Object.Transform);
-        var entry = obj.AddComponent<UIPlayerName>();
-        entry.uiText = obj.AddComponent<ScreenText>();
-        entry.uiText.Size = textSize;
-        entry.uiText.Centered = true;
-        var mark = World.CreateObject("Ready", obj.Transform);
-        entry.readyText = mark.AddComponent<ScreenText>();
-        entry.readyText.Size = textSize * 0.8f;
-        entry.readyText.Centered = true;
+        if (thePrefab == null)
+        {
+            Log.Warning($"UIPlayerList: no entry template; \"{name}\" is not shown");
+            return null;
+        }
+        var copy = World.Instantiate(thePrefab, firstGamePos?.Transform.Parent ?? Transform, worldSpace: false);
+        copy.SetActive(true);
+        var entry = copy.GetComponent<UIPlayerName>();
+        if (entry == null)
+        {
+            Log.Warning("UIPlayerList: the entry template has no UIPlayerName");
+            World.Destroy(copy);
+            return null;
+        }
         entry.SetPlayerName(name);
         return entry;
     }
 
+    /// <summary>The entry keeps its own x; its top is the first place's, moved down by the spacing for each entry above it.</summary>
     private void Place(UIPlayerName entry, int index)
     {
-        var pos = firstGamePos + new Vector2(0, spacing * index);
-        if (entry.uiText != null) entry.uiText.Position = pos;
-        if (entry.readyText != null) entry.readyText.Position = pos + new Vector2(readyOffset, 0);
+        var r = entry.GetComponent<UiRect>();
+        if (r == null || firstGamePos == null) return;
+        float height = r.offsetMax.Y - r.offsetMin.Y;
+        r.anchorMin = new Vector2(r.anchorMin.X, firstGamePos.anchorMin.Y);
+        r.anchorMax = new Vector2(r.anchorMax.X, firstGamePos.anchorMin.Y);
+        float top = firstGamePos.offsetMin.Y + spacing * index;
+        r.offsetMin = new Vector2(r.offsetMin.X, top);
+        r.offsetMax = new Vector2(r.offsetMax.X, top + height);
     }
 }

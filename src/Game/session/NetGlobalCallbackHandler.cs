@@ -26,4 +26,6 @@ public class NetGlobalCallbackHandler : Bolt.GlobalEventListener
     public override void OnEvent(AssignIDEvent evnt) { base.OnEvent(evnt); Net?.HandleEvent(evnt); }
     public override void OnEvent(VChatTransfer evnt) { base.OnEvent(evnt); Net?.HandleEvent(evnt); }
     public override void OnEvent(ThrowDiscEvent evnt) { base.OnEvent(evnt); Net?.HandleEvent(evnt); }
+
+    public override void SceneLoadLocalBegin(string scene) { base.SceneLoadLocalBegin(scene); Net?.SceneLoadBegins(scene); }
 }
