@@ -145,7 +145,7 @@ public class LiteNetTransportTests
     [Fact]
     public void AnUnansweredAttemptFailsAndAServerShutdownReachesItsClients()
     {
-        const int port = 40130, nobody = 40131;
+        int port = FreeUdpPort.Next(), nobody = FreeUdpPort.Next();
         using var capture = Log.Capture();
         using var server = Server(port);
         var settings = Settings();
