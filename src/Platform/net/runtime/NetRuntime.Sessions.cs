@@ -112,8 +112,12 @@ public sealed partial class NetRuntime
     {
         if (sessionList.Count == 0) return;
         double now = world.Time.UnscaledTimeSinceStart;
-        int removed = sessionList.RemoveAll(s => now - s.LastSeen > Settings.SessionTimeout);
-        if (removed == 0) return;
+        // by hand, not with a closure: this runs every frame
+        int kept = 0;
+        for (int i = 0; i < sessionList.Count; i++)
+            if (!(now - sessionList[i].LastSeen > Settings.SessionTimeout)) sessionList[kept++] = sessionList[i];
+        if (kept == sessionList.Count) return;
+        sessionList.RemoveRange(kept, sessionList.Count - kept);
         foreach (var id in sessions.Keys.ToArray())
             if (!sessionList.Exists(s => s.Id == id)) sessions.Remove(id);
         Global(l => l.SessionListUpdated());
