@@ -53,14 +53,24 @@ public sealed class SceneObject : EngineObject
 
     public bool ActiveSelf => activeSelf;
 
+    // asked for every component every tick: the answer holds while the world's finds are unchanged,
+    // and activating, parenting and destroying all change them
+    private int activeAskedAt = -1;
+    private bool activeAnswer;
+
     public bool ActiveInHierarchy
     {
         get
         {
             if (IsDestroyed) return false;
-            for (var t = Transform; t != null; t = t.Parent)
-                if (!t.Object.activeSelf || t.Object.IsTemplate) return false;
-            return true;
+            int version = World.FindVersion;
+            if (activeAskedAt == version) return activeAnswer;
+            bool active = true;
+            for (var t = Transform; t != null && active; t = t.Parent)
+                if (!t.Object.activeSelf || t.Object.IsTemplate) active = false;
+            activeAskedAt = version;
+            activeAnswer = active;
+            return active;
         }
     }
 
