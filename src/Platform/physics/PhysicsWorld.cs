@@ -80,6 +80,7 @@ public sealed partial class PhysicsWorld : IFrameService, IDisposable
         host.Position = b.Transform.Position;
         host.Orientation = b.Transform.Rotation;
         b.Host = host;
+        b.PlacedForQuery = false;
         b.LastPosition = b.Transform.Position;
         b.LastRotation = b.Transform.Rotation;
         b.MassDirty = b.SettingsDirty = true;
