@@ -163,6 +163,17 @@ public sealed class GameWorld
 
     internal void AdoptClone(SceneObject o) => objects.Add(o);
 
+    // lists for activation changes, lent out and given back; a change made from a callback of another borrows its own
+    private readonly Stack<List<(Component, bool)>> activeStateLists = new();
+
+    internal List<(Component, bool)> RentActiveStates() => activeStateLists.Count > 0 ? activeStateLists.Pop() : new List<(Component, bool)>();
+
+    internal void ReturnActiveStates(List<(Component, bool)> list)
+    {
+        list.Clear();
+        activeStateLists.Push(list);
+    }
+
     internal void RegisterComponent(Component c)
     {
         components.Add(c);

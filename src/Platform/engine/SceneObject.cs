@@ -178,14 +178,23 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
-    internal Dictionary<Component, bool> CollectActiveStates()
+    /// <summary>Every component of the subtree with whether it runs now, in a list the world lends until <see cref="NotifyActiveChanges"/>.</summary>
+    internal List<(Component Component, bool Was)> CollectActiveStates()
     {
-        var d = new Dictionary<Component, bool>();
-        Walk(this, o => { foreach (var c in o.components) d[c] = c.IsActiveAndEnabled; });
-        return d;
+        var states = World.RentActiveStates();
+        CollectActiveStates(this, states);
+        return states;
     }
 
-    internal void NotifyActiveChanges(Dictionary<Component, bool> before)
+    private static void CollectActiveStates(SceneObject o, List<(Component, bool)> into)
+    {
+        foreach (var c in o.components) into.Add((c, c.IsActiveAndEnabled));
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) CollectActiveStates(children[i].Object, into);
+    }
+
+    /// <summary>Enables and disables what changed since <see cref="CollectActiveStates"/>, and gives the list back.</summary>
+    internal void NotifyActiveChanges(List<(Component Component, bool Was)> before)
     {
         foreach (var (c, was) in before)
         {
@@ -194,6 +203,7 @@ public sealed class SceneObject : EngineObject
             if (was == now) continue;
             if (now) World.RunEnabled(c); else World.RunDisabled(c);
         }
+        World.ReturnActiveStates(before);
     }
 
     internal static void Walk(SceneObject root, Action<SceneObject> visit)
