@@ -56,13 +56,15 @@ internal static class ClipEventDispatch
         lock (cache)
         {
             if (cache.TryGetValue((t, function), out var ms)) return ms;
-            ms = t.GetMethods(BindingFlags.Instance | BindingFlags.Public)
-                .Where(m => m.Name == function && !m.IsGenericMethodDefinition && Supported(m))
-                .ToArray();
-            cache[(t, function)] = ms;
-            return ms;
+            return cache[(t, function)] = Find(t, function);
         }
     }
+
+    // apart from the lookup: its closure would be made on every call, found or not
+    private static MethodInfo[] Find(Type t, string function) =>
+        t.GetMethods(BindingFlags.Instance | BindingFlags.Public)
+            .Where(m => m.Name == function && !m.IsGenericMethodDefinition && Supported(m))
+            .ToArray();
 
     private static bool Supported(MethodInfo m)
     {
