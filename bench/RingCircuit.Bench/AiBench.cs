@@ -31,8 +31,9 @@ internal static class AiBench
             $"2v2 computer match: {simulated / real:F0} simulated s per s of {(ThreadClock.IsThreadTime ? "this thread's CPU time" : "wall clock")} ({simulated:F0} s simulated in {real:F2} s over {matches} matches: {string.Join(", ", results)}); before {BeforeRealTime}, goal 300"));
     }
 
-    // measured as the host bench's figures before the host-frame work (352389e), on the development machine
-    private const int BeforeRealTime = 141;
+    // this bench at the commit before the host-frame work (352389e), the best of three runs taken in
+    // turn with runs of this one on the development machine (shared with other work)
+    private const int BeforeRealTime = 122;
 
     private static bool Play(int seed, out double simulated, out double real, out string score)
     {

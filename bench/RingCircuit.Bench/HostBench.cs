@@ -56,14 +56,14 @@ internal static class HostBench
         Concurrent(count: 24, seconds: 60);
     }
 
-    // measured on the development machine with this bench's thread-time figures at the commit
-    // before the host-frame work (352389e); a machine of its own is needed for figures to compare
+    // this bench at the commit before the host-frame work (352389e) on the development machine, a
+    // machine other work shared: its figures move by a fifth or more from run to run there
     private static class Before
     {
-        public const double StepMs = 0.1295;
+        public const double StepMs = 0.1666;
         public const int StepBytes = 266;
-        public const int RealTime = 154;
-        public const int MatchesPerCore = 92;
+        public const int RealTime = 120;
+        public const int MatchesPerCore = 87;
     }
 
     private static class Goals
