@@ -143,7 +143,7 @@ public sealed class SceneObject : EngineObject
             var own = GetComponent<T>();
             if (own != null) return own;
         }
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
         {
             if (!includeInactive && !child.Object.activeSelf) continue;
             var found = child.Object.GetComponentInChildren<T>(includeInactive);
@@ -163,7 +163,7 @@ public sealed class SceneObject : EngineObject
     {
         if (!includeInactive && !activeSelf) return;
         GetComponents(into);
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
             child.Object.CollectInChildren(into, includeInactive);
     }
 
