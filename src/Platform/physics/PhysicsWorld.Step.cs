@@ -190,6 +190,8 @@ public sealed partial class PhysicsWorld
             b.PoseBeforeQuery = (host.Position, host.Orientation);
             b.PlacedForQuery = true;
         }
+        else if (b.PoseForQuery == (pos, rot)) return; // a query before this one placed it there
+        b.PoseForQuery = (pos, rot);
         host.Position = pos;
         host.Orientation = rot;
     }

@@ -95,6 +95,7 @@ public sealed class RigidBody : Component
     // a query placed the engine's body where the transform is now; the step puts it back first
     internal bool PlacedForQuery;
     internal (JVector Position, JQuaternion Orientation) PoseBeforeQuery;
+    internal (Vector3 Position, Quaternion Rotation) PoseForQuery;
 
     private bool paused;
     private bool pausedWasKinematic;
