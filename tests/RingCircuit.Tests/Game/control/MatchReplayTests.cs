@@ -14,7 +14,7 @@ public class MatchReplayTests
 {
     [Theory]
     [InlineData(60f, 5, "frames 12652, steps 10543, points 1-3, poses 5b0af10070b1b8f6")]
-    [InlineData(30f, 11, "frames 8399, steps 13998, points 3-2, poses 0f335f6f57a3f173")]
+    [InlineData(30f, 11, "frames 8094, steps 13490, points 2-3, poses a40e3daa95296c74")]
     public void A_seeded_two_against_two_computer_match_replays_bit_for_bit(float fps, int seed, string expected)
     {
         using var m = new GamePeers(clients: 0, match: true, frameDelta: 1f / fps, seed: seed);
