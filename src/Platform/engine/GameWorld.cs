@@ -25,6 +25,7 @@ public sealed class GameWorld
     {
         Name = name;
         Random = new GameRandom(seed);
+        EffectsRandom = new GameRandom(seed ^ 0x3C6EF372);
         Scenes = new SceneManager(this);
         current ??= this;
     }
@@ -32,6 +33,11 @@ public sealed class GameWorld
     public string Name { get; }
     public GameTime Time { get; } = new();
     public GameRandom Random { get; }
+    /// <summary>
+    /// The generator of what only shows (particles): kept apart from <see cref="Random"/> so that a
+    /// world nobody looks at, which shows nothing, plays the same match as one in a window.
+    /// </summary>
+    public GameRandom EffectsRandom { get; }
     public SceneManager Scenes { get; }
 
     /// <summary>
