@@ -260,7 +260,7 @@ public sealed class MatchGateway : IHostedService, IGatewayObserver
             return RoomReply.Refused(MatchErrors.ReservedProperty);
         }
         var ticket = Guid.NewGuid();
-        var host = await FindHost(ticket);
+        var host = await FindHost(ticket, m.Name);
         if (host is { Claim: null })
         {
             log.LogWarning("[Gateway] {Session}: room \"{Room}\" refused: every dedicated host port of the cluster is in use", s, m.Name);
@@ -291,7 +291,7 @@ public sealed class MatchGateway : IHostedService, IGatewayObserver
     /// has one free, else another of the cluster's registry. A claim of null when agents exist but
     /// none has a free port; null itself when the cluster runs no hosts, and rooms go without.
     /// </summary>
-    private async Task<(HostClaim? Claim, IHostAgentObserver Agent)?> FindHost(Guid ticket)
+    private async Task<(HostClaim? Claim, IHostAgentObserver Agent)?> FindHost(Guid ticket, string room)
     {
         if (agent.Enabled && await agent.Reserve(ticket)) return (agent.Claim, agent);
         var registry = grains.GetGrain<IHostAgentRegistryGrain>(0);
@@ -299,7 +299,11 @@ public sealed class MatchGateway : IHostedService, IGatewayObserver
         {
             try
             {
-                if (await other.Observer.Reserve(ticket).WaitAsync(AgentPatience)) return (other, other.Observer);
+                if (await other.Observer.Reserve(ticket).WaitAsync(AgentPatience))
+                {
+                    log.LogInformation("[Gateway] room \"{Room}\": its host comes from agent {Agent} of another service process", room, other.Agent);
+                    return (other, other.Observer);
+                }
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
