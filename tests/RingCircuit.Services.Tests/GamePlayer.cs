@@ -22,6 +22,8 @@ internal sealed class GamePlayer : IDisposable
     {
         Name = name;
         Runner = new HeadlessRunner(seed);
+        // a person plays this game: what shows or aims for them (the crosshair the throws aim at) runs, as under a window
+        World.Headless = false;
         using var _ = World.MakeCurrent();
         CommandLine.Install(World, args);
         InputSystem.Install(World, Devices);
