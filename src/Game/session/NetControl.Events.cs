@@ -23,7 +23,8 @@ public partial class NetControl
     {
         if (!FromHost(evnt)) return;
         SetupOrNull()?.RemoveCompInfo(evnt.CompID);
-        main?.AnnouncePlayerDisconnect(evnt.PlayerName);
+        // the arena controller of a match already left is gone with its scene: no match to tell
+        if (main != null) main.AnnouncePlayerDisconnect(evnt.PlayerName);
     }
 
     public void HandleEvent(GameInfoUpdateEvent evnt)
@@ -82,7 +83,7 @@ public partial class NetControl
     // Received throw starts go to the thrower's action controller; an unknown thrower drops them.
     public void HandleEvent(CompActionEvent evnt)
     {
-        var comp = compMgr?.GetCompetitor(evnt.CompID);
+        var comp = compMgr != null ? compMgr.GetCompetitor(evnt.CompID) : null;
         if (comp?.msgSys == null || !comp.msgSys.HasSystem("PlayerAction")) return;
         object? data = evnt;
         comp.msgSys.doThis("PlayerAction", "ProcessActionEvent", ref data);
