@@ -30,6 +30,7 @@ public partial class NetControl
     public void HandleEvent(GameInfoUpdateEvent evnt)
     {
         if (!FromHost(evnt)) return;
+        if (!IsServer()) hostArenaIndex = evnt.ArenaIndex;
         if (mainMenu != null) mainMenu.SelectArenaByIndex(evnt.ArenaIndex, false);
     }
 
