@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using RingCircuit.Game.Content;
 using RingCircuit.Platform.Engine;
@@ -29,16 +28,20 @@ internal static class AiBench
             results.Add(over ? score : score + " (unfinished)");
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"2v2 computer match: {simulated / real:F0} simulated s per real s ({simulated:F0} s simulated in {real:F2} s over {matches} matches: {string.Join(", ", results)})"));
+            $"2v2 computer match: {simulated / real:F0} simulated s per s of {(ThreadClock.IsThreadTime ? "this thread's CPU time" : "wall clock")} ({simulated:F0} s simulated in {real:F2} s over {matches} matches: {string.Join(", ", results)}); before {BeforeRealTime}, goal 300"));
     }
+
+    // this bench at the commit before the host-frame work (352389e), the best of three runs taken in
+    // turn with runs of this one on the development machine (shared with other work)
+    private const int BeforeRealTime = 122;
 
     private static bool Play(int seed, out double simulated, out double real, out string score)
     {
         using var m = new HostBench.HostMatch(seed);
         float start = m.World.Time.TimeSinceStart;
-        var clock = Stopwatch.StartNew();
+        double cpu0 = ThreadClock.Now();
         bool over = m.Runner.StepUntil(() => m.Over, 60 * 1200);
-        real = clock.Elapsed.TotalSeconds;
+        real = ThreadClock.Now() - cpu0;
         simulated = m.World.Time.TimeSinceStart - start;
         score = string.Join("-", m.Main.competitorMgr!.teamCompetitors.Select(t => t.points));
         return over;

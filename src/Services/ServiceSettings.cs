@@ -19,7 +19,8 @@ public sealed class ServiceSettings
           --silo-port N          TCP port between service processes (default 11111)
           --advertise IP         address the other service processes reach this one at (default 127.0.0.1)
           --host-ports LIST      UDP ports for dedicated hosts: 27000-27031, 4001,4002, or none for no hosts
-                                 (default 27000-27031)
+                                 in this process (with --redis its rooms get hosts from the other
+                                 processes' agents) (default 27000-27031)
           --host-address IP      address of this machine's hosts as players reach them (default 127.0.0.1)
           --game PATH            the game (ringcircuit or ringcircuit.dll); default: the build of this checkout
           --max-listed-rooms N   no room is made while this many are listed (default 10)

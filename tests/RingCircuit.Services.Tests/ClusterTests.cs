@@ -1,10 +1,14 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using RingCircuit.Game.Content;
+using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Matchmaking;
 using RingCircuit.Platform.Net;
 
 namespace RingCircuit.Services.Tests;
 
 /// <summary>Two service processes as silos of one cluster kept in Redis.</summary>
-public sealed class ClusterTests
+public sealed partial class ClusterTests
 {
     /// <summary>A silo that died is declared dead and its rooms' leases run out within this.</summary>
     private static readonly TimeSpan FailOverPatience = TimeSpan.FromSeconds(60);
@@ -83,6 +87,66 @@ public sealed class ClusterTests
             {
                 c.Disconnect();
                 c.Dispose();
+            }
+        }
+    }
+
+    [GeneratedRegex("room \"(?<room>[^\"]+)\": host started, process (?<pid>\\d+), UDP port (?<port>\\d+)")]
+    private static partial Regex HostStarted();
+
+    [RedisFact]
+    public void A_room_made_through_a_process_without_hosts_gets_its_host_from_another_process_and_loses_it_with_that_process()
+    {
+        using var redis = new RedisServer();
+        string cluster = "t" + Guid.NewGuid().ToString("N")[..10];
+        using var gatewayOnly = new ServiceProcess(hosts: 0, redis.Address, "--cluster", cluster);
+        using var hosting = new ServiceProcess(hosts: 1, redis.Address, "--cluster", cluster);
+        // the registry of agents lives on one of the two silos, which says so when the agent enters it
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!gatewayOnly.Process.Has("registered with") && !hosting.Process.Has("registered with") && clock.Elapsed < TestClient.Patience) Thread.Sleep(10);
+        Assert.True(clock.Elapsed < TestClient.Patience, "the hosting process's agent never entered the registry");
+
+        using var log = Log.Capture(silent: true);
+        int hostPid = 0;
+        TestClient? bob = null;
+        try
+        {
+            using var alice = new GamePlayer("alice", 21, "-alias", "alice", "-master", gatewayOnly.Address);
+            GamePlayer.Until(() => alice.MenuState == "Idle", "alice reaches the menu", TestClient.Patience, alice);
+            alice.Send("CreatePublicRoom");
+            string? room = null;
+            GamePlayer.Until(() => (room = alice.In(() => PhotonLBClient.IsRoomReady() ? PhotonLBClient.Client.CurrentRoom!.Name : null)) != null,
+                "alice's room is made through the gateway-only process", TestClient.Patience, alice);
+
+            var m = HostStarted().Match(hosting.Process.WaitForLine($"room \"{room}\": host started", TestClient.Patience));
+            hostPid = int.Parse(m.Groups["pid"].Value, CultureInfo.InvariantCulture);
+            int port = int.Parse(m.Groups["port"].Value, CultureInfo.InvariantCulture);
+            GamePlayer.Until(() => alice.MenuState == "Lobby", "alice connects to the host the other process started", TestClient.Patience, alice);
+
+            bob = gatewayOnly.Client("bob").Connected();
+            bob.JoinRoom(room!);
+            Assert.True(bob.InRoom, bob.LastError);
+            Assert.Equal($"127.0.0.1:{port}", bob.Server);
+
+            hosting.Process.Kill();
+
+            var b = bob;
+            GamePlayer.Until(() =>
+            {
+                b.Service();
+                return b.Server == null && alice.Scene == GameContent.MainMenu && alice.MenuState == "Idle";
+            }, "the room loses \"_server\" with the agent's process and alice is back in the menu", FailOverPatience, alice);
+            Assert.Contains(b.Events, e => e.Code == MatchmakingEvent.HostLost);
+        }
+        finally
+        {
+            bob?.Disconnect();
+            bob?.Dispose();
+            // the host quits when its supervisor's pipe breaks; one that lingers is ended here
+            if (hostPid != 0)
+            {
+                try { System.Diagnostics.Process.GetProcessById(hostPid).Kill(); }
+                catch (Exception e) when (e is ArgumentException or InvalidOperationException) { }
             }
         }
     }

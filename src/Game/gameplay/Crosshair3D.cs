@@ -11,8 +11,7 @@ namespace RingCircuit.Game.Gameplay;
 /// whether to hide, picks its look and reports what the ray hit. Its processor joins the local
 /// player's competitor bus, so it hears only that player's notifications.
 /// </summary>
-// Not skipped on a headless host although it only aims for a person: its raycast each frame brings
-// the physics world up to date, and a match played without that sync comes out differently.
+[Presentation]
 public class Crosshair3D : Component
 {
     public bool freeAim;

@@ -48,6 +48,8 @@ public partial class Disc
     [NotCopied] public float predictionTimeToCollision;
 
     private CollisionInfo collisionInfo;
+    // the bus carries objects: the payload goes in one box of the disc's, filled anew for each hit
+    private readonly object collisionInfoBox = new CollisionInfo();
 
     private void BuildHitTimers()
     {
@@ -115,7 +117,8 @@ public partial class Disc
         }
         var up = Vector3.Cross(normal, collision.Collider.Transform.Right);
         collisionInfo.Set(team, struck, point, MathEx.LookRotation(normal, up.LengthSquared() > 1e-8f ? up : Vector3.UnitY));
-        msgSys?.NotifyAll("DiscHit", collisionInfo);
+        System.Runtime.CompilerServices.Unsafe.Unbox<CollisionInfo>(collisionInfoBox) = collisionInfo;
+        msgSys?.NotifyAll("DiscHit", collisionInfoBox);
 
         residualRBVel = rb.Velocity;
 

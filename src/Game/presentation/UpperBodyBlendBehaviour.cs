@@ -32,9 +32,15 @@ public class UpperBodyBlendBehaviour : StateBehaviour
             if (importantAnimation) continuallyEnforceFullBlendUntilTransitionOut = true;
             return;
         }
-        fadeIn.Set(v => animator.SetLayerWeight(layerIndex, v), () => animator.SetLayerWeight(layerIndex, EndValue));
+        // made once: a state is entered again and again
+        fadeIn.Set(fadeStep ??= FadeStep, fadeDone ??= FadeDone);
         fadeIn.Start();
     }
+
+    private UpdateFunc? fadeStep;
+    private DoneFunc? fadeDone;
+    private void FadeStep(float v) => animator?.SetLayerWeight(layerIndex, v);
+    private void FadeDone() => animator?.SetLayerWeight(layerIndex, EndValue);
 
     public override void OnStateUpdate(Animator animator, AnimStateInfo state, int layerIndex)
     {

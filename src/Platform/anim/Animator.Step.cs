@@ -24,10 +24,19 @@ public sealed partial class Animator
         public StatePlay(AnimState state, float time)
         {
             State = state;
-            Time = time;
+            Reset(state, time);
         }
 
-        public readonly AnimState State;
+        public void Reset(AnimState state, float time)
+        {
+            State = state;
+            Time = time;
+            Advanced = false;
+            LastFrom = LastTo = 0;
+            LastClosed = false;
+        }
+
+        public AnimState State { get; private set; }
         /// <summary>Normalized time, counting passes.</summary>
         public float Time;
         public bool Advanced;
@@ -46,6 +55,8 @@ public sealed partial class Animator
         public readonly AnimLayer Def;
         public float Weight;
         public StatePlay? Current, Next;
+        /// <summary>A play the layer has left, made new again by the next state it starts: a transition makes no garbage.</summary>
+        public StatePlay? Spare;
         public float Elapsed, Duration;
         /// <summary>A fade that cut into another fade starts from the pose the layer had then.</summary>
         public bool FromSnapshot;
@@ -172,7 +183,9 @@ public sealed partial class Animator
     /// </summary>
     private void Begin(LayerRun l, AnimState to, float duration, float offset)
     {
-        var np = new StatePlay(to, offset);
+        var np = l.Spare ?? new StatePlay(to, offset);
+        l.Spare = null;
+        np.Reset(to, offset);
         Enter(l, np);
         if (duration <= 0)
         {
@@ -257,7 +270,11 @@ public sealed partial class Animator
 
     private void Enter(LayerRun l, StatePlay p) => RunBehaviours(l, p, 0);
     private void UpdateBehaviours(LayerRun l, StatePlay p) => RunBehaviours(l, p, 1);
-    private void Exit(LayerRun l, StatePlay p) => RunBehaviours(l, p, 2);
+    private void Exit(LayerRun l, StatePlay p)
+    {
+        RunBehaviours(l, p, 2);
+        if (!ReferenceEquals(p, l.Current) && !ReferenceEquals(p, l.Next)) l.Spare = p;
+    }
 
     private void RunBehaviours(LayerRun l, StatePlay p, int which)
     {

@@ -56,13 +56,15 @@ internal static class ClipEventDispatch
         lock (cache)
         {
             if (cache.TryGetValue((t, function), out var ms)) return ms;
-            ms = t.GetMethods(BindingFlags.Instance | BindingFlags.Public)
-                .Where(m => m.Name == function && !m.IsGenericMethodDefinition && Supported(m))
-                .ToArray();
-            cache[(t, function)] = ms;
-            return ms;
+            return cache[(t, function)] = Find(t, function);
         }
     }
+
+    // apart from the lookup: its closure would be made on every call, found or not
+    private static MethodInfo[] Find(Type t, string function) =>
+        t.GetMethods(BindingFlags.Instance | BindingFlags.Public)
+            .Where(m => m.Name == function && !m.IsGenericMethodDefinition && Supported(m))
+            .ToArray();
 
     private static bool Supported(MethodInfo m)
     {
@@ -99,22 +101,57 @@ internal static class ClipEventDispatch
 
     private static void Invoke(Component c, MethodInfo m, ClipEvent ev)
     {
+        var call = invokers.GetOrAdd(m, static mi => Build(mi));
+        try { call(c, ev); }
+        catch (Exception e) when (!c.World.RethrowComponentExceptions)
+        {
+            Log.Error($"clip event {c.GetType().Name}.{ev.Function} on '{c.Object.Name}': {e}");
+        }
+    }
+
+    // a typed call made once for each receiving method: an event passes its argument without boxing or an argument array
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<MethodInfo, Action<Component, ClipEvent>> invokers = new();
+
+    private static Action<Component, ClipEvent> Build(MethodInfo m)
+    {
         var ps = m.GetParameters();
-        object[] args = ps.Length == 0 ? noArgs : new object[]
-        {
-            ps[0].ParameterType == typeof(float) ? ev.FloatArgument
-            : ps[0].ParameterType == typeof(int) ? ev.IntArgument
-            : ps[0].ParameterType == typeof(string) ? (object)(ev.StringArgument ?? "")
-            : ev,
-        };
-        try { m.Invoke(c, args); }
-        catch (TargetInvocationException e) when (!c.World.RethrowComponentExceptions)
-        {
-            Log.Error($"clip event {c.GetType().Name}.{ev.Function} on '{c.Object.Name}': {e.InnerException ?? e}");
-        }
-        catch (TargetInvocationException e) when (e.InnerException != null)
-        {
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
-        }
+        var owner = m.DeclaringType!;
+        string helper = ps.Length == 0 ? nameof(CallPlain)
+            : ps[0].ParameterType == typeof(float) ? nameof(CallFloat)
+            : ps[0].ParameterType == typeof(int) ? nameof(CallInt)
+            : ps[0].ParameterType == typeof(string) ? nameof(CallString)
+            : nameof(CallEvent);
+        var make = typeof(ClipEventDispatch).GetMethod(helper, BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(owner);
+        return (Action<Component, ClipEvent>)make.Invoke(null, new object[] { m })!;
+    }
+
+    private static Action<Component, ClipEvent> CallPlain<T>(MethodInfo m) where T : class
+    {
+        var d = m.CreateDelegate<Action<T>>();
+        return (c, _) => d((T)(object)c);
+    }
+
+    private static Action<Component, ClipEvent> CallFloat<T>(MethodInfo m) where T : class
+    {
+        var d = m.CreateDelegate<Action<T, float>>();
+        return (c, ev) => d((T)(object)c, ev.FloatArgument);
+    }
+
+    private static Action<Component, ClipEvent> CallInt<T>(MethodInfo m) where T : class
+    {
+        var d = m.CreateDelegate<Action<T, int>>();
+        return (c, ev) => d((T)(object)c, ev.IntArgument);
+    }
+
+    private static Action<Component, ClipEvent> CallString<T>(MethodInfo m) where T : class
+    {
+        var d = m.CreateDelegate<Action<T, string>>();
+        return (c, ev) => d((T)(object)c, ev.StringArgument ?? "");
+    }
+
+    private static Action<Component, ClipEvent> CallEvent<T>(MethodInfo m) where T : class
+    {
+        var d = m.CreateDelegate<Action<T, ClipEvent>>();
+        return (c, ev) => d((T)(object)c, ev);
     }
 }

@@ -25,6 +25,7 @@ public sealed class GameWorld
     {
         Name = name;
         Random = new GameRandom(seed);
+        EffectsRandom = new GameRandom(seed ^ 0x3C6EF372);
         Scenes = new SceneManager(this);
         current ??= this;
     }
@@ -32,6 +33,11 @@ public sealed class GameWorld
     public string Name { get; }
     public GameTime Time { get; } = new();
     public GameRandom Random { get; }
+    /// <summary>
+    /// The generator of what only shows (particles): kept apart from <see cref="Random"/> so that a
+    /// world nobody looks at, which shows nothing, plays the same match as one in a window.
+    /// </summary>
+    public GameRandom EffectsRandom { get; }
     public SceneManager Scenes { get; }
 
     /// <summary>
@@ -162,6 +168,17 @@ public sealed class GameWorld
     }
 
     internal void AdoptClone(SceneObject o) => objects.Add(o);
+
+    // lists for activation changes, lent out and given back; a change made from a callback of another borrows its own
+    private readonly Stack<List<(Component, bool)>> activeStateLists = new();
+
+    internal List<(Component, bool)> RentActiveStates() => activeStateLists.Count > 0 ? activeStateLists.Pop() : new List<(Component, bool)>();
+
+    internal void ReturnActiveStates(List<(Component, bool)> list)
+    {
+        list.Clear();
+        activeStateLists.Push(list);
+    }
 
     internal void RegisterComponent(Component c)
     {
@@ -305,6 +322,33 @@ public sealed class GameWorld
         foreach (var c in components)
             if (type.IsInstanceOfType(c) && !c.IsDestroyed && c.IsAttached && c.Object.ActiveInHierarchy) l.Add(c);
         return l;
+    }
+
+    private readonly Dictionary<Type, CachedFind> cachedFinds = new();
+
+    private sealed class CachedFind
+    {
+        public int Version = -1;
+        public object? List;
+    }
+
+    /// <summary>
+    /// What <see cref="FindAll{T}"/> answers, kept until the world's finds can change (<see cref="FindVersion"/>):
+    /// a frame that asks again makes no new list. The list is the world's; read it, don't keep it.
+    /// </summary>
+    public IReadOnlyList<T> FindAllCached<T>() where T : class
+    {
+        if (!cachedFinds.TryGetValue(typeof(T), out var f)) cachedFinds[typeof(T)] = f = new CachedFind();
+        if (f.Version != FindVersion || f.List is not List<T> list)
+        {
+            list = f.List as List<T> ?? new List<T>();
+            list.Clear();
+            foreach (var c in components)
+                if (c is T t && !c.IsDestroyed && c.IsAttached && c.Object.ActiveInHierarchy) list.Add(t);
+            f.List = list;
+            f.Version = FindVersion;
+        }
+        return list;
     }
 
     public T? FindFirst<T>() where T : class

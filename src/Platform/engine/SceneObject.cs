@@ -53,14 +53,24 @@ public sealed class SceneObject : EngineObject
 
     public bool ActiveSelf => activeSelf;
 
+    // asked for every component every tick: the answer holds while the world's finds are unchanged,
+    // and activating, parenting and destroying all change them
+    private int activeAskedAt = -1;
+    private bool activeAnswer;
+
     public bool ActiveInHierarchy
     {
         get
         {
             if (IsDestroyed) return false;
-            for (var t = Transform; t != null; t = t.Parent)
-                if (!t.Object.activeSelf || t.Object.IsTemplate) return false;
-            return true;
+            int version = World.FindVersion;
+            if (activeAskedAt == version) return activeAnswer;
+            bool active = true;
+            for (var t = Transform; t != null && active; t = t.Parent)
+                if (!t.Object.activeSelf || t.Object.IsTemplate) active = false;
+            activeAskedAt = version;
+            activeAnswer = active;
+            return active;
         }
     }
 
@@ -133,7 +143,7 @@ public sealed class SceneObject : EngineObject
             var own = GetComponent<T>();
             if (own != null) return own;
         }
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
         {
             if (!includeInactive && !child.Object.activeSelf) continue;
             var found = child.Object.GetComponentInChildren<T>(includeInactive);
@@ -153,7 +163,7 @@ public sealed class SceneObject : EngineObject
     {
         if (!includeInactive && !activeSelf) return;
         GetComponents(into);
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
             child.Object.CollectInChildren(into, includeInactive);
     }
 
@@ -168,14 +178,23 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
-    internal Dictionary<Component, bool> CollectActiveStates()
+    /// <summary>Every component of the subtree with whether it runs now, in a list the world lends until <see cref="NotifyActiveChanges"/>.</summary>
+    internal List<(Component Component, bool Was)> CollectActiveStates()
     {
-        var d = new Dictionary<Component, bool>();
-        Walk(this, o => { foreach (var c in o.components) d[c] = c.IsActiveAndEnabled; });
-        return d;
+        var states = World.RentActiveStates();
+        CollectActiveStates(this, states);
+        return states;
     }
 
-    internal void NotifyActiveChanges(Dictionary<Component, bool> before)
+    private static void CollectActiveStates(SceneObject o, List<(Component, bool)> into)
+    {
+        foreach (var c in o.components) into.Add((c, c.IsActiveAndEnabled));
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) CollectActiveStates(children[i].Object, into);
+    }
+
+    /// <summary>Enables and disables what changed since <see cref="CollectActiveStates"/>, and gives the list back.</summary>
+    internal void NotifyActiveChanges(List<(Component Component, bool Was)> before)
     {
         foreach (var (c, was) in before)
         {
@@ -184,6 +203,7 @@ public sealed class SceneObject : EngineObject
             if (was == now) continue;
             if (now) World.RunEnabled(c); else World.RunDisabled(c);
         }
+        World.ReturnActiveStates(before);
     }
 
     internal static void Walk(SceneObject root, Action<SceneObject> visit)

@@ -34,6 +34,9 @@ public sealed partial class PhysicsWorld
 
     private readonly Dictionary<long, Pair> solidPairs = new();
     private readonly Dictionary<long, Pair> triggerPairs = new();
+    // pairs that parted, kept for when they touch again: a bounce makes no garbage
+    private readonly Dictionary<long, Pair> idleSolidPairs = new();
+    private readonly Dictionary<long, Pair> idleTriggerPairs = new();
     private readonly HashSet<Arbiter> seenArbiters = new(ReferenceEqualityComparer.Instance);
     private readonly List<(Pair Pair, ContactPhase Phase)> events = new();
     private readonly List<long> dropped = new();
@@ -47,11 +50,7 @@ public sealed partial class PhysicsWorld
     {
         var (a, b) = x.Sequence < y.Sequence ? (x, y) : (y, x);
         long key = ((long)a.Sequence << 32) | (uint)b.Sequence;
-        if (!solidPairs.TryGetValue(key, out var pair))
-        {
-            pair = new Pair(a, b, trigger: false);
-            solidPairs[key] = pair;
-        }
+        var pair = PairFor(solidPairs, idleSolidPairs, key, a, b, trigger: false);
         if (pair.TouchedStep != StepCount)
         {
             pair.TouchedStep = StepCount;
@@ -59,6 +58,30 @@ public sealed partial class PhysicsWorld
             pair.ForB.ContactList.Clear();
         }
         return pair;
+    }
+
+    private static Pair PairFor(Dictionary<long, Pair> live, Dictionary<long, Pair> idle, long key, Collider a, Collider b, bool trigger)
+    {
+        if (live.TryGetValue(key, out var pair)) return pair;
+        if (!idle.Remove(key, out pair)) pair = new Pair(a, b, trigger);
+        live[key] = pair;
+        return pair;
+    }
+
+    /// <summary>A collider leaves the world: the pairs it parted from are forgotten.</summary>
+    private void ForgetIdlePairsOf(Collider c)
+    {
+        ForgetIdlePairsOf(c, idleSolidPairs);
+        ForgetIdlePairsOf(c, idleTriggerPairs);
+    }
+
+    private void ForgetIdlePairsOf(Collider c, Dictionary<long, Pair> idle)
+    {
+        dropped.Clear();
+        foreach (var (key, pair) in idle)
+            if (ReferenceEquals(pair.A, c) || ReferenceEquals(pair.B, c)) dropped.Add(key);
+        foreach (var key in dropped) idle.Remove(key);
+        dropped.Clear();
     }
 
     /// <summary>Adds a point: on y's surface as x sees it, with the normal from y toward x.</summary>
@@ -156,19 +179,14 @@ public sealed partial class PhysicsWorld
                 var oRot = oHost.Orientation;
                 if (!NarrowPhase.Overlap(tShape, oShape, tRot, oRot, tPos, oPos)) continue;
                 long key = ((long)t.Sequence << 32) | (uint)o.Sequence;
-                if (!triggerPairs.TryGetValue(key, out var pair))
-                {
-                    pair = new Pair(t, o, trigger: true);
-                    triggerPairs[key] = pair;
-                }
-                pair.TouchedStep = StepCount;
+                PairFor(triggerPairs, idleTriggerPairs, key, t, o, trigger: true).TouchedStep = StepCount;
             }
         }
     }
 
     // ---- dispatch -------------------------------------------------------------------------
 
-    private void CollectEvents(Dictionary<long, Pair> pairs)
+    private void CollectEvents(Dictionary<long, Pair> pairs, Dictionary<long, Pair> idle)
     {
         dropped.Clear();
         foreach (var (key, pair) in pairs)
@@ -184,14 +202,19 @@ public sealed partial class PhysicsWorld
                 dropped.Add(key);
             }
         }
-        foreach (var key in dropped) pairs.Remove(key);
+        foreach (var key in dropped)
+        {
+            pairs.Remove(key, out var pair);
+            pair!.Live = false;
+            if (pair.A.PhysicsWorld == this && pair.B.PhysicsWorld == this) idle[key] = pair;
+        }
     }
 
     private void DispatchContactEvents()
     {
         events.Clear();
-        CollectEvents(solidPairs);
-        CollectEvents(triggerPairs);
+        CollectEvents(solidPairs, idleSolidPairs);
+        CollectEvents(triggerPairs, idleTriggerPairs);
         if (events.Count == 0) return;
         // the solver hands contacts over in hash order: sort so every run calls back alike
         events.Sort(static (x, y) =>

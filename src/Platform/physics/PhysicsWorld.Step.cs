@@ -28,6 +28,7 @@ public sealed partial class PhysicsWorld
     private void BeforeSolve(RigidBody b, float dt)
     {
         var host = b.Host!;
+        if (b.PlacedForQuery) PutBackFromQuery(b);
         var t = b.Transform;
         var pos = t.Position;
         var rot = t.Rotation;
@@ -159,6 +160,9 @@ public sealed partial class PhysicsWorld
     /// Before a query: new colliders, resized shapes and moved static or dynamic bodies are placed.
     /// When nothing changed and no transform of the world moved since the last query's placing,
     /// there is nothing to place and the walk over every body is skipped.
+    /// A moved body's engine pose is placed for the query alone: its transform and what the step
+    /// knows of it are left as they were, and the step puts the engine pose back before it starts,
+    /// so a step plays the same whether anyone asked the world anything before it.
     /// </summary>
     internal void SyncForQuery()
     {
@@ -171,10 +175,32 @@ public sealed partial class PhysicsWorld
             if (b.IsKinematic && !b.SweptNow) continue; // its drive needs the old pose to push from
             var pos = b.Transform.Position;
             var rot = b.Transform.Rotation;
-            if (pos != b.LastPosition || rot != b.LastRotation) Teleport(b, pos, rot);
+            if (pos != b.LastPosition || rot != b.LastRotation) PlaceForQuery(b, pos, rot);
+            else if (b.PlacedForQuery) PutBackFromQuery(b); // moved and came back
             FollowChildColliders(b);
         }
-        // the placing itself writes transforms: what it wrote is in place
-        queryPoses = Game.TransformVersion;
+        queryPoses = version;
+    }
+
+    private static void PlaceForQuery(RigidBody b, Vector3 pos, Quaternion rot)
+    {
+        var host = b.Host!;
+        if (!b.PlacedForQuery)
+        {
+            b.PoseBeforeQuery = (host.Position, host.Orientation);
+            b.PlacedForQuery = true;
+        }
+        else if (b.PoseForQuery == (pos, rot)) return; // a query before this one placed it there
+        b.PoseForQuery = (pos, rot);
+        host.Position = pos;
+        host.Orientation = rot;
+    }
+
+    private static void PutBackFromQuery(RigidBody b)
+    {
+        var host = b.Host!;
+        host.Position = b.PoseBeforeQuery.Position;
+        host.Orientation = b.PoseBeforeQuery.Orientation;
+        b.PlacedForQuery = false;
     }
 }

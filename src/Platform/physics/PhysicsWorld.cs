@@ -80,6 +80,7 @@ public sealed partial class PhysicsWorld : IFrameService, IDisposable
         host.Position = b.Transform.Position;
         host.Orientation = b.Transform.Rotation;
         b.Host = host;
+        b.PlacedForQuery = false;
         b.LastPosition = b.Transform.Position;
         b.LastRotation = b.Transform.Rotation;
         b.MassDirty = b.SettingsDirty = true;
@@ -115,6 +116,7 @@ public sealed partial class PhysicsWorld : IFrameService, IDisposable
         DetachShape(c);
         colliders.Remove(c);
         pendingAttach.Remove(c);
+        ForgetIdlePairsOf(c);
         c.Body = null;
         c.PhysicsWorld = null;
     }

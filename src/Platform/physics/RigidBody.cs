@@ -1,3 +1,4 @@
+using Jitter2.LinearMath;
 using System.Numerics;
 using RingCircuit.Platform.Engine;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -91,6 +92,10 @@ public sealed class RigidBody : Component
     internal Vector3 LastPosition;     // the pose the physics world last wrote or read
     internal Quaternion LastRotation = Quaternion.Identity;
     internal (Vector3 Position, Quaternion Rotation) DriveTarget; // where a kinematic drive is taking it this step
+    // a query placed the engine's body where the transform is now; the step puts it back first
+    internal bool PlacedForQuery;
+    internal (JVector Position, JQuaternion Orientation) PoseBeforeQuery;
+    internal (Vector3 Position, Quaternion Rotation) PoseForQuery;
 
     private bool paused;
     private bool pausedWasKinematic;

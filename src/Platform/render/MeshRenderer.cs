@@ -30,9 +30,12 @@ public sealed class Camera : Component
     {
         get
         {
-            var all = GameWorld.Current.FindAll<Camera>();
-            foreach (var c in all) if (c.Enabled && c.Object.Tag == MainTag) return c;
-            foreach (var c in all) if (c.Enabled) return c;
+            // asked every frame: the world keeps its cameras until its finds change
+            var all = GameWorld.Current.FindAllCached<Camera>();
+            for (int i = 0; i < all.Count; i++)
+                if (all[i].Enabled && all[i].Object.Tag == MainTag) return all[i];
+            for (int i = 0; i < all.Count; i++)
+                if (all[i].Enabled) return all[i];
             return null;
         }
     }

@@ -7,6 +7,7 @@ namespace RingCircuit.Platform.Render;
 /// A small CPU particle emitter: particles start at the object with a speed along its forward
 /// cone, live for a while and take their colour from the colour-over-lifetime gradient.
 /// </summary>
+[Presentation]
 public sealed class ParticleSystem : Component
 {
     public struct Particle
@@ -60,9 +61,10 @@ public sealed class ParticleSystem : Component
 
     public void Emit(int count)
     {
+        var random = World.EffectsRandom;
         for (int i = 0; i < count && particles.Count < MaxParticles; i++)
         {
-            var dir = Vector3.Transform(Vector3.UnitZ, MathEx.Euler(Rng.Range(-ConeAngle, ConeAngle), Rng.Range(-ConeAngle, ConeAngle), 0));
+            var dir = Vector3.Transform(Vector3.UnitZ, MathEx.Euler(random.Range(-ConeAngle, ConeAngle), random.Range(-ConeAngle, ConeAngle), 0));
             particles.Add(new Particle
             {
                 Position = Transform.Position,

@@ -21,6 +21,9 @@ public sealed class MatchGateway : IHostedService, IGatewayObserver
 {
     private static readonly TimeSpan RenewPeriod = TimeSpan.FromSeconds(2);
 
+    /// <summary>How long another process's host agent may take to hold a port before the next is asked.</summary>
+    private static readonly TimeSpan AgentPatience = TimeSpan.FromSeconds(3);
+
     private readonly ServiceSettings settings;
     private readonly IGrainFactory grains;
     private readonly HostAgent agent;
@@ -256,30 +259,60 @@ public sealed class MatchGateway : IHostedService, IGatewayObserver
             log.LogWarning("[Gateway] {Session}: room \"{Room}\" refused: it sets \"{Key}\", which only the service writes", s, m.Name, reserved);
             return RoomReply.Refused(MatchErrors.ReservedProperty);
         }
-        int? port = null;
-        if (agent.Enabled && (port = agent.ReservePort()) == null)
+        var ticket = Guid.NewGuid();
+        var host = await FindHost(ticket, m.Name);
+        if (host is { Claim: null })
         {
-            log.LogWarning("[Gateway] {Session}: room \"{Room}\" refused: every dedicated host port is in use", s, m.Name);
+            log.LogWarning("[Gateway] {Session}: room \"{Room}\" refused: every dedicated host port of the cluster is in use", s, m.Name);
             return RoomReply.Refused(MatchErrors.NoHostAvailable);
         }
         var spec = new RoomSpec(m.Name, m.MaxPlayers, m.IsVisible, m.IsOpen, m.Properties.ToDictionary(p => p.Key, p => PropValue.From(p.Value), StringComparer.Ordinal));
         s.Room = m.Name;
         RoomReply reply;
-        try { reply = await grains.GetGrain<IRoomGrain>(m.Name).Create(Member(s), self!, spec, port == null ? null : agent.Claim, settings.MaxListedRooms); }
+        try { reply = await grains.GetGrain<IRoomGrain>(m.Name).Create(Member(s), self!, spec, host?.Claim, settings.MaxListedRooms); }
         catch
         {
             s.Room = null;
-            if (port != null) agent.Release(port.Value);
+            host?.Agent.Release(ticket).Ignore();
             throw;
         }
         if (!reply.Ok)
         {
             s.Room = null;
-            if (port != null) agent.Release(port.Value);
+            host?.Agent.Release(ticket).Ignore();
             return reply;
         }
-        if (port != null) agent.Launch(m.Name, port.Value);
+        host?.Agent.Launch(ticket, m.Name).Ignore();
         return await KeepIfStillConnected(s, reply);
+    }
+
+    /// <summary>
+    /// An agent that holds a port under the ticket for a new room's host: this process's own when it
+    /// has one free, else another of the cluster's registry. A claim of null when agents exist but
+    /// none has a free port; null itself when the cluster runs no hosts, and rooms go without.
+    /// </summary>
+    private async Task<(HostClaim? Claim, IHostAgentObserver Agent)?> FindHost(Guid ticket, string room)
+    {
+        if (agent.Enabled && await agent.Reserve(ticket)) return (agent.Claim, agent);
+        var registry = grains.GetGrain<IHostAgentRegistryGrain>(0);
+        foreach (var other in await registry.WithFreePorts(agent.Id))
+        {
+            try
+            {
+                if (await other.Observer.Reserve(ticket).WaitAsync(AgentPatience))
+                {
+                    log.LogInformation("[Gateway] room \"{Room}\": its host comes from agent {Agent} of another service process", room, other.Agent);
+                    return (other, other.Observer);
+                }
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // its process may have died within its lease: the next agent is asked
+                log.LogWarning("[Gateway] host agent {Agent} did not hold a port: {Type}: {Message}", other.Agent, e.GetType().Name, e.Message);
+            }
+        }
+        if (agent.Enabled || await registry.Any()) return (null, agent);
+        return null;
     }
 
     private async Task<RoomReply> Join(GatewaySession s, string name)

@@ -8,19 +8,24 @@ using RingCircuit.Services.Rooms;
 namespace RingCircuit.Services.Hosts;
 
 /// <summary>
-/// Starts a dedicated host of the game for each new room made through this process's gateway,
-/// supervises it over its pipes, and ends it when the room no longer wants it. Ports come from the
-/// configured pool, one host each.
+/// Starts a dedicated host of the game for each new room that a gateway of the cluster asks it
+/// for (this process's own first), supervises it over its pipes, and ends it when the room no
+/// longer wants it. Ports come from the configured pool, one host each. The agent keeps its place
+/// in the cluster's registry of agents with a lease and its count of free ports.
 /// </summary>
 public sealed class HostAgent : IHostedService, IHostAgentObserver
 {
     private static readonly TimeSpan RenewPeriod = TimeSpan.FromSeconds(2);
+
+    /// <summary>A port held for a room that its gateway neither launched nor gave back (it died meanwhile) is freed after this.</summary>
+    private static readonly TimeSpan ReservationPatience = TimeSpan.FromSeconds(30);
 
     private readonly ServiceSettings settings;
     private readonly IGrainFactory grains;
     private readonly ILogger log;
     private readonly object gate = new();
     private readonly HashSet<int> portsInUse = new();
+    private readonly Dictionary<Guid, (int Port, long At)> reserved = new();
     private readonly ConcurrentDictionary<string, HostSupervisor> hosts = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource stopping = new();
     private IHostAgentObserver? self;
@@ -50,7 +55,7 @@ public sealed class HostAgent : IHostedService, IHostAgentObserver
     {
         if (!settings.HostsEnabled)
         {
-            log.LogInformation("[HostAgent] no dedicated host ports: rooms get no game host");
+            log.LogInformation("[HostAgent] no dedicated host ports: this process runs no game hosts; its gateway's rooms get theirs from the cluster's other agents, if any");
             return Task.CompletedTask;
         }
         if (Game == null)
@@ -72,11 +77,56 @@ public sealed class HostAgent : IHostedService, IHostAgentObserver
         var all = hosts.Values.Select(h => h.StopAsync("the service stops")).ToArray();
         await Task.WhenAll(all).WaitAsync(cancellationToken).ContinueWith(_ => { });
         await renewing.ContinueWith(_ => { });
-        if (self != null) grains.DeleteObjectReference<IHostAgentObserver>(self);
+        if (self == null) return;
+        try { await Registry.Leave(Id).WaitAsync(TimeSpan.FromSeconds(2), cancellationToken); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.LogWarning("[HostAgent] leaving the registry of agents failed: {Message}", e.Message);
+        }
+        grains.DeleteObjectReference<IHostAgentObserver>(self);
+    }
+
+    private IHostAgentRegistryGrain Registry => grains.GetGrain<IHostAgentRegistryGrain>(0);
+
+    private int FreePorts
+    {
+        get
+        {
+            lock (gate) return settings.HostPorts.Count - portsInUse.Count;
+        }
+    }
+
+    public Task<bool> Reserve(Guid ticket)
+    {
+        if (!Enabled) return Task.FromResult(false);
+        int? port = ReservePort();
+        if (port == null) return Task.FromResult(false);
+        lock (gate) reserved[ticket] = (port.Value, Environment.TickCount64);
+        return Task.FromResult(true);
+    }
+
+    public Task Release(Guid ticket)
+    {
+        int? port = TakeReserved(ticket);
+        if (port != null) Release(port.Value);
+        return Task.CompletedTask;
+    }
+
+    public Task Launch(Guid ticket, string room)
+    {
+        int? port = TakeReserved(ticket);
+        if (port == null) log.LogWarning("[HostAgent] room \"{Room}\": no port is held for its host (held too long?); it gets none", room);
+        else Launch(room, port.Value);
+        return Task.CompletedTask;
+    }
+
+    private int? TakeReserved(Guid ticket)
+    {
+        lock (gate) return reserved.Remove(ticket, out var r) ? r.Port : null;
     }
 
     /// <summary>A free port of the pool, held until released or its host ends; null when none is free.</summary>
-    public int? ReservePort()
+    private int? ReservePort()
     {
         lock (gate)
         {
@@ -93,13 +143,13 @@ public sealed class HostAgent : IHostedService, IHostAgentObserver
         }
     }
 
-    public void Release(int port)
+    private void Release(int port)
     {
         lock (gate) portsInUse.Remove(port);
     }
 
     /// <summary>Starts the room's host on the reserved port and supervises it.</summary>
-    public void Launch(string room, int port)
+    private void Launch(string room, int port)
     {
         var host = new HostSupervisor(room, port, Game!, settings.HostAddress, log, this);
         if (!hosts.TryAdd(room, host))
@@ -136,6 +186,12 @@ public sealed class HostAgent : IHostedService, IHostAgentObserver
     {
         while (!stopping.IsCancellationRequested)
         {
+            DropStaleReservations();
+            try { await Registry.Renew(Claim, FreePorts); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                log.LogWarning("[HostAgent] renewing with the registry of agents failed: {Message}", e.Message);
+            }
             try { await Task.Delay(RenewPeriod, stopping.Token); }
             catch (OperationCanceledException) { return; }
             foreach (var host in hosts.Values)
@@ -150,6 +206,17 @@ public sealed class HostAgent : IHostedService, IHostAgentObserver
                 }
             }
         }
+    }
+
+    private void DropStaleReservations()
+    {
+        long now = Environment.TickCount64;
+        lock (gate)
+            foreach (var (ticket, r) in reserved.Where(r => now - r.Value.At > ReservationPatience.TotalMilliseconds).ToArray())
+            {
+                reserved.Remove(ticket);
+                portsInUse.Remove(r.Port);
+            }
     }
 
     private static bool IsUdpPortFree(int port)

@@ -244,17 +244,24 @@ public sealed partial class NetRuntime
     }
 
     /// <summary>Hands every queued event to its listeners; events sent meanwhile wait for the next dispatch.</summary>
+    private readonly List<NetGlobalListener> dispatchGlobals = new();
+
     private void Dispatch()
     {
         if (dispatchQueue.Count == 0) return;
         (dispatching, dispatchQueue) = (dispatchQueue, dispatching);
-        List<NetGlobalListener>? globals = null;
+        List<NetGlobalListener>? globals = null; // this dispatch's own copy: a handler may add or remove listeners
         foreach (var ev in dispatching)
         {
             if (!IsRunning) break;
             if (ev.IsGlobal)
             {
-                globals ??= world.FindAll<NetGlobalListener>();
+                if (globals == null)
+                {
+                    globals = dispatchGlobals;
+                    globals.Clear();
+                    globals.AddRange(world.FindAllCached<NetGlobalListener>());
+                }
                 foreach (var l in globals)
                     if (l.IsActiveAndEnabled) DispatchTo(ev, l);
             }
@@ -265,6 +272,7 @@ public sealed partial class NetRuntime
             }
         }
         dispatching.Clear();
+        dispatchGlobals.Clear();
     }
 
     private static void DispatchTo(NetEvent ev, object target)

@@ -94,6 +94,11 @@ public sealed partial class NetRuntime
     private void UpdateSceneLoad()
     {
         if (!sceneLoading || sceneActivatedFrame < 0 || world.Time.FrameCount < sceneActivatedFrame + 2) return;
+        LocalLoadDone(); // apart: its callback's closure would be made on every frame's call
+    }
+
+    private void LocalLoadDone()
+    {
         sceneLoading = false;
         sceneLocalDone = true;
         string name = currentScene!;

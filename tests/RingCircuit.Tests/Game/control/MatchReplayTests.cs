@@ -13,11 +13,14 @@ namespace RingCircuit.Tests.Game.Control;
 public class MatchReplayTests
 {
     [Theory]
-    [InlineData(60f, 5, "frames 12652, steps 10543, points 1-3, poses 5b0af10070b1b8f6")]
-    [InlineData(30f, 11, "frames 8399, steps 13998, points 3-2, poses 0f335f6f57a3f173")]
-    public void A_seeded_two_against_two_computer_match_replays_bit_for_bit(float fps, int seed, string expected)
+    [InlineData(60f, 5, "frames 14803, steps 12335, points 3-1, poses 02065816edfa4cde", false)]
+    [InlineData(30f, 11, "frames 7222, steps 12036, points 3-2, poses 8e7c18301cf10a47", false)]
+    // what only shows (effects, the crosshair, sounds) runs when a person looks, and decides nothing
+    [InlineData(30f, 11, "frames 7222, steps 12036, points 3-2, poses 8e7c18301cf10a47", true)]
+    public void A_seeded_two_against_two_computer_match_replays_bit_for_bit(float fps, int seed, string expected, bool watched)
     {
         using var m = new GamePeers(clients: 0, match: true, frameDelta: 1f / fps, seed: seed);
+        m.Host.World.Headless = !watched;
         for (int i = 0; i < 4; i++) m.AddRecord(ControlType.HostAI, "Computer " + i, i % 2);
         m.StartMatch();
         var digest = new PoseDigest();

@@ -24,6 +24,7 @@ public class MenuWidgetTests
         public Menu3D(bool withCrosshair = true)
         {
             var w = S.World;
+            w.Headless = false; // a person aims the crosshair at the menu
             Bus = w.CreateObject("Bus").AddComponent<MsgSys>();
             Item = w.CreateObject("Item", new Vector3(0, 0, 5));
             Item.LayerName = "MenuItems";

@@ -110,6 +110,7 @@ public class DiscArenaTests
         Assert.All(blur.vertColors, c => Assert.Equal(team.discGlowColor.WithAlpha(c.A), c));
 
         var ps = disc.trail!.GetComponent<RingCircuit.Platform.Render.ParticleSystem>()!;
+        a.Fx.World.Headless = false; // the trail only shows: it runs where a person looks
         Assert.Equal(team.discTrailColor, ps.ColorOverLifetime.ColorKeys[0].Color); // the first key takes the team's colour
         Assert.Equal(Color.White, ps.ColorOverLifetime.ColorKeys[1].Color);
         Assert.Equal(Color.White, ps.StartColor);

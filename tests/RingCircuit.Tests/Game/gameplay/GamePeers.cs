@@ -81,6 +81,8 @@ internal sealed class GamePeer
         {
             // as the launcher does before any scene: player 0 and the VR runtime exist when the handlers are made
             Devices = devices;
+            // a person plays on these devices: what aims for a person (the crosshair) runs
+            world.Headless = false;
             // the boot's frames have polled the devices before an arena is built
             InputSystem.Install(world, devices).Update(0f);
             VrRuntime.Install(world);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using RingCircuit.Platform.Engine;
+using RingCircuit.Platform.Render;
 
 namespace RingCircuit.Tests.Platform.Engine;
 
@@ -294,5 +295,30 @@ public class FrameLoopTests
             Assert.InRange(f, -1f, 1f);
         }
         Assert.Equal(5, r.Range(5, 5));
+    }
+    [Fact]
+    public void The_main_camera_follows_cameras_added_tagged_switched_off_deactivated_and_destroyed()
+    {
+        var run = new HeadlessRunner(seed: 1, frameDelta: 0.02f);
+        var w = run.World;
+        using var scope = w.MakeCurrent();
+        Assert.Null(Camera.Main);
+        var first = w.CreateObject("first").AddComponent<Camera>();
+        Assert.Same(first, Camera.Main);
+        var tagged = w.CreateObject("tagged").AddComponent<Camera>();
+        Assert.Same(first, Camera.Main);
+        tagged.Object.Tag = Camera.MainTag;
+        Assert.Same(tagged, Camera.Main);
+        tagged.Enabled = false;
+        Assert.Same(first, Camera.Main);
+        tagged.Enabled = true;
+        tagged.Object.SetActive(false);
+        Assert.Same(first, Camera.Main);
+        tagged.Object.SetActive(true);
+        Assert.Same(tagged, Camera.Main);
+        w.DestroyImmediate(tagged.Object);
+        Assert.Same(first, Camera.Main);
+        w.DestroyImmediate(first);
+        Assert.Null(Camera.Main);
     }
 }

@@ -50,6 +50,24 @@ public class ContactTests
         Assert.Equal(1, floorLog.Exits);
     }
 
+    [Fact]
+    public void A_disc_bouncing_between_two_walls_enters_and_leaves_each_every_time_with_that_touch_s_contact()
+    {
+        using var s = new PhysicsScene();
+        s.StaticBox("left", new Vector3(-10, 0, 0), new Vector3(1, 20, 20));
+        s.StaticBox("right", new Vector3(10, 0, 0), new Vector3(1, 20, 20));
+        var disc = s.Disc(Vector3.Zero, new Vector3(60, 0, 0));
+        var log = disc.Object.AddComponent<ContactLog>();
+        s.Step(60);
+
+        Assert.True(log.Enters >= 4, $"{log.Enters} touches");
+        var expected = Enumerable.Range(0, log.Enters).SelectMany(i => i % 2 == 0 ? new[] { "enter right", "exit right" } : new[] { "enter left", "exit left" });
+        Assert.Equal(expected.Take(log.Events.Count), log.Events);
+        // every touch reports its own point, on the wall it struck
+        for (int i = 0; i < log.EnterContacts.Count; i++)
+            Assert.Equal(log.EnterContacts[i].Normal.X > 0 ? -9.5f : 9.5f, log.EnterContacts[i].Point.X, 0.05f);
+    }
+
     public enum Suppression { IgnorePair, LayerMatrix }
 
     [Theory]

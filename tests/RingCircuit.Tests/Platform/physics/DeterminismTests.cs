@@ -1,4 +1,5 @@
 using System.Numerics;
+using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Physics;
 
 namespace RingCircuit.Tests.Platform.Physics;
@@ -49,5 +50,48 @@ public class DeterminismTests
         var first = RunArena();
         var second = RunArena();
         Assert.Equal(first, second);
+    }
+    /// <summary>Moves its object's transform a little every frame, as game code moving a body does.</summary>
+    private sealed class Nudger : Component
+    {
+        public Vector3 Step;
+        protected internal override void FrameUpdate() => Transform.Position += Step;
+    }
+
+    /// <summary>Casts a ray every late update, as an aiming crosshair does.</summary>
+    private sealed class Looker : Component
+    {
+        protected internal override void LateUpdate() =>
+            RingCircuit.Platform.Physics.Physics.WorldOf(World).Raycast(Transform.Position, Vector3.UnitX, out _, 100f);
+    }
+
+    private static List<string> RunQueried(bool queried)
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        // a body under a turned and scaled parent: writing its world pose back does not give the same local pose
+        var parent = s.World.CreateObject("parent", new Vector3(0.3f, 0.7f, -0.2f), Quaternion.CreateFromYawPitchRoll(0.37f, 0.11f, -0.05f));
+        parent.Transform.LocalScale = new Vector3(1.3f, 0.9f, 1.1f);
+        var bodies = new List<RigidBody>();
+        for (int i = 0; i < 3; i++)
+        {
+            var o = s.World.CreateObject("box" + i, parent.Transform);
+            o.Transform.LocalPosition = new Vector3(i * 3f, 2f + i, 1f);
+            bodies.Add(o.AddComponent<RigidBody>());
+            o.AddComponent<BoxCollider>().Size = Vector3.One;
+            o.AddComponent<Nudger>().Step = new Vector3(0.0137f, 0f, -0.0071f * (i + 1));
+        }
+        bodies.Add(s.Disc(new Vector3(-8, 3.5f, 4), new Vector3(40, 0, -25)));
+        if (queried) s.World.CreateObject("eye", new Vector3(-20, 1, 0)).AddComponent<Looker>();
+        // frames of a thirtieth of a second hold one or two steps
+        s.Runner.FrameDelta = 1f / 30f;
+        s.Step(120);
+        return bodies.ConvertAll(rb => $"{rb.Name} {Bits(rb.Position)} {Bits(rb.Velocity)} {BitConverter.SingleToInt32Bits(rb.Rotation.X):X8}{BitConverter.SingleToInt32Bits(rb.Rotation.W):X8}");
+    }
+
+    [Fact]
+    public void Steps_play_the_same_whether_or_not_the_world_was_queried_between_them()
+    {
+        Assert.Equal(RunQueried(queried: false), RunQueried(queried: true));
     }
 }
