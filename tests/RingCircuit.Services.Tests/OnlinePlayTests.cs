@@ -108,6 +108,8 @@ public sealed partial class OnlinePlayTests
         watcher.Until(() => !watcher.RoomList.ContainsKey(room), "the room is gone from the list");
         // one connect per player to the host the room named, however many callbacks came while it was on its way
         Assert.Equal(3, log.Texts.Count(t => t.Contains("[PhotonLBClient] Connecting the game client to", StringComparison.Ordinal)));
+        // carol's menu, loaded again as she joined the lobby the host came back to, had its arenas for the host's choice
+        Assert.DoesNotContain(log.Texts, t => t.Contains("unknown arena", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -32,6 +32,8 @@ public partial class NetControl
         if (!kit.IsServer)
         {
             notifySuccess?.Invoke();
+            // a new host names its own arena in its answer
+            hostArenaIndex = -1;
             requestGameInfo.CompID = 7264;
             var ask = RequestGameInfo.Create(GlobalTargets.OnlyServer);
             ask.CompID = requestGameInfo.CompID;

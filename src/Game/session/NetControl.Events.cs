@@ -23,12 +23,14 @@ public partial class NetControl
     {
         if (!FromHost(evnt)) return;
         SetupOrNull()?.RemoveCompInfo(evnt.CompID);
-        main?.AnnouncePlayerDisconnect(evnt.PlayerName);
+        // the arena controller of a match already left is gone with its scene: no match to tell
+        if (main != null) main.AnnouncePlayerDisconnect(evnt.PlayerName);
     }
 
     public void HandleEvent(GameInfoUpdateEvent evnt)
     {
         if (!FromHost(evnt)) return;
+        if (!IsServer()) hostArenaIndex = evnt.ArenaIndex;
         if (mainMenu != null) mainMenu.SelectArenaByIndex(evnt.ArenaIndex, false);
     }
 
@@ -82,7 +84,7 @@ public partial class NetControl
     // Received throw starts go to the thrower's action controller; an unknown thrower drops them.
     public void HandleEvent(CompActionEvent evnt)
     {
-        var comp = compMgr?.GetCompetitor(evnt.CompID);
+        var comp = compMgr != null ? compMgr.GetCompetitor(evnt.CompID) : null;
         if (comp?.msgSys == null || !comp.msgSys.HasSystem("PlayerAction")) return;
         object? data = evnt;
         comp.msgSys.doThis("PlayerAction", "ProcessActionEvent", ref data);

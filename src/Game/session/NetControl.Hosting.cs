@@ -27,16 +27,35 @@ public partial class NetControl
     }
 
     /// <summary>
-    /// The kit begins a scene load on this peer. Leaving the arena this way (not through
-    /// <see cref="Main.GoToMainMenu"/>) still takes its arena instance away, and the arena's
-    /// controller, which went with its scene, is no longer the match in progress.
+    /// The kit begins a scene load on this peer. The menu being left takes no more arena choices:
+    /// one it took would hand the set-up an instance that outlives its menu. Leaving the arena this
+    /// way (not through <see cref="Main.GoToMainMenu"/>) still takes its arena instance away, and
+    /// the arena's controller, which went with its scene, is no longer the match in progress.
     /// </summary>
     public void SceneLoadBegins(string scene)
     {
+        mainMenu = null;
         var gsi = gameSetupInfo ??= World.FindFirst<GameSetupInfo>();
         if (gsi == null || scene != gsi.mainMenuSceneName) return;
         main = null;
         matchMgr = null;
         gsi.DestroyArenaInstance();
+    }
+
+    /// <summary>The arena the host last named to this client; -1 before it has.</summary>
+    [NotCopied] public int hostArenaIndex = -1;
+
+    /// <summary>
+    /// The kit finished loading a scene on this peer. A menu the host loads on everyone (a late
+    /// joiner's, or everyone's on the way back to the lobby) starts on an arena of its own: the
+    /// host, its own menu started, names its arena to all; a client takes the one the host named
+    /// last, since that may have reached the menu that was going rather than this one.
+    /// </summary>
+    public void SceneLoadEnds(string scene)
+    {
+        var gsi = gameSetupInfo ??= World.FindFirst<GameSetupInfo>();
+        if (gsi == null || scene != gsi.mainMenuSceneName) return;
+        if (IsServer()) BroadcastGameInfo();
+        else if (hostArenaIndex >= 0 && mainMenu != null && mainMenu.selectedArenaIndex != hostArenaIndex) mainMenu.SelectArenaByIndex(hostArenaIndex, false);
     }
 }

@@ -84,7 +84,7 @@ public partial class NetControl
     public void SpawnCompetitor(CompetitorInfo compInfo, INetConnection? connection)
     {
         var kit = NetRuntime.Of(World);
-        var setup = main?.gameSetupInfo?.compSetup ?? SetupOrNull();
+        var setup = (main != null ? main.gameSetupInfo?.compSetup : null) ?? SetupOrNull();
         if (kit == null || !kit.IsServer || setup == null) return;
         var comp = kit.Instantiate(BoltPrefabs.Competitor, new CompetitorToken(compInfo, setup));
         if (comp == null) return;

@@ -28,4 +28,5 @@ public class NetGlobalCallbackHandler : Bolt.GlobalEventListener
     public override void OnEvent(ThrowDiscEvent evnt) { base.OnEvent(evnt); Net?.HandleEvent(evnt); }
 
     public override void SceneLoadLocalBegin(string scene) { base.SceneLoadLocalBegin(scene); Net?.SceneLoadBegins(scene); }
+    public override void SceneLoadLocalDone(string scene) { base.SceneLoadLocalDone(scene); Net?.SceneLoadEnds(scene); }
 }

@@ -1,7 +1,7 @@
 namespace RingCircuit.Platform.Engine;
 
 /// <summary>
-/// One frame of a world, in order: devices; network poll; fixed physics steps (kit simulation,
+/// One frame of a world, in order: devices; starts of what the last frame made; network poll; fixed physics steps (kit simulation,
 /// physics-step hooks, integration and contact callbacks); frame update; animation and IK;
 /// late update; deferred destroys and scene-load completion; render and network send.
 /// The desktop executable and the headless runner both drive this.
@@ -21,6 +21,9 @@ public sealed class FrameLoop
         var services = w.Services;
 
         for (int i = 0; i < services.Count; i++) services[i].Devices();
+        // what the last frame made (a loaded scene above all) has started before any network event
+        // reaches it: a component entered as an event's receiver when it was created is ready for it
+        w.RunPendingStarts();
         for (int i = 0; i < services.Count; i++) services[i].NetworkPoll();
 
         int steps = 0;

@@ -143,6 +143,30 @@ public class FrameLoopTests
         }
     }
 
+    /// <summary>A network kit stand-in that notes, at each poll, what the recorder has been through.</summary>
+    private sealed class PollProbe : IFrameService
+    {
+        public readonly List<string> Seen = new();
+        public Func<Recorder?> Target = () => null;
+        public void NetworkPoll() => Seen.Add(string.Join(" ", Target()?.Calls ?? new List<string>()));
+    }
+
+    [Fact]
+    public void A_component_of_a_scene_that_completed_at_the_end_of_a_frame_has_started_before_the_next_network_poll()
+    {
+        var run = new HeadlessRunner(frameDelta: 0.02f);
+        var w = run.World;
+        Recorder? made = null;
+        w.Scenes.Register("next", world => made = world.CreateObject("r").AddComponent<Recorder>());
+        var probe = new PollProbe { Target = () => made };
+        w.AddService(probe);
+        w.Scenes.Load("next");
+        run.Step();
+        Assert.Equal(new[] { "created", "enabled" }, made!.Calls);
+        run.Step();
+        Assert.Equal("created enabled start", probe.Seen[^1]);
+    }
+
     [Fact]
     public void InactiveObjectsAreNotTickedAndDeactivationDisables()
     {
