@@ -4,6 +4,7 @@ using RingCircuit.Game.Content;
 using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Os;
 using RingCircuit.Platform.Ui;
+using static RingCircuit.Desktop.Tests.MenuPointer;
 
 namespace RingCircuit.Desktop.Tests;
 
@@ -15,31 +16,6 @@ public sealed class CampaignWindowTests : IDisposable
     public void Dispose()
     {
         if (Directory.Exists(saveDir)) Directory.Delete(saveDir, recursive: true);
-    }
-
-    private static UiButton Button(WindowRig rig, string label) =>
-        rig.World.FindAll<UiButton>().Single(b => b.Label == label);
-
-    private static Vector2 OnScreen(UiButton b)
-    {
-        var canvas = b.Object.GetComponentInParent<UiCanvas>()!;
-        var window = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var at = b.GetComponent<UiRect>()!.BoundsIn(canvas.SizeFor(window)).Center * canvas.ScaleFor(window);
-        return at + Raylib.GetWindowPosition();
-    }
-
-    private static void ClickOn(WindowRig rig, FakeX11Input x, string label) => ClickOn(rig, x, Button(rig, label));
-
-    private static void ClickOn(WindowRig rig, FakeX11Input x, UiButton b)
-    {
-        string label = b.Label;
-        var at = OnScreen(b);
-        x.MovePointerTo((int)at.X, (int)at.Y);
-        Assert.True(rig.Until(() => MenuLooks.SelectedLabel(rig.World) == label, 30), $"the pointer over \"{label}\" left \"{MenuLooks.SelectedLabel(rig.World)}\" selected");
-        x.Button(1, true);
-        rig.Frame(3);
-        x.Button(1, false);
-        rig.Frame(3);
     }
 
     [SkippableFact]

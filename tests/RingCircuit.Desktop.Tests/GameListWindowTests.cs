@@ -4,6 +4,7 @@ using Raylib_cs;
 using RingCircuit.Game.Content;
 using RingCircuit.Platform.Os;
 using RingCircuit.Platform.Ui;
+using static RingCircuit.Desktop.Tests.MenuPointer;
 
 namespace RingCircuit.Desktop.Tests;
 
@@ -15,26 +16,6 @@ public sealed class GameListWindowTests : IDisposable
     public void Dispose()
     {
         if (Directory.Exists(saveDir)) Directory.Delete(saveDir, recursive: true);
-    }
-
-    private static Vector2 OnScreen(UiSelectable b)
-    {
-        var canvas = b.Object.GetComponentInParent<UiCanvas>()!;
-        var window = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var at = b.GetComponent<UiRect>()!.BoundsIn(canvas.SizeFor(window)).Center * canvas.ScaleFor(window);
-        return at + Raylib.GetWindowPosition();
-    }
-
-    private static void ClickOn(WindowRig rig, FakeX11Input x, UiSelectable b)
-    {
-        var at = OnScreen(b);
-        x.MovePointerTo((int)at.X, (int)at.Y);
-        Assert.True(rig.Until(() => UiEventSystem.Of(rig.World)?.CurrentSelected == b.Object, 30),
-            $"the pointer over \"{b.Label}\" left \"{MenuLooks.SelectedLabel(rig.World)}\" selected");
-        x.Button(1, true);
-        rig.Frame(3);
-        x.Button(1, false);
-        rig.Frame(3);
     }
 
     [SkippableFact]

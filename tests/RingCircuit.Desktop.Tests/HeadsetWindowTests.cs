@@ -7,6 +7,7 @@ using RingCircuit.Platform.Os;
 using RingCircuit.Platform.Render;
 using RingCircuit.Platform.Ui;
 using RingCircuit.Platform.Vr;
+using static RingCircuit.Desktop.Tests.MenuPointer;
 
 namespace RingCircuit.Desktop.Tests;
 
@@ -24,29 +25,6 @@ public sealed class HeadsetWindowTests : IDisposable
     public void Dispose()
     {
         if (Directory.Exists(saveDir)) Directory.Delete(saveDir, recursive: true);
-    }
-
-    private static UiButton Button(WindowRig rig, string label) =>
-        rig.World.FindAll<UiButton>().Single(b => b.Label == label && b.IsActiveAndEnabled);
-
-    /// <summary>Where a button of a screen canvas is drawn, in the X screen's pixels.</summary>
-    private static Vector2 OnScreen(UiButton b)
-    {
-        var canvas = b.Object.GetComponentInParent<UiCanvas>()!;
-        var window = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        return b.GetComponent<UiRect>()!.BoundsIn(canvas.SizeFor(window)).Center * canvas.ScaleFor(window) + Raylib.GetWindowPosition();
-    }
-
-    private static void ClickOn(WindowRig rig, FakeX11Input x, string label)
-    {
-        var b = Button(rig, label);
-        var at = OnScreen(b);
-        x.MovePointerTo((int)at.X, (int)at.Y);
-        Assert.True(rig.Until(() => MenuLooks.SelectedLabel(rig.World) == label, 30), $"the pointer over \"{label}\" left \"{MenuLooks.SelectedLabel(rig.World)}\" selected");
-        x.Button(1, true);
-        rig.Frame(3);
-        x.Button(1, false);
-        rig.Frame(3);
     }
 
     [SkippableFact]

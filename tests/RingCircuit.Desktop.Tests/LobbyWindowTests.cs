@@ -6,6 +6,7 @@ using RingCircuit.Platform.Engine;
 using RingCircuit.Platform.Os;
 using RingCircuit.Platform.Ui;
 using RingCircuit.Services.Tests;
+using static RingCircuit.Desktop.Tests.MenuPointer;
 
 namespace RingCircuit.Desktop.Tests;
 
@@ -16,25 +17,6 @@ namespace RingCircuit.Desktop.Tests;
 public sealed class LobbyWindowTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(40);
-
-    private static Vector2 OnScreen(UiRect r)
-    {
-        var canvas = r.Object.GetComponentInParent<UiCanvas>()!;
-        var window = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        return r.BoundsIn(canvas.SizeFor(window)).Center * canvas.ScaleFor(window) + Raylib.GetWindowPosition();
-    }
-
-    private static void ClickOn(WindowRig rig, FakeX11Input x, string label)
-    {
-        var b = rig.World.FindAll<UiButton>().Single(b => b.Label == label);
-        var at = OnScreen(b.GetComponent<UiRect>()!);
-        x.MovePointerTo((int)at.X, (int)at.Y);
-        Assert.True(rig.Until(() => MenuLooks.SelectedLabel(rig.World) == label, 30), $"the pointer over \"{label}\" left \"{MenuLooks.SelectedLabel(rig.World)}\" selected");
-        x.Button(1, true);
-        rig.Frame(3);
-        x.Button(1, false);
-        rig.Frame(3);
-    }
 
     /// <summary>Frames until the condition holds, bounded in real time: the service and the host keep real time.</summary>
     private static bool UntilInTime(WindowRig rig, Func<bool> condition)

@@ -6,6 +6,7 @@ using RingCircuit.Platform.Input;
 using RingCircuit.Platform.Os;
 using RingCircuit.Platform.Render;
 using RingCircuit.Platform.Ui;
+using static RingCircuit.Desktop.Tests.MenuPointer;
 
 namespace RingCircuit.Desktop.Tests;
 
@@ -40,25 +41,6 @@ public sealed class MenuInputWindowTests : IDisposable
     }
 
     private static string Selected(WindowRig rig) => MenuLooks.SelectedLabel(rig.World);
-
-    private static UiButton Button(WindowRig rig, string label) =>
-        rig.World.FindAll<UiButton>().Single(b => b.Label == label);
-
-    /// <summary>Where a button of a screen canvas is drawn, in the X screen's pixels.</summary>
-    private static Vector2 OnScreen(UiButton b)
-    {
-        var canvas = b.Object.GetComponentInParent<UiCanvas>()!;
-        var window = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        Vector2 at;
-        if (canvas.mode == UiCanvasMode.Screen)
-            at = b.GetComponent<UiRect>()!.BoundsIn(canvas.SizeFor(window)).Center * canvas.ScaleFor(window);
-        else
-        {
-            var centre = b.GetComponent<UiRect>()!.BoundsIn(canvas.referenceSize).Center;
-            at = UiRay.WorldToScreen(Camera.Main!, canvas.CanvasToWorld(centre), window)!.Value;
-        }
-        return at + Raylib.GetWindowPosition();
-    }
 
     private static void PointAt(WindowRig rig, FakeX11Input x, UiButton b)
     {

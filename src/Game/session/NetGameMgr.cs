@@ -37,12 +37,7 @@ public class NetGameMgr : Component
         this.firstGamePos = firstGamePos;
     }
 
-    public void ClearList()
-    {
-        foreach (var b in netSessionList)
-            if (b != null) World.Destroy(b.Object);
-        netSessionList.Clear();
-    }
+    public void ClearList() => UINetSessionButton.DestroyAll(netSessionList);
 
     public UINetSessionButton? FindSessionByName(string sessionName) =>
         netSessionList.Find(b => b.myUdpSession != null && string.Equals(b.myUdpSession.HostName, sessionName, StringComparison.Ordinal));

@@ -58,6 +58,14 @@ public class UINetSessionButton : Component
         else netControl.JoinRoom(roomName);
     }
 
+    /// <summary>Destroys a list's buttons and empties it.</summary>
+    public static void DestroyAll(List<UINetSessionButton> buttons)
+    {
+        foreach (var b in buttons)
+            if (b != null) b.World.Destroy(b.Object);
+        buttons.Clear();
+    }
+
     /// <summary>
     /// Puts a new button of a list in its row under the first place: the row of its index in the list
     /// when no other button of the same parent stands there, else the first free row. The lists

@@ -29,12 +29,7 @@ public class GameRoomMgr : Component
         this.firstGamePos = firstGamePos;
     }
 
-    public void ClearList()
-    {
-        foreach (var b in netSessionList)
-            if (b != null) World.Destroy(b.Object);
-        netSessionList.Clear();
-    }
+    public void ClearList() => UINetSessionButton.DestroyAll(netSessionList);
 
     public UINetSessionButton? FindSessionByName(string sessionName) =>
         netSessionList.Find(b => string.Equals(b.roomName, sessionName, StringComparison.Ordinal));
