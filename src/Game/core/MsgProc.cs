@@ -15,15 +15,15 @@ public class MsgProc : MsgRec, IDisposable
     private readonly List<MsgSys> msgSysList = new();
     private readonly HashSet<MsgRec> processedMsgRecs = new(ReferenceEqualityComparer.Instance);
     private readonly List<string> globalCommands = new();
-    private readonly Dictionary<string, ActionDesc> actionDescs = new(StringComparer.OrdinalIgnoreCase);
-    private readonly Dictionary<string, ActionDescInOut> actionDescInOuts = new(StringComparer.OrdinalIgnoreCase);
+    private readonly CommandTable<ActionDesc> actionDescs = new();
+    private readonly CommandTable<ActionDescInOut> actionDescInOuts = new();
     private readonly List<ActionInst> actionInstances = new();
-    private readonly Dictionary<string, ActionDescT<bool>> actionDescsBool = new(StringComparer.OrdinalIgnoreCase);
-    private readonly Dictionary<string, ActionDescInOutT<string, bool>> actionDescInOutsBool = new(StringComparer.OrdinalIgnoreCase);
+    private readonly CommandTable<ActionDescT<bool>> actionDescsBool = new();
+    private readonly CommandTable<ActionDescInOutT<string, bool>> actionDescInOutsBool = new();
     private readonly List<ActionInstT<bool>> actionInstancesBool = new();
     // typed answers (an ActionFuncT<T> or an ActionFuncInOutT<object?, T> by command): no box on the way
-    private Dictionary<string, Delegate>? queries;
-    private Dictionary<string, Delegate>? queriesInOut;
+    private CommandTable<Delegate>? queries;
+    private CommandTable<Delegate>? queriesInOut;
 
     /// <summary>The boxes a bool broadcast carries: a boxed bool never changes, so two do for every call.</summary>
     internal static readonly object True = true, False = false;
@@ -97,7 +97,7 @@ public class MsgProc : MsgRec, IDisposable
     /// </summary>
     public bool AddQuery<T>(string cmd, ActionFuncT<T> answer)
     {
-        (queries ??= new Dictionary<string, Delegate>(StringComparer.OrdinalIgnoreCase)).Add(cmd, answer);
+        (queries ??= new CommandTable<Delegate>()).Add(cmd, answer);
         actionDescs.Add(cmd, new ActionDesc(cmd, (ref object? d) =>
         {
             T v = d is T t ? t : default!;
@@ -112,7 +112,7 @@ public class MsgProc : MsgRec, IDisposable
     /// <summary>The in/out form of <see cref="AddQuery{T}"/>: the input comes as the caller gave it.</summary>
     public bool AddQueryInOut<T>(string cmd, ActionFuncInOutT<object?, T> answer)
     {
-        (queriesInOut ??= new Dictionary<string, Delegate>(StringComparer.OrdinalIgnoreCase)).Add(cmd, answer);
+        (queriesInOut ??= new CommandTable<Delegate>()).Add(cmd, answer);
         actionDescInOuts.Add(cmd, new ActionDescInOut(cmd, (object? i, ref object? o) =>
         {
             T v = o is T t ? t : default!;
@@ -235,7 +235,7 @@ public class MsgProc : MsgRec, IDisposable
         typeof(T) == typeof(bool) ? (Unsafe.As<T, bool>(ref value) ? True : False) : value;
 
     private bool doThisT<T>(string cmd, ref T data, CmdCallbackT<T>? done, CmdCallbackT<T>? other,
-        Dictionary<string, ActionDescT<T>> table, List<ActionInstT<T>> list)
+        CommandTable<ActionDescT<T>> table, List<ActionInstT<T>> list)
     {
         if (!table.TryGetValue(cmd, out var desc)) return false;
         if (desc.startActionFunc(ref data)) return true;
@@ -249,7 +249,7 @@ public class MsgProc : MsgRec, IDisposable
     }
 
     private bool doThisInOutT<T1, T2>(string cmd, T1 inData, ref T2 outData, CmdCallbackT<T2>? done, CmdCallbackT<T2>? other,
-        Dictionary<string, ActionDescInOutT<T1, T2>> table, List<ActionInstT<T2>> list)
+        CommandTable<ActionDescInOutT<T1, T2>> table, List<ActionInstT<T2>> list)
     {
         if (!table.TryGetValue(cmd, out var desc)) return false;
         if (desc.startActionFunc(inData, ref outData)) return true;
