@@ -3,28 +3,14 @@ using RingCircuit.Platform.Engine;
 namespace ka;
 
 /// <summary>Shows the MVP display once every campaign is complete.</summary>
-public class DisplayMVP : Component
+public class DisplayMVP : MenuOverlay
 {
     public SceneObject? MVPDisplay;
-    [NotCopied] public MainMenu? mainMenu;
     [NotCopied] public bool allCompleted;
-    public bool forceRefresh;
 
-    protected override void Start() => RefreshOverlay();
-
-    protected override void OnEnabled() => RefreshOverlay();
-
-    protected override void FrameUpdate()
+    protected override void Refresh(MainMenu menu)
     {
-        if (!forceRefresh) return;
-        forceRefresh = false;
-        RefreshOverlay();
-    }
-
-    public void RefreshOverlay()
-    {
-        if (mainMenu == null) return;
-        allCompleted = mainMenu.AreAllCampaignsComplete();
+        allCompleted = menu.AreAllCampaignsComplete();
         MVPDisplay?.SetActive(allCompleted);
     }
 }
