@@ -10,7 +10,10 @@ namespace RingCircuit.Platform.Ui;
 /// board, on the "UI" layer. That layer collides with nothing, so a board stops no body and no disc;
 /// only a cast that asks for the layer finds it. A hidden or inactive selectable has no box to hit;
 /// one that is not interactable keeps its box, so a ray stops on it rather than passing to what is behind.
+/// Only a person's gaze or hand looks for them: a world nobody looks at (a dedicated host showing
+/// its end board) does not follow the board each frame.
 /// </summary>
+[Presentation]
 public sealed class UiRayTargets : Component
 {
     public const string LayerName = "UI";
