@@ -29,30 +29,43 @@ internal readonly struct WireContext
     public int StampFrame { get; }
     public float StampTime { get; }
 
-    public Past PastOf(int slot) => Last == null ? default : new Past(Last[slot].Vec, Before![slot].Vec);
+    public Past PastOf(int slot) => Last == null ? default : new Past(Last[slot].Vec, Before![slot].Vec, Last[slot].Int);
 
     public static WireContext Stamp(NetValue[]? last, NetValue[]? before, int frame, float frameDelta) => new(last, before, true, frame, frame * frameDelta);
     public static WireContext Continuing(NetValue[] last, NetValue[] before) => new(last, before, false, 0, 0f);
 }
 
-/// <summary>The two values a receiver holds of one slot, the last first.</summary>
+/// <summary>
+/// The two values a receiver holds of one slot, the last first, and the bit lengths of the last
+/// steps each component travelled as (six bits a component), which the next step's length is told against.
+/// </summary>
 internal readonly struct Past
 {
-    public Past(Vector4 last, Vector4 before)
+    public Past(Vector4 last, Vector4 before, long lengths)
     {
         Has = true;
         Last = last;
         Before = before;
+        Lengths = lengths;
     }
 
     public bool Has { get; }
     public Vector4 Last { get; }
     public Vector4 Before { get; }
+    public long Lengths { get; }
 
-    public Past X => Has ? new Past(new Vector4(Last.X), new Vector4(Before.X)) : default;
-    public Past Y => Has ? new Past(new Vector4(Last.Y), new Vector4(Before.Y)) : default;
-    public Past Z => Has ? new Past(new Vector4(Last.Z), new Vector4(Before.Z)) : default;
-    public Past W => Has ? new Past(new Vector4(Last.W), new Vector4(Before.W)) : default;
+    public Past X => Component(0);
+    public Past Y => Component(1);
+    public Past Z => Component(2);
+    public Past W => Component(3);
+
+    /// <summary>One component as a past of its own (its length in the low six bits).</summary>
+    public Past Component(int i) => Has ? new Past(new Vector4(Last[i]), new Vector4(Before[i]), LengthOf(Lengths, i)) : default;
+
+    public int Length => (int)(Lengths & 63);
+
+    internal static int LengthOf(long lengths, int i) => (int)((lengths >> (6 * i)) & 63);
+    internal static long WithLength(long lengths, int i, int length) => (lengths & ~(63L << (6 * i))) | ((long)length << (6 * i));
 }
 
 /// <summary>
@@ -90,26 +103,33 @@ internal static class NetCoding
         if (!c.IsFull)
         {
             uint n = Encode(v, c);
-            if (past.Has) WriteDifference(w, Continue(Encode(past.Last.X, c), Encode(past.Before.X, c)), n);
+            if (past.Has) WriteDifference(w, Continue(Encode(past.Last.X, c), Encode(past.Before.X, c)), n, past.Length);
             else w.WriteBits(n, c.Bits);
         }
-        else if (past.Has) WriteDifference(w, Continue(Bits(past.Last.X), Bits(past.Before.X)), Bits(v));
+        else if (past.Has) WriteDifference(w, Continue(Bits(past.Last.X), Bits(past.Before.X)), Bits(v), past.Length);
         else w.WriteFloat(v);
     }
 
-    internal static float ReadFloat(NetReader r, FloatCompression c, in Past past)
+    /// <summary>Reads a float of <see cref="WriteFloat"/>; length is the bit length its step travelled as (the past's when it had none).</summary>
+    internal static float ReadFloat(NetReader r, FloatCompression c, in Past past, out int length)
     {
+        length = 0;
         if (!c.IsFull)
         {
             if (!past.Has) return Decode((uint)r.ReadBits(c.Bits), c);
-            uint n = ReadDifference(r, Continue(Encode(past.Last.X, c), Encode(past.Before.X, c)));
+            uint n = ReadDifference(r, Continue(Encode(past.Last.X, c), Encode(past.Before.X, c)), past.Length, out length);
             if (r.Failed) return 0f;
             if (n > MaxCode(c.Bits)) { r.Fail($"{n} is over the {c.Bits} bits of the compression"); return 0f; }
             return Decode(n, c);
         }
         if (!past.Has) return r.ReadFloat();
-        float v = FromBits(ReadDifference(r, Continue(Bits(past.Last.X), Bits(past.Before.X))));
+        return FiniteFromBits(r, ReadDifference(r, Continue(Bits(past.Last.X), Bits(past.Before.X)), past.Length, out length));
+    }
+
+    private static float FiniteFromBits(NetReader r, uint bits)
+    {
         if (r.Failed) return 0f;
+        float v = FromBits(bits);
         if (!float.IsFinite(v)) { r.Fail("a number is not finite"); return 0f; }
         return v;
     }
@@ -130,22 +150,29 @@ internal static class NetCoding
 
     /// <summary>
     /// The difference of two 32-bit numbers: one bit when they are equal; otherwise the zig-zag
-    /// folded difference as its bit length less one (5 bits) and its bits below the leading one.
+    /// folded difference as its bit length, told as its step from the length the slot's last step
+    /// took (a steady stream of steps of one size costs one bit there), and its bits below the leading one.
     /// </summary>
-    internal static void WriteDifference(NetWriter w, uint basis, uint value)
+    internal static void WriteDifference(NetWriter w, uint basis, uint value, int lastLength)
     {
         uint z = NetWriter.ZigZag((int)(value - basis));
         if (z == 0) { w.WriteBits(0, 1); return; }
         int length = 32 - BitOperations.LeadingZeroCount(z);
         w.WriteBits(1, 1);
-        w.WriteBits((uint)(length - 1), 5);
+        w.WriteGamma(NetWriter.ZigZag(length - lastLength) + 1);
         w.WriteBits(z, length - 1);
     }
 
-    internal static uint ReadDifference(NetReader r, uint basis)
+    /// <summary>Reads a difference of <see cref="WriteDifference"/>; length is the bit length it took (lastLength when none).</summary>
+    internal static uint ReadDifference(NetReader r, uint basis, int lastLength, out int length)
     {
+        length = lastLength;
         if (r.ReadBits(1) == 0) return basis;
-        int length = (int)r.ReadBits(5) + 1;
+        uint g = r.ReadGamma() - 1;
+        if (r.Failed) return basis;
+        long told = lastLength + ((int)(g >> 1) ^ -(int)(g & 1));
+        if (told < 1 || told > 32) { r.Fail($"a step of {told} bits"); return basis; }
+        length = (int)told;
         uint z = (1u << (length - 1)) | (uint)r.ReadBits(length - 1);
         int d = (int)(z >> 1) ^ -(int)(z & 1);
         return basis + (uint)d;
@@ -160,24 +187,39 @@ internal static class NetCoding
         WriteFloat(w, v.Z, c.Z, past.Z);
     }
 
-    internal static Vector4 ReadVector(NetReader r, VectorCompression c, in Past past) =>
-        new(ReadFloat(r, c.X, past.X), ReadFloat(r, c.Y, past.Y), ReadFloat(r, c.Z, past.Z), 0f);
+    /// <summary>Reads a vector of <see cref="WriteVector"/>; lengths are its components' step lengths, packed as a past holds them.</summary>
+    internal static Vector4 ReadVector(NetReader r, VectorCompression c, in Past past, out long lengths)
+    {
+        float x = ReadFloat(r, c.X, past.X, out int lx);
+        float y = ReadFloat(r, c.Y, past.Y, out int ly);
+        float z = ReadFloat(r, c.Z, past.Z, out int lz);
+        lengths = Past.WithLength(Past.WithLength(lx, 1, ly), 2, lz);
+        return new Vector4(x, y, z, 0f);
+    }
 
     /// <summary>
-    /// Whole-width: the four components, each as a float. Compressed: one bit for the all-zero
-    /// quaternion (a rotation nobody answered, distinct from the identity); otherwise the rotation,
-    /// made unit length with its largest component positive, as the index of that component and the
-    /// other three in the compression's bits. With values before it whose largest component is the
-    /// same one, a set bit stands for the index and the three travel as steps, as floats do.
+    /// Whole-width: the four components, each as a float; with values before it, the three smaller
+    /// components of the last value travel as steps, as floats do, and the largest as its step from
+    /// what unit length makes of the three (a rotation kept unit length then costs a few bits there).
+    /// Compressed: one bit for the all-zero quaternion (a rotation nobody answered, distinct from the
+    /// identity); otherwise the rotation, made unit length with its largest component positive, as the
+    /// index of that component and the other three in the compression's bits. With values before it
+    /// whose largest component is the same one, a set bit stands for the index and the three travel
+    /// as steps, as floats do.
     /// </summary>
     internal static void WriteQuaternion(NetWriter w, Vector4 q, FloatCompression c, in Past past)
     {
         if (c.IsFull)
         {
-            WriteFloat(w, q.X, c, past.X);
-            WriteFloat(w, q.Y, c, past.Y);
-            WriteFloat(w, q.Z, c, past.Z);
-            WriteFloat(w, q.W, c, past.W);
+            if (!past.Has)
+            {
+                for (int i = 0; i < 4; i++) w.WriteFloat(q[i]);
+                return;
+            }
+            int big = Largest(past.Last);
+            for (int i = 0; i < 4; i++)
+                if (i != big) WriteFloat(w, q[i], c, past.Component(i));
+            WriteDifference(w, Bits(UnitGuess(q, big, past.Last[big])), Bits(q[big]), Past.LengthOf(past.Lengths, big));
             return;
         }
         float length = q.Length();
@@ -197,15 +239,32 @@ internal static class NetCoding
         {
             if (i == largest) continue;
             uint n = Encode(q[i], c);
-            if (continues) WriteDifference(w, Continue(Encode(past.Last[i], c), Encode(before[i], c)), n);
+            if (continues) WriteDifference(w, Continue(Encode(past.Last[i], c), Encode(before[i], c)), n, Past.LengthOf(past.Lengths, i));
             else w.WriteBits(n, c.Bits);
         }
     }
 
-    internal static Vector4 ReadQuaternion(NetReader r, FloatCompression c, in Past past)
+    /// <summary>Reads a quaternion of <see cref="WriteQuaternion"/>; lengths as <see cref="ReadVector"/> gives them.</summary>
+    internal static Vector4 ReadQuaternion(NetReader r, FloatCompression c, in Past past, out long lengths)
     {
+        lengths = 0;
+        int length;
         if (c.IsFull)
-            return new Vector4(ReadFloat(r, c, past.X), ReadFloat(r, c, past.Y), ReadFloat(r, c, past.Z), ReadFloat(r, c, past.W));
+        {
+            if (!past.Has) return new Vector4(r.ReadFloat(), r.ReadFloat(), r.ReadFloat(), r.ReadFloat());
+            int big = Largest(past.Last);
+            var v = Vector4.Zero;
+            for (int i = 0; i < 4 && !r.Failed; i++)
+            {
+                if (i == big) continue;
+                v[i] = ReadFloat(r, c, past.Component(i), out length);
+                lengths = Past.WithLength(lengths, i, length);
+            }
+            if (r.Failed) return Vector4.Zero;
+            v[big] = FiniteFromBits(r, ReadDifference(r, Bits(UnitGuess(v, big, past.Last[big])), Past.LengthOf(past.Lengths, big), out length));
+            lengths = Past.WithLength(lengths, big, length);
+            return v;
+        }
         if (r.ReadBits(1) == 1) return Vector4.Zero;
         bool continues = past.Has && r.ReadBool();
         int largest = continues ? Largest(past.Last) : (int)r.ReadBits(2);
@@ -219,7 +278,8 @@ internal static class NetCoding
             if (!continues) n = (uint)r.ReadBits(c.Bits);
             else
             {
-                n = ReadDifference(r, Continue(Encode(past.Last[i], c), Encode(before[i], c)));
+                n = ReadDifference(r, Continue(Encode(past.Last[i], c), Encode(before[i], c)), Past.LengthOf(past.Lengths, i), out length);
+                lengths = Past.WithLength(lengths, i, length);
                 if (!r.Failed && n > MaxCode(c.Bits)) r.Fail($"{n} is over the {c.Bits} bits of the compression");
             }
             float v = Decode(n, c);
@@ -228,6 +288,19 @@ internal static class NetCoding
         }
         q[largest] = MathF.Sqrt(MathF.Max(0f, 1f - sum));
         return q;
+    }
+
+    /// <summary>
+    /// The component a unit quaternion's other three leave it, on the side the last value had it:
+    /// computed from the values as the receiver holds them, in one fixed order, so both ends get the same bits.
+    /// </summary>
+    private static float UnitGuess(Vector4 q, int big, float lastSide)
+    {
+        float sum = 0f;
+        for (int i = 0; i < 4; i++)
+            if (i != big) sum += q[i] * q[i];
+        float g = MathF.Sqrt(MathF.Max(0f, 1f - sum));
+        return lastSide < 0f ? -g : g;
     }
 
     private static int Largest(Vector4 q)

@@ -327,17 +327,20 @@ public static class NetWire
                 st[s].Int = (long)(high << 32 | r.ReadVarUInt());
                 break;
             case PropertyKind.Float:
-                st[s].Vec.X = p.FloatCompression.IsFull && IsStamp(r, context)
-                    ? context.StampTime
-                    : NetCoding.ReadFloat(r, p.FloatCompression, context.PastOf(s));
+                if (p.FloatCompression.IsFull && IsStamp(r, context)) st[s].Vec.X = context.StampTime;
+                else
+                {
+                    st[s].Vec.X = NetCoding.ReadFloat(r, p.FloatCompression, context.PastOf(s), out int length);
+                    st[s].Int = length;
+                }
                 break;
             case PropertyKind.String: st[s].Ref = r.ReadString(p.MaxLength, p.Encoding); break;
-            case PropertyKind.Vector: st[s].Vec = NetCoding.ReadVector(r, p.VectorCompression, context.PastOf(s)); break;
-            case PropertyKind.Quaternion: st[s].Vec = NetCoding.ReadQuaternion(r, p.QuaternionCompression, context.PastOf(s)); break;
+            case PropertyKind.Vector: st[s].Vec = NetCoding.ReadVector(r, p.VectorCompression, context.PastOf(s), out st[s].Int); break;
+            case PropertyKind.Quaternion: st[s].Vec = NetCoding.ReadQuaternion(r, p.QuaternionCompression, context.PastOf(s), out st[s].Int); break;
             case PropertyKind.Transform:
-                st[s].Vec = NetCoding.ReadVector(r, p.VectorCompression, context.PastOf(s));
-                st[s + 1].Vec = NetCoding.ReadQuaternion(r, p.QuaternionCompression, context.PastOf(s + 1));
-                st[s + 2].Vec = NetCoding.ReadVector(r, VectorCompression.Full, context.PastOf(s + 2));
+                st[s].Vec = NetCoding.ReadVector(r, p.VectorCompression, context.PastOf(s), out st[s].Int);
+                st[s + 1].Vec = NetCoding.ReadQuaternion(r, p.QuaternionCompression, context.PastOf(s + 1), out st[s + 1].Int);
+                st[s + 2].Vec = NetCoding.ReadVector(r, VectorCompression.Full, context.PastOf(s + 2), out st[s + 2].Int);
                 break;
             case PropertyKind.Token: st[s].Ref = r.ReadToken(); break;
         }

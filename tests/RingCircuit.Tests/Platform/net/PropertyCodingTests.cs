@@ -277,4 +277,56 @@ public class PropertyCodingTests
         }
         Assert.DoesNotContain(p.Log.Texts, t => t.Contains("dropped"));
     }
+
+    /// <summary>
+    /// Whole-width values travel as steps from what the client holds; a stream of them, smooth or
+    /// jumping, comes back bit for bit, and a slow turn's rotation costs a small part of its 128 bits.
+    /// </summary>
+    [Fact]
+    public void A_stream_of_whole_values_reaches_a_client_bit_for_bit()
+    {
+        using var p = new NetPeers();
+        p.StartServer(Port);
+        Register(p.Server);
+        var client = p.AddClient(Port);
+        Register(client);
+        var e = p.Server.Instantiate(Template)!;
+        p.Until(() => client.Entities.Count == 1, 50);
+        var state = (CodingState)e.State;
+        var got = StateOn(client);
+
+        var values = new List<(Quaternion Spin, float Clock, float AimY)>();
+        for (int i = 0; i < 40; i++)
+            values.Add((Quaternion.CreateFromYawPitchRoll(0.05f * i, 0.01f * i, 0), 0.1f * i, 1e-3f * i * i));
+        // the largest component moves to another axis, the rotation turns to its other side, then
+        // values nothing predicts: zero, not of unit length, tiny and huge, noise about zero
+        values.Add((Quaternion.CreateFromYawPitchRoll(2.9f, 0, 0), -3f, -0f));
+        values.Add((-Quaternion.CreateFromYawPitchRoll(2.9f, 0, 0), float.Epsilon, 0.25f));
+        values.Add((default, float.MaxValue, -float.MaxValue));
+        values.Add((new Quaternion(3f, -4f, 0.5f, 12f), -float.MaxValue, 0.001f));
+        values.Add((new Quaternion(1e-30f, 0f, -1e-38f, 1f), 0f, 0f));
+        values.Add((new Quaternion(0f, 1f, 0f, 0f), 1.8626451e-9f, -0.001f));
+        values.Add((new Quaternion(0f, -1f, 0f, 0f), -1.8626451e-9f, 0.001f));
+        for (int i = 0; i < 10; i++)
+            values.Add((Quaternion.Normalize(new Quaternion(0.3f, -0.7f + 0.01f * i, 0.2f, -0.6f)), 1000f + i, 5f - i));
+
+        int slowTurnBits = 0;
+        for (int i = 0; i < values.Count; i++)
+        {
+            var (spin, clock, aimY) = values[i];
+            state.Spin = spin;
+            state.Clock = clock;
+            state.Aim = new Vector3(1f, aimY, 2f);
+            long before = p.Server.BytesSent;
+            p.Step(p.Server.SendInterval);
+            if (i is >= 10 and < 40) slowTurnBits += (int)(p.Server.BytesSent - before) * 8;
+            string at = $"value {i}: sent {spin} {clock:R} {aimY:R}, got {got.Spin} {got.Clock:R} {got.Aim.Y:R}";
+            Bits(spin.X, got.Spin.X); Bits(spin.Y, got.Spin.Y); Bits(spin.Z, got.Spin.Z); Bits(spin.W, got.Spin.W);
+            Assert.True(BitConverter.SingleToInt32Bits(clock) == BitConverter.SingleToInt32Bits(got.Clock), at);
+            Assert.True(BitConverter.SingleToInt32Bits(aimY) == BitConverter.SingleToInt32Bits(got.Aim.Y), at);
+        }
+        // the whole datagram of a send (framing and mask too): well under the values' 224 bits written whole
+        Assert.True(slowTurnBits / 30 < 130, $"{slowTurnBits / 30} bits a send");
+        Assert.DoesNotContain(p.NetLog.Texts, t => t.StartsWith("Refused"));
+    }
 }

@@ -102,6 +102,22 @@ public class WireInputTests
         Assert.Equal([7, 8], owner.Executed);
         Assert.Equal(8, ((ICompetitorState)e.State).InputType);
         Assert.Equal(lines, p.NetLog.Lines.Count);
+
+        // a step whose length is told past 32 bits
+        rogue.Send(link, Datagram(NetMsg.Command, w =>
+        {
+            w.WriteGamma(1);
+            w.WriteBool(true);
+            w.WriteGamma(NetWriter.ZigZag(1) + 1);
+            w.WriteBool(false);
+            w.WriteBits(1, 14);
+            w.WriteBool(true);
+            w.WriteGamma(NetWriter.ZigZag(40) + 1);
+            w.WriteBits(0, 40);
+        }), Channel.Reliable);
+        p.Step(3);
+        Assert.Equal(2, owner.Executed.Count);
+        Assert.Contains("a step of 40 bits", Assert.Single(p.NetLog.Texts.Skip(lines)));
         rogue.Dispose();
     }
 
