@@ -489,7 +489,7 @@ public sealed partial class NetRuntime
 
     /// <summary>
     /// A command goes as the entity's index and, once one command has gone, as its change against the
-    /// ones before it (a bit set), the frame's step from the last and the properties that differ;
+    /// ones before it (a bit set), the frame's step from the last beyond one and the properties that differ;
     /// otherwise (bit clear) its type id, its frame and all its properties. The stream is reliable and
     /// ordered, so the host always holds the commands a change is taken against. The command takes the
     /// values the host will read (a compressed property's as its compression gives them back).
@@ -508,7 +508,8 @@ public sealed partial class NetRuntime
         var basis = e.SentCommands;
         bool change = basis.Has(cmd.Meta);
         w.WriteBool(change);
-        if (change) w.WriteGamma(NetWriter.ZigZag(cmd.Frame - basis.Frame) + 1);
+        // commands go one a frame: a step of one frame is told as none, in one bit
+        if (change) w.WriteGamma(NetWriter.ZigZag(cmd.Frame - basis.Frame - 1) + 1);
         else
         {
             w.WriteVarUInt((uint)cmd.Meta.TypeId);
@@ -573,7 +574,7 @@ public sealed partial class NetRuntime
             else
             {
                 uint step = r.ReadGamma() - 1;
-                frame = basis.Frame + ((int)(step >> 1) ^ -(int)(step & 1));
+                frame = basis.Frame + 1 + ((int)(step >> 1) ^ -(int)(step & 1));
                 cmd = (NetCommand)basis.Meta.Create();
                 Array.Copy(basis.Values, cmd.Storage, basis.Values.Length);
                 mask = NetWire.ReadCommandChange(basis.Meta, cmd.Storage, basis, r);

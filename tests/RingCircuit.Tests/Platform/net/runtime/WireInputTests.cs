@@ -95,7 +95,7 @@ public class WireInputTests
         {
             w.WriteGamma(1);
             w.WriteBool(true);
-            w.WriteGamma(NetWriter.ZigZag(1) + 1);
+            w.WriteGamma(NetWriter.ZigZag(0) + 1);
             NetWire.WriteCommandChange(Command(8, new Vector3(0.5f, -0.5f, 0)), basis, w);
         }), Channel.Reliable);
         p.Until(() => owner.Executed.Count == 2, 20);
@@ -108,7 +108,7 @@ public class WireInputTests
         {
             w.WriteGamma(1);
             w.WriteBool(true);
-            w.WriteGamma(NetWriter.ZigZag(1) + 1);
+            w.WriteGamma(NetWriter.ZigZag(0) + 1);
             w.WriteBool(false);
             w.WriteBits(1, 14);
             w.WriteBool(true);
