@@ -106,7 +106,7 @@ internal static class NetCoding
             if (past.Has) WriteDifference(w, Continue(Encode(past.Last.X, c), Encode(past.Before.X, c)), n, past.Length);
             else w.WriteBits(n, c.Bits);
         }
-        else if (past.Has) WriteDifference(w, Continue(Bits(past.Last.X), Bits(past.Before.X)), Bits(v), past.Length);
+        else if (past.Has) WriteWhole(w, v, past);
         else w.WriteFloat(v);
     }
 
@@ -123,7 +123,44 @@ internal static class NetCoding
             return Decode(n, c);
         }
         if (!past.Has) return r.ReadFloat();
-        return FiniteFromBits(r, ReadDifference(r, Continue(Bits(past.Last.X), Bits(past.Before.X)), past.Length, out length));
+        return FiniteFromBits(r, ReadWhole(r, past, out length));
+    }
+
+    // Near zero a float's bits lie far apart: noise about zero (a smoothed stick coming to rest jumps
+    // between 0 and values like 2^-29 either side) is nothing a straight line foresees. While the last
+    // two values are that small, zero or either of them travels as a two-bit choice.
+    private const float NearZero = 1f / (1 << 20);
+
+    private static bool IsNearZero(in Past past) => MathF.Abs(past.Last.X) < NearZero && MathF.Abs(past.Before.X) < NearZero;
+
+    private static void WriteWhole(NetWriter w, float v, in Past past)
+    {
+        uint guess = Continue(Bits(past.Last.X), Bits(past.Before.X));
+        uint bits = Bits(v);
+        if (!IsNearZero(past) || bits == guess)
+        {
+            WriteDifference(w, guess, bits, past.Length);
+            return;
+        }
+        w.WriteBits(1, 1);
+        uint pick = bits == Bits(0f) ? 0u : bits == Bits(past.Last.X) ? 1u : bits == Bits(past.Before.X) ? 2u : 3u;
+        w.WriteBits(pick, 2);
+        if (pick == 3) WriteStep(w, guess, bits, past.Length);
+    }
+
+    private static uint ReadWhole(NetReader r, in Past past, out int length)
+    {
+        uint guess = Continue(Bits(past.Last.X), Bits(past.Before.X));
+        if (!IsNearZero(past)) return ReadDifference(r, guess, past.Length, out length);
+        length = past.Length;
+        if (r.ReadBits(1) == 0) return guess;
+        return r.ReadBits(2) switch
+        {
+            0 => Bits(0f),
+            1 => Bits(past.Last.X),
+            2 => Bits(past.Before.X),
+            _ => ReadStep(r, guess, past.Length, out length),
+        };
     }
 
     private static float FiniteFromBits(NetReader r, uint bits)
@@ -155,12 +192,9 @@ internal static class NetCoding
     /// </summary>
     internal static void WriteDifference(NetWriter w, uint basis, uint value, int lastLength)
     {
-        uint z = NetWriter.ZigZag((int)(value - basis));
-        if (z == 0) { w.WriteBits(0, 1); return; }
-        int length = 32 - BitOperations.LeadingZeroCount(z);
+        if (value == basis) { w.WriteBits(0, 1); return; }
         w.WriteBits(1, 1);
-        w.WriteGamma(NetWriter.ZigZag(length - lastLength) + 1);
-        w.WriteBits(z, length - 1);
+        WriteStep(w, basis, value, lastLength);
     }
 
     /// <summary>Reads a difference of <see cref="WriteDifference"/>; length is the bit length it took (lastLength when none).</summary>
@@ -168,6 +202,21 @@ internal static class NetCoding
     {
         length = lastLength;
         if (r.ReadBits(1) == 0) return basis;
+        return ReadStep(r, basis, lastLength, out length);
+    }
+
+    /// <summary>A difference known not to be none: its length and its bits.</summary>
+    private static void WriteStep(NetWriter w, uint basis, uint value, int lastLength)
+    {
+        uint z = NetWriter.ZigZag((int)(value - basis));
+        int length = 32 - BitOperations.LeadingZeroCount(z);
+        w.WriteGamma(NetWriter.ZigZag(length - lastLength) + 1);
+        w.WriteBits(z, length - 1);
+    }
+
+    private static uint ReadStep(NetReader r, uint basis, int lastLength, out int length)
+    {
+        length = lastLength;
         uint g = r.ReadGamma() - 1;
         if (r.Failed) return basis;
         long told = lastLength + ((int)(g >> 1) ^ -(int)(g & 1));

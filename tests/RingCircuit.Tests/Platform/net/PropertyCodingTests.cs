@@ -309,6 +309,10 @@ public class PropertyCodingTests
         values.Add((new Quaternion(0f, -1f, 0f, 0f), -1.8626451e-9f, 0.001f));
         for (int i = 0; i < 10; i++)
             values.Add((Quaternion.Normalize(new Quaternion(0.3f, -0.7f + 0.01f * i, 0.2f, -0.6f)), 1000f + i, 5f - i));
+        // noise about zero: zero, either of the last two values, or another small one, then out of it
+        const float tiny = 1.8626451e-9f;
+        foreach (float n in new[] { 0f, tiny, 0f, -tiny, tiny, -tiny, 3e-7f, -0f, tiny, 2.5e-9f, 0f, 0.5f, 0f, 1e-30f, -1e-30f, 1e-30f })
+            values.Add((Quaternion.CreateFromYawPitchRoll(0.3f * values.Count, 0, 0), n, 0.01f * values.Count));
 
         int slowTurnBits = 0;
         for (int i = 0; i < values.Count; i++)
