@@ -13,6 +13,7 @@ public sealed partial class PhysicsWorld
         Sync();
         foreach (var b in bodies) BeforeSolve(b, dt);
         foreach (var c in colliders) FollowStaticTransform(c);
+        pairTable.Fit();
         world.Step(dt, false);
         foreach (var b in bodies) AfterSolve(b);
         StepCount++;

@@ -30,6 +30,7 @@ public sealed partial class PhysicsWorld : IFrameService, IDisposable
     private readonly uint[] layerMatrix = new uint[32];
     private readonly HashSet<(int, int)> ignoredPairs = new();
     private readonly List<Collider> pendingAttach = new();
+    private readonly PairTable pairTable;
     private int nextSequence = 1;
     private bool reattachAll;
     private bool disposed;
@@ -46,6 +47,7 @@ public sealed partial class PhysicsWorld : IFrameService, IDisposable
             AllowDeactivation = false,
         };
         world.BroadPhaseFilter = new PairFilter(this);
+        pairTable = new PairTable(world.DynamicTree);
         InitQueries();
     }
 
@@ -409,6 +411,9 @@ public sealed partial class PhysicsWorld : IFrameService, IDisposable
 
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
+            // the engine itself skips a pair without a dynamic body (walls meeting walls): no lookups for it
+            if (proxyA is RigidBodyShape { RigidBody.MotionType: not MotionType.Dynamic }
+                && proxyB is RigidBodyShape { RigidBody.MotionType: not MotionType.Dynamic }) return false;
             var a = owner.ColliderOf(proxyA);
             var b = owner.ColliderOf(proxyB);
             if (a == null || b == null) return false;
