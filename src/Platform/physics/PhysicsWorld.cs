@@ -118,7 +118,6 @@ public sealed partial class PhysicsWorld : IFrameService, IDisposable
         DetachShape(c);
         colliders.Remove(c);
         pendingAttach.Remove(c);
-        ForgetIdlePairsOf(c);
         c.Body = null;
         c.PhysicsWorld = null;
     }
