@@ -115,10 +115,20 @@ public sealed partial class PhysicsWorld
     /// <summary>Child colliders (an animated foot) ride their body at their present offset.</summary>
     private static void FollowChildColliders(RigidBody b)
     {
+        // the body's own pose is walked up its hierarchy once, not once for each of its colliders
+        bool bodyPosed = false;
+        Vector3 bodyPos = default;
+        Quaternion inverseBodyRot = default;
         foreach (var c in b.Colliders)
         {
             if (ReferenceEquals(c.Object, b.Object) || c.Shape is not Jitter2.Collision.Shapes.TransformedShape ts) continue;
-            var (relPos, relRot) = RelativePose(b, c);
+            if (!bodyPosed)
+            {
+                bodyPos = b.Transform.Position;
+                inverseBodyRot = Quaternion.Conjugate(b.Transform.Rotation);
+                bodyPosed = true;
+            }
+            var (relPos, relRot) = RelativePose(bodyPos, inverseBodyRot, c);
             if (relPos == c.LastLocalOffset && relRot == c.LastLocalRotation) continue;
             c.LastLocalOffset = relPos;
             c.LastLocalRotation = relRot;

@@ -232,9 +232,14 @@ public sealed partial class PhysicsWorld : IFrameService, IDisposable
     private static (Vector3, Quaternion) RelativePose(RigidBody b, Collider c)
     {
         if (ReferenceEquals(c.Object, b.Object)) return (Vector3.Zero, Quaternion.Identity);
-        var inv = Quaternion.Conjugate(b.Transform.Rotation);
-        var pos = Vector3.Transform(c.Transform.Position - b.Transform.Position, inv);
-        var rot = Quaternion.Normalize(inv * c.Transform.Rotation);
+        return RelativePose(b.Transform.Position, Quaternion.Conjugate(b.Transform.Rotation), c);
+    }
+
+    /// <summary>A child collider's pose in its body's frame, given the body's position and inverse rotation.</summary>
+    private static (Vector3, Quaternion) RelativePose(Vector3 bodyPos, Quaternion inverseBodyRot, Collider c)
+    {
+        var pos = Vector3.Transform(c.Transform.Position - bodyPos, inverseBodyRot);
+        var rot = Quaternion.Normalize(inverseBodyRot * c.Transform.Rotation);
         return (pos, rot);
     }
 
