@@ -98,8 +98,9 @@ public sealed partial class PhysicsWorld
 
     private void GatherSolverContacts()
     {
+        // the engine makes a contact only where a dynamic body takes part, and every dynamic body is one
+        // of ours: the static colliders' own hosts hold no contact not already met through a body
         foreach (var b in bodies) GatherFrom(b.Host);
-        foreach (var c in colliders) if (c.OwnsHost) GatherFrom(c.Host);
     }
 
     private void GatherFrom(JBody? host)
