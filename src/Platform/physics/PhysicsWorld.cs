@@ -212,6 +212,9 @@ public sealed partial class PhysicsWorld : IFrameService, IDisposable
         {
             host.MotionType = MotionType.Static;
             ApplyMaterial(host, c);
+            // the engine's step need not refit or rescan a static shape: placing it again re-inserts it,
+            // and the bodies that move still find it
+            world.DynamicTree.DeactivateProxy(shape);
         }
         c.Host = host;
         c.Shape = shape;

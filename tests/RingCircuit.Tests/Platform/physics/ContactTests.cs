@@ -96,6 +96,32 @@ public class ContactTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_static_wall_moved_into_the_way_is_struck_where_it_now_is(bool disc)
+    {
+        using var s = new PhysicsScene();
+        var wall = s.StaticBox("wall", new Vector3(60, 0, 0), new Vector3(1, 20, 20));
+        RigidBody mover;
+        if (disc) mover = s.Disc(Vector3.Zero, new Vector3(60, 0, 0));
+        else
+        {
+            mover = DropBox(s, Vector3.Zero);
+            mover.UseGravity = false;
+            mover.Velocity = new Vector3(30, 0, 0);
+        }
+        var log = mover.Object.AddComponent<ContactLog>();
+        s.Step(5);
+        Assert.Equal(0, log.Enters);
+        wall.Transform.Position = new Vector3(20, 0, 0);
+        s.Step(40);
+
+        Assert.True(log.Enters >= 1, "the moved wall is met");
+        Assert.All(log.EnterContacts, c => Assert.Equal(19.5f, c.Point.X, 0.1f));
+        Assert.True(mover.Position.X < 19.5f, $"the {mover.Name} stays on its side of the wall: {mover.Position}");
+    }
+
     public enum Suppression { IgnorePair, LayerMatrix }
 
     [Theory]
