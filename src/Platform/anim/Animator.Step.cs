@@ -62,6 +62,8 @@ public sealed partial class Animator
         public bool FromSnapshot;
         public Pose Snapshot = new(0), Output = new(0);
         public bool[] Mask = Array.Empty<bool>();
+        /// <summary>The bones the mask lets this layer pose, in bone order.</summary>
+        public int[] MaskedBones = Array.Empty<int>();
         public (AnimState state, float duration, float offset)? Pending;
 
         public float FadeFraction => Next == null ? 0 : Duration > 0 ? Math.Clamp(Elapsed / Duration, 0, 1) : 1;
@@ -102,7 +104,7 @@ public sealed partial class Animator
         else if (Choose(l) is { } t)
         {
             foreach (var c in t.ConditionList)
-                if (c.Mode == ConditionMode.If && parameterByName.TryGetValue(c.Parameter, out int i)
+                if (c.Mode == ConditionMode.If && ParameterIndex(c.Parameter) is >= 0 and var i
                     && parameterDefs[i].Kind == AnimParameterKind.Trigger)
                     values[i] = 0;
             Begin(l, t.To, t.Duration, t.Offset);
@@ -163,7 +165,8 @@ public sealed partial class Animator
 
     private bool Holds(AnimCondition c)
     {
-        if (!parameterByName.TryGetValue(c.Parameter, out int i)) return false;
+        int i = ParameterIndex(c.Parameter);
+        if (i < 0) return false;
         float v = values[i];
         return (parameterDefs[i].Kind, c.Mode) switch
         {
@@ -347,6 +350,7 @@ public sealed partial class Animator
             l.Snapshot = new Pose(n);
             l.Output = new Pose(n);
             l.Mask = paths.Select(l.Def.MaskIncludes).ToArray();
+            l.MaskedBones = Enumerable.Range(0, n).Where(i => l.Mask[i]).ToArray();
             l.FromSnapshot = false;
         }
     }
@@ -413,9 +417,8 @@ public sealed partial class Animator
                 Sample(l, l.Next, d, pose);
                 t = l.FadeFraction;
             }
-            for (int i = 0; i < n; i++)
+            foreach (int i in l.MaskedBones)
             {
-                if (!l.Mask[i]) continue;
                 if (s.HasPos[i] || d.HasPos[i])
                 {
                     var fallback = additive ? Vector3.Zero : pose.Pos[i];

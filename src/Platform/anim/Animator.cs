@@ -21,6 +21,9 @@ public sealed partial class Animator : Component
     private float[] values = Array.Empty<float>();
     private AnimParameter[] parameterDefs = Array.Empty<AnimParameter>();
     private readonly Dictionary<string, int> parameterByName = new(StringComparer.Ordinal);
+    // the controller's conditions, trees and speeds name their parameters with the same strings every step
+    private readonly Dictionary<string, int> parameterByReference = new(ReferenceEqualityComparer.Instance);
+    private const int MaxNamesByReference = 256;
     private readonly Dictionary<int, int> parameterByHash = new();
     private LayerRun[] layers = Array.Empty<LayerRun>();
     private readonly Dictionary<AnimState, StateBehaviour[]> behaviours = new();
@@ -72,6 +75,7 @@ public sealed partial class Animator : Component
     {
         built = controller;
         parameterByName.Clear();
+        parameterByReference.Clear();
         parameterByHash.Clear();
         behaviours.Clear();
         bonesBound = false;
@@ -197,7 +201,17 @@ public sealed partial class Animator : Component
 
     /// <summary>A float for the animator's own use (blend trees, speed parameters): 0 when unknown.</summary>
     internal float ReadFloatQuiet(string name) =>
-        parameterByName.TryGetValue(name, out int i) && parameterDefs[i].Kind is AnimParameterKind.Float or AnimParameterKind.Int ? values[i] : 0;
+        ParameterIndex(name) is >= 0 and var i && parameterDefs[i].Kind is AnimParameterKind.Float or AnimParameterKind.Int ? values[i] : 0;
+
+    /// <summary>Index of a parameter by name, -1 when there is none; a name seen before is found by reference.</summary>
+    private int ParameterIndex(string name)
+    {
+        if (parameterByReference.TryGetValue(name, out int i)) return i;
+        if (!parameterByName.TryGetValue(name, out i)) i = -1;
+        // names made at run time (a string built per call) are looked up the long way, not kept without end
+        if (parameterByReference.Count < MaxNamesByReference) parameterByReference[name] = i;
+        return i;
+    }
 
     // ---- layers ------------------------------------------------------------------------------
 

@@ -88,5 +88,8 @@ public abstract class Collider : Component
 
     protected internal override void OnDisabled() => PhysicsWorld?.Unregister(this);
 
+    // a collider only switched off (a disc caught and thrown again) keeps the contact records it had
+    protected internal override void OnDestroyed() => World.GetService<PhysicsWorld>()?.ForgetIdlePairsOf(this);
+
     internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 }

@@ -68,8 +68,11 @@ public sealed partial class PhysicsWorld
         return pair;
     }
 
-    /// <summary>A collider leaves the world: the pairs it parted from are forgotten.</summary>
-    private void ForgetIdlePairsOf(Collider c)
+    /// <summary>
+    /// A collider is destroyed: the pairs it parted from are forgotten. One that is only switched off
+    /// keeps them, so touching the same things again after it is switched on makes no garbage.
+    /// </summary>
+    internal void ForgetIdlePairsOf(Collider c)
     {
         ForgetIdlePairsOf(c, idleSolidPairs);
         ForgetIdlePairsOf(c, idleTriggerPairs);
@@ -95,8 +98,9 @@ public sealed partial class PhysicsWorld
 
     private void GatherSolverContacts()
     {
+        // the engine makes a contact only where a dynamic body takes part, and every dynamic body is one
+        // of ours: the static colliders' own hosts hold no contact not already met through a body
         foreach (var b in bodies) GatherFrom(b.Host);
-        foreach (var c in colliders) if (c.OwnsHost) GatherFrom(c.Host);
     }
 
     private void GatherFrom(JBody? host)
@@ -206,7 +210,7 @@ public sealed partial class PhysicsWorld
         {
             pairs.Remove(key, out var pair);
             pair!.Live = false;
-            if (pair.A.PhysicsWorld == this && pair.B.PhysicsWorld == this) idle[key] = pair;
+            if (!pair.A.IsDestroyed && !pair.B.IsDestroyed) idle[key] = pair;
         }
     }
 

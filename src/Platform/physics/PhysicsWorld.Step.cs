@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace RingCircuit.Platform.Physics;
 
@@ -13,6 +14,7 @@ public sealed partial class PhysicsWorld
         Sync();
         foreach (var b in bodies) BeforeSolve(b, dt);
         foreach (var c in colliders) FollowStaticTransform(c);
+        pairTable.Fit();
         world.Step(dt, false);
         foreach (var b in bodies) AfterSolve(b);
         StepCount++;
@@ -81,11 +83,19 @@ public sealed partial class PhysicsWorld
         b.MoveTargetRotation = null;
     }
 
+    /// <summary>
+    /// Places an engine body. Each pose the engine is given re-inserts the body's shapes in its tree,
+    /// so a pose it already has (a disc resting in its holster, a wall that stays) is not given again.
+    /// </summary>
+    internal static void PlaceHost(JBody host, Vector3 pos, Quaternion rot)
+    {
+        if ((Vector3)host.Position != pos) host.Position = pos;
+        if ((Quaternion)host.Orientation != rot) host.Orientation = rot;
+    }
+
     private static void Teleport(RigidBody b, Vector3 pos, Quaternion rot)
     {
-        var host = b.Host!;
-        host.Position = pos;
-        host.Orientation = rot;
+        PlaceHost(b.Host!, pos, rot);
         b.Transform.Position = pos;
         b.Transform.Rotation = rot;
         b.LastPosition = b.Transform.Position;
@@ -105,10 +115,20 @@ public sealed partial class PhysicsWorld
     /// <summary>Child colliders (an animated foot) ride their body at their present offset.</summary>
     private static void FollowChildColliders(RigidBody b)
     {
+        // the body's own pose is walked up its hierarchy once, not once for each of its colliders
+        bool bodyPosed = false;
+        Vector3 bodyPos = default;
+        Quaternion inverseBodyRot = default;
         foreach (var c in b.Colliders)
         {
             if (ReferenceEquals(c.Object, b.Object) || c.Shape is not Jitter2.Collision.Shapes.TransformedShape ts) continue;
-            var (relPos, relRot) = RelativePose(b, c);
+            if (!bodyPosed)
+            {
+                bodyPos = b.Transform.Position;
+                inverseBodyRot = Quaternion.Conjugate(b.Transform.Rotation);
+                bodyPosed = true;
+            }
+            var (relPos, relRot) = RelativePose(bodyPos, inverseBodyRot, c);
             if (relPos == c.LastLocalOffset && relRot == c.LastLocalRotation) continue;
             c.LastLocalOffset = relPos;
             c.LastLocalRotation = relRot;
@@ -124,8 +144,7 @@ public sealed partial class PhysicsWorld
         var pos = c.Transform.Position;
         var rot = c.Transform.Rotation;
         if (pos == c.LastStaticPosition && rot == c.LastStaticRotation) return;
-        c.Host.Position = pos;
-        c.Host.Orientation = rot;
+        PlaceHost(c.Host, pos, rot);
         c.LastStaticPosition = pos;
         c.LastStaticRotation = rot;
     }
@@ -192,15 +211,13 @@ public sealed partial class PhysicsWorld
         }
         else if (b.PoseForQuery == (pos, rot)) return; // a query before this one placed it there
         b.PoseForQuery = (pos, rot);
-        host.Position = pos;
-        host.Orientation = rot;
+        PlaceHost(host, pos, rot);
     }
 
     private static void PutBackFromQuery(RigidBody b)
     {
         var host = b.Host!;
-        host.Position = b.PoseBeforeQuery.Position;
-        host.Orientation = b.PoseBeforeQuery.Orientation;
+        PlaceHost(host, b.PoseBeforeQuery.Position, b.PoseBeforeQuery.Orientation);
         b.PlacedForQuery = false;
     }
 }

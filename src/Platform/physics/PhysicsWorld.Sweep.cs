@@ -72,8 +72,7 @@ public sealed partial class PhysicsWorld
         var rot = Integrate(t.Rotation, b.AngularVelocity, dt);
         t.Position = newPos;
         t.Rotation = rot;
-        b.Host!.Position = t.Position;
-        b.Host.Orientation = t.Rotation;
+        PlaceHost(b.Host!, t.Position, t.Rotation);
         b.LastPosition = t.Position;
         b.LastRotation = t.Rotation;
     }

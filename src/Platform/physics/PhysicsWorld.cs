@@ -30,6 +30,7 @@ public sealed partial class PhysicsWorld : IFrameService, IDisposable
     private readonly uint[] layerMatrix = new uint[32];
     private readonly HashSet<(int, int)> ignoredPairs = new();
     private readonly List<Collider> pendingAttach = new();
+    private readonly PairTable pairTable;
     private int nextSequence = 1;
     private bool reattachAll;
     private bool disposed;
@@ -46,6 +47,7 @@ public sealed partial class PhysicsWorld : IFrameService, IDisposable
             AllowDeactivation = false,
         };
         world.BroadPhaseFilter = new PairFilter(this);
+        pairTable = new PairTable(world.DynamicTree);
         InitQueries();
     }
 
@@ -116,7 +118,6 @@ public sealed partial class PhysicsWorld : IFrameService, IDisposable
         DetachShape(c);
         colliders.Remove(c);
         pendingAttach.Remove(c);
-        ForgetIdlePairsOf(c);
         c.Body = null;
         c.PhysicsWorld = null;
     }
@@ -211,6 +212,9 @@ public sealed partial class PhysicsWorld : IFrameService, IDisposable
         {
             host.MotionType = MotionType.Static;
             ApplyMaterial(host, c);
+            // the engine's step need not refit or rescan a static shape: placing it again re-inserts it,
+            // and the bodies that move still find it
+            world.DynamicTree.DeactivateProxy(shape);
         }
         c.Host = host;
         c.Shape = shape;
@@ -231,9 +235,14 @@ public sealed partial class PhysicsWorld : IFrameService, IDisposable
     private static (Vector3, Quaternion) RelativePose(RigidBody b, Collider c)
     {
         if (ReferenceEquals(c.Object, b.Object)) return (Vector3.Zero, Quaternion.Identity);
-        var inv = Quaternion.Conjugate(b.Transform.Rotation);
-        var pos = Vector3.Transform(c.Transform.Position - b.Transform.Position, inv);
-        var rot = Quaternion.Normalize(inv * c.Transform.Rotation);
+        return RelativePose(b.Transform.Position, Quaternion.Conjugate(b.Transform.Rotation), c);
+    }
+
+    /// <summary>A child collider's pose in its body's frame, given the body's position and inverse rotation.</summary>
+    private static (Vector3, Quaternion) RelativePose(Vector3 bodyPos, Quaternion inverseBodyRot, Collider c)
+    {
+        var pos = Vector3.Transform(c.Transform.Position - bodyPos, inverseBodyRot);
+        var rot = Quaternion.Normalize(inverseBodyRot * c.Transform.Rotation);
         return (pos, rot);
     }
 
@@ -409,6 +418,9 @@ public sealed partial class PhysicsWorld : IFrameService, IDisposable
 
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
+            // the engine itself skips a pair without a dynamic body (walls meeting walls): no lookups for it
+            if (proxyA is RigidBodyShape { RigidBody.MotionType: not MotionType.Dynamic }
+                && proxyB is RigidBodyShape { RigidBody.MotionType: not MotionType.Dynamic }) return false;
             var a = owner.ColliderOf(proxyA);
             var b = owner.ColliderOf(proxyB);
             if (a == null || b == null) return false;

@@ -70,7 +70,8 @@ public class StateMachineTests
         };
         var layer = ctl.AddLayer("Base");
         var a = layer.AddState("A");
-        a.AddTransition(layer.AddState("B")).When(new AnimCondition("p", mode, threshold));
+        // the condition names its parameter with a string made at run time, not the one it was added with
+        a.AddTransition(layer.AddState("B")).When(new AnimCondition(new string('p', 1), mode, threshold));
         using var log = Log.Capture();
         var f = new AnimFixture(ctl);
         switch (kind)

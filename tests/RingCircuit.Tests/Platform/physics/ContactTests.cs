@@ -68,6 +68,60 @@ public class ContactTests
             Assert.Equal(log.EnterContacts[i].Normal.X > 0 ? -9.5f : 9.5f, log.EnterContacts[i].Point.X, 0.05f);
     }
 
+    [Fact]
+    public void A_disc_switched_off_and_on_again_meets_the_walls_with_the_records_it_had()
+    {
+        using var s = new PhysicsScene();
+        var left = s.StaticBox("left", new Vector3(-10, 0, 0), new Vector3(1, 20, 20));
+        var right = s.StaticBox("right", new Vector3(10, 0, 0), new Vector3(1, 20, 20));
+        var disc = s.Disc(Vector3.Zero, new Vector3(60, 0, 0));
+        var sphere = disc.Object.GetComponent<Collider>()!;
+        var log = disc.Object.AddComponent<ContactLog>();
+        s.Step(30);
+        int before = log.Enters;
+        Assert.True(before >= 2, $"{before} touches");
+        // off and on, as a disc caught in a hand and thrown again
+        sphere.Enabled = false;
+        s.Step(1);
+        sphere.Enabled = true;
+        s.Step(60);
+
+        Assert.True(log.Enters >= before + 2, $"{log.Enters} touches");
+        var expected = Enumerable.Range(0, log.Enters).SelectMany(i => i % 2 == 0 ? new[] { "enter right", "exit right" } : new[] { "enter left", "exit left" });
+        Assert.Equal(expected.Take(log.Events.Count), log.Events);
+        foreach (var wall in new Collider[] { left, right })
+        {
+            var seen = log.EnterCollisions.Where(c => c.Collider == wall).Distinct().ToList();
+            Assert.Single(seen);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_static_wall_moved_into_the_way_is_struck_where_it_now_is(bool disc)
+    {
+        using var s = new PhysicsScene();
+        var wall = s.StaticBox("wall", new Vector3(60, 0, 0), new Vector3(1, 20, 20));
+        RigidBody mover;
+        if (disc) mover = s.Disc(Vector3.Zero, new Vector3(60, 0, 0));
+        else
+        {
+            mover = DropBox(s, Vector3.Zero);
+            mover.UseGravity = false;
+            mover.Velocity = new Vector3(30, 0, 0);
+        }
+        var log = mover.Object.AddComponent<ContactLog>();
+        s.Step(5);
+        Assert.Equal(0, log.Enters);
+        wall.Transform.Position = new Vector3(20, 0, 0);
+        s.Step(40);
+
+        Assert.True(log.Enters >= 1, "the moved wall is met");
+        Assert.All(log.EnterContacts, c => Assert.Equal(19.5f, c.Point.X, 0.1f));
+        Assert.True(mover.Position.X < 19.5f, $"the {mover.Name} stays on its side of the wall: {mover.Position}");
+    }
+
     public enum Suppression { IgnorePair, LayerMatrix }
 
     [Theory]

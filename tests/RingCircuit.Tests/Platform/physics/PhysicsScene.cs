@@ -80,6 +80,7 @@ internal sealed class ContactLog : Component, ICollisionListener, ITriggerListen
 {
     public readonly List<string> Events = new();
     public readonly List<(Vector3 Point, Vector3 Normal)> EnterContacts = new();
+    public readonly List<Collision> EnterCollisions = new();
     public Vector3 VelocityAtEnter;
     public int Enters, Stays, Exits, TriggerEnters, TriggerStays, TriggerExits;
 
@@ -87,6 +88,7 @@ internal sealed class ContactLog : Component, ICollisionListener, ITriggerListen
     {
         Enters++;
         Events.Add("enter " + c.Collider.Name);
+        EnterCollisions.Add(c);
         VelocityAtEnter = c.ThisCollider.AttachedBody?.Velocity ?? Vector3.Zero;
         foreach (var p in c.Contacts) EnterContacts.Add((p.Point, p.Normal));
     }
