@@ -147,7 +147,7 @@ public partial class PlayerActionInput
     private void EndWarmup()
     {
         throwWarmup = false;
-        if (msgSys != null && msgSys.HasSystem("DiscPath")) msgSys.doThis("DiscPath", "ShowPath", (object)false);
+        if (HasDiscPath) msgSys!.doThis("DiscPath", "ShowPath", (object)false);
         SetPivot(false);
     }
 
@@ -155,20 +155,20 @@ public partial class PlayerActionInput
     {
         bool show = IsReadyToThrow() && !blocking || throwWarmup;
         msgProc.NotifyAll("ShouldShowCrosshair", show);
-        if (msgSys != null && msgSys.HasSystem("DiscPath"))
+        if (HasDiscPath)
         {
             bool path = false;
             if (show && HasInput)
             {
-                throwCurve = msgSys.getVector2("MoveInput", "Get2DAxisSmooth", "RightStick");
+                throwCurve = RightStick();
                 path = throwCurve.LengthSquared() > minCurveMag * minCurveMag;
             }
-            msgSys.doThis("DiscPath", "ShowPath", (object)path);
+            msgSys!.doThis("DiscPath", "ShowPath", (object)path);
             msgProc.NotifyAll("ShowingPredictionPath", path);
             if (path)
             {
-                msgSys.doThis("DiscPath", "SetThrowPower", (object)throwPower);
-                msgSys.doThis("DiscPath", "SetThrowCurve", (object)throwCurve);
+                msgSys!.doThis("DiscPath", "SetThrowPower", (object)throwPower);
+                msgSys!.doThis("DiscPath", "SetThrowCurve", (object)throwCurve);
             }
         }
         if (throwCooldownTimer > 0f) throwCooldownTimer -= dt;
@@ -248,7 +248,7 @@ public partial class PlayerActionInput
         throwWarmup = false;
         if (msgSys != null && msgSys.HasSystem("DiscPath")) msgSys.doThis("DiscPath", "ShowPath", (object)false);
         if (MotionThrow && !HasControlPeer) return;
-        throwCurve = HasInput ? msgSys!.getVector2("MoveInput", "Get2DAxisSmooth", "RightStick") : Vector2.Zero;
+        throwCurve = HasInput ? RightStick() : Vector2.Zero;
         var v = ThrowVelocity();
         if (includePlayerVel && competitor?.rb != null) v += competitor.rb.Velocity * playerVelScale;
         var rot = msgSys?.getQuaternionOptional("GetFacingQuat") ?? MsgSys.ZeroQuaternion;

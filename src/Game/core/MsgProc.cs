@@ -238,32 +238,62 @@ public class MsgProc : MsgRec, IDisposable
         CommandTable<ActionDescT<T>> table, List<ActionInstT<T>> list)
     {
         if (!table.TryGetValue(cmd, out var desc)) return false;
-        if (desc.startActionFunc(ref data)) return true;
+        Start(desc, cmd, ref data, done, other, list);
+        return true;
+    }
+
+    private void Start<T>(in ActionDescT<T> desc, string cmd, ref T data, CmdCallbackT<T>? done, CmdCallbackT<T>? other, List<ActionInstT<T>> list)
+    {
+        if (desc.startActionFunc(ref data)) return;
         if (desc.checkDone is null)
         {
             DropUncheckable(cmd);
-            return true;
+            return;
         }
         list.Add(new ActionInstT<T>(cmd, desc.checkDone, data, done, other, ActionStatus.ALIVE));
-        return true;
     }
 
     private bool doThisInOutT<T1, T2>(string cmd, T1 inData, ref T2 outData, CmdCallbackT<T2>? done, CmdCallbackT<T2>? other,
         CommandTable<ActionDescInOutT<T1, T2>> table, List<ActionInstT<T2>> list)
     {
         if (!table.TryGetValue(cmd, out var desc)) return false;
-        if (desc.startActionFunc(inData, ref outData)) return true;
-        if (desc.checkDone is null)
-        {
-            DropUncheckable(cmd);
-            return true;
-        }
-        list.Add(new ActionInstT<T2>(cmd, desc.checkDone, outData, done, other, ActionStatus.ALIVE));
+        StartInOut(desc, cmd, inData, ref outData, done, other, list);
         return true;
     }
 
+    private void StartInOut<T1, T2>(in ActionDescInOutT<T1, T2> desc, string cmd, T1 inData, ref T2 outData, CmdCallbackT<T2>? done, CmdCallbackT<T2>? other, List<ActionInstT<T2>> list)
+    {
+        if (desc.startActionFunc(inData, ref outData)) return;
+        if (desc.checkDone is null)
+        {
+            DropUncheckable(cmd);
+            return;
+        }
+        list.Add(new ActionInstT<T2>(cmd, desc.checkDone, outData, done, other, ActionStatus.ALIVE));
+    }
+
+    // ---- routes a caller keeps (BusQuery, BusBool) ------------------------------------------
+    // What a name finds here, looked up once by the route; the calls then do what the named calls
+    // do after their lookup.
+
+    internal ActionFuncT<T>? TypedQuery<T>(string cmd) =>
+        queries != null && queries.TryGetValue(cmd, out var q) ? q as ActionFuncT<T> : null;
+
+    internal ActionFuncInOutT<object?, T>? TypedQueryInOut<T>(string cmd) =>
+        queriesInOut != null && queriesInOut.TryGetValue(cmd, out var q) ? q as ActionFuncInOutT<object?, T> : null;
+
+    internal bool TryBoolCommand(string cmd, out ActionDescT<bool> desc) => actionDescsBool.TryGetValue(cmd, out desc);
+
+    internal bool TryBoolCommandInOut(string cmd, out ActionDescInOutT<string, bool> desc) => actionDescInOutsBool.TryGetValue(cmd, out desc);
+
+    internal void RunBool(in ActionDescT<bool> desc, string cmd, ref bool data) =>
+        Start(desc, cmd, ref data, null, null, actionInstancesBool);
+
+    internal void RunBoolInOut(in ActionDescInOutT<string, bool> desc, string cmd, string inData, ref bool data) =>
+        StartInOut(desc, cmd, inData, ref data, null, null, actionInstancesBool);
+
     // A pending record without a check function could never finish or leave the list.
-    private void DropUncheckable(string cmd) =>
+    internal void DropUncheckable(string cmd) =>
         ka.D.AssertPrint2(false, "MsgProc {0}: command {1} did not finish and has no check function; not kept", NAME, cmd);
 
     // ---- polling ----------------------------------------------------------------------------

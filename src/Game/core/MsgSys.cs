@@ -97,14 +97,18 @@ public partial class MsgSys : Component
 
     public bool DoWeHaveSystem(string sys) => FindSystem(sys) != null;
 
+    /// <summary>Moves on whenever the table or a member's commands change: a route found before is looked up again.</summary>
+    internal int Version { get; private set; }
+
     internal void ForgetLookups()
     {
+        Version++;
         systemsByName.Clear();
         knowers.Clear();
         knowersInOut.Clear();
     }
 
-    private MsgRec? FindSystem(string sys)
+    internal MsgRec? FindSystem(string sys)
     {
         if (systemsByName.TryGetValue(sys, out var r)) return r;
         msgRecs.TryGetValue(sys, out r);
@@ -114,7 +118,7 @@ public partial class MsgSys : Component
     }
 
     /// <summary>The systems, in registration order, that may answer an optional call of the command.</summary>
-    private MsgRec[] KnowersOf(string cmd, bool inOut)
+    internal MsgRec[] KnowersOf(string cmd, bool inOut)
     {
         var cache = inOut ? knowersInOut : knowers;
         if (cache.TryGetValue(cmd, out var found)) return found;
