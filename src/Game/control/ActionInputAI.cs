@@ -45,6 +45,11 @@ public class ActionInputAI : Component
 
     private ActionFunc? refreshFunc;
 
+    // the routes of the per-frame queries on the competitor's bus, found once
+    private readonly BusQuery<bool> haveAnyOpponents = new("CompetitorMgr", "HaveAnyOpponents");
+    private readonly BusQuery<object?> opponentDiscs = new("DiscMgr", "GetOpponentDiscs");
+    private readonly BusQuery<Vector3> bodyVelocity = new("PlayerMove", "GetRBVelocity");
+
     public ActionInputAI()
     {
         msgProc.AddActionDescInOut("GetActionStart", (object? a, ref object? o) => { o = a is string s && Get(buttonJustPressed, s); return true; });
@@ -123,8 +128,8 @@ public class ActionInputAI : Component
         }
         competitorObjIsSetup = SetupPlayerTransform();
         var bus = competitorMsgSys;
-        if (competitorObjIsSetup && bus != null && bus.HasSystem("CompetitorMgr"))
-            haveEnemy = bus.getBool("CompetitorMgr", "HaveAnyOpponents", myCompetitorObj);
+        if (competitorObjIsSetup && bus != null && haveAnyOpponents.On(bus))
+            haveEnemy = bus.getBool(haveAnyOpponents, myCompetitorObj);
         throwTimer.Update(World.Time.DeltaTime);
 
         bool wanted = false;
@@ -182,15 +187,15 @@ public class ActionInputAI : Component
     public bool CalcShouldBlock()
     {
         var bus = competitorMsgSys;
-        if (bus == null || !bus.HasSystem("DiscMgr") || !competitorObjIsSetup || myCompetitorObj == null) return false;
+        if (bus == null || !opponentDiscs.On(bus) || !competitorObjIsSetup || myCompetitorObj == null) return false;
         var centre = myCompetitorObj.CenterOfCompetitor;
         if (centre == null) return false;
-        if (bus.getObject("DiscMgr", "GetOpponentDiscs", myCompetitorObj.team) is not List<Disc> discs) return false;
+        if (bus.getObject(opponentDiscs, myCompetitorObj.team) is not List<Disc> discs) return false;
         bool threat = false;
         foreach (var disc in discs)
         {
             if (disc == null) continue;
-            var velocity = bus.HasSystem("PlayerMove") ? bus.getVector3("PlayerMove", "GetRBVelocity") : Vector3.Zero;
+            var velocity = bodyVelocity.On(bus) ? bus.getVector3(bodyVelocity) : Vector3.Zero;
             threat |= IsThreat(disc, centre.Position, velocity);
         }
         return threat;

@@ -18,6 +18,8 @@ public sealed class BusQuery<T>
     private MsgProc? proc;
     private ActionFuncT<T>? answer;
     private ActionFuncInOutT<object?, T>? answerInOut;
+    private bool untypedInOut;
+    private ActionDescInOut commandInOut;
 
     public BusQuery(string system, string command)
     {
@@ -41,6 +43,9 @@ public sealed class BusQuery<T>
         proc = receiver as MsgProc;
         answer = proc?.TypedQuery<T>(Command);
         answerInOut = proc?.TypedQueryInOut<T>(Command);
+        untypedInOut = false;
+        commandInOut = default;
+        if (proc != null) untypedInOut = proc.TryCommandInOut(Command, out commandInOut);
     }
 
     internal T Ask(MsgSys b, T start, bool slotHoldsValue, T otherwise)
@@ -69,6 +74,20 @@ public sealed class BusQuery<T>
             return value;
         }
         return b.AskInOut(System, Command, inData, start, slotHoldsValue, otherwise);
+    }
+
+    /// <summary>The untyped in/out call (as <see cref="MsgSys.getObject(string, string, object?)"/>): the slot starts empty.</summary>
+    internal object? Call(MsgSys b, object? inData)
+    {
+        Find(b);
+        var p = proc;
+        if (untypedInOut && !p!.IsDisposed)
+        {
+            object? data = null;
+            p.RunInOut(commandInOut, Command, inData, ref data);
+            return data;
+        }
+        return b.getObject(System, Command, inData);
     }
 }
 

@@ -282,6 +282,20 @@ public class MsgProc : MsgRec, IDisposable
     internal ActionFuncInOutT<object?, T>? TypedQueryInOut<T>(string cmd) =>
         queriesInOut != null && queriesInOut.TryGetValue(cmd, out var q) ? q as ActionFuncInOutT<object?, T> : null;
 
+    internal bool TryCommandInOut(string cmd, out ActionDescInOut desc) => actionDescInOuts.TryGetValue(cmd, out desc);
+
+    /// <summary>What <see cref="doThisInOut"/> does once its command is found.</summary>
+    internal void RunInOut(in ActionDescInOut desc, string cmd, object? inData, ref object? outData)
+    {
+        if (desc.startActionFunc(inData, ref outData)) return;
+        if (desc.checkDone is null)
+        {
+            DropUncheckable(cmd);
+            return;
+        }
+        actionInstances.Add(new ActionInst(cmd, desc.checkDone, outData, null, null, ActionStatus.ALIVE));
+    }
+
     internal bool TryBoolCommand(string cmd, out ActionDescT<bool> desc) => actionDescsBool.TryGetValue(cmd, out desc);
 
     internal bool TryBoolCommandInOut(string cmd, out ActionDescInOutT<string, bool> desc) => actionDescInOutsBool.TryGetValue(cmd, out desc);

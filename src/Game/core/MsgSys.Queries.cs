@@ -168,6 +168,9 @@ public partial class MsgSys
     public Quaternion getQuaternion(BusQuery<Quaternion> q) =>
         q.Ask(this, Quaternion.Identity, slotHoldsValue: false, otherwise: Quaternion.Identity);
 
+    /// <summary>The untyped in/out answer, as <see cref="getObject(string, string, object?)"/>.</summary>
+    public object? getObject(BusQuery<object?> q, object? inData) => q.Call(this, inData);
+
     // ---- engine objects ---------------------------------------------------------------------
 
     public Transform? getTransform(string sys, string cmd)

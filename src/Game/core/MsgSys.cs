@@ -23,6 +23,9 @@ public partial class MsgSys : Component
     private readonly Dictionary<string, MsgRec[]> knowers = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, MsgRec[]> knowersInOut = new(ReferenceEqualityComparer.Instance);
     private const int RememberedNames = 256;
+    // the subscribers of a broadcast by the caller's string; a name's set, once made, is never dropped,
+    // so only a new name's set makes it look again
+    private readonly Dictionary<string, SubscriberSet?> subscribersByName = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The fresh empty payload of a command sent without one: an object that holds nothing never changes, so one does.</summary>
     private static readonly object EmptyPayload = new();
@@ -137,8 +140,23 @@ public partial class MsgSys : Component
     /// <summary>Subscribes a receiver to a broadcast name on this bus (exact case); once per receiver.</summary>
     public bool RegisterGlobalCB(string cmd, MsgRec msgRec)
     {
-        ka.Dict.GetOrAdd(cmdMsgRecSet, cmd, SubscriberSet.Make).Add(msgRec);
+        if (!cmdMsgRecSet.TryGetValue(cmd, out var set))
+        {
+            set = new SubscriberSet();
+            cmdMsgRecSet.Add(cmd, set);
+            subscribersByName.Clear();
+        }
+        set.Add(msgRec);
         return true;
+    }
+
+    private SubscriberSet? SubscribersOf(string cmd)
+    {
+        if (subscribersByName.TryGetValue(cmd, out var set)) return set;
+        cmdMsgRecSet.TryGetValue(cmd, out set);
+        if (subscribersByName.Count >= RememberedNames) subscribersByName.Clear();
+        subscribersByName[cmd] = set;
+        return set;
     }
 
     /// <summary>A processor that ends takes its subscriptions with it: it would answer nothing.</summary>
@@ -236,7 +254,8 @@ public partial class MsgSys : Component
     public bool NotifyAll(string cmd, ref object? data, HashSet<MsgRec>? processedMsgRecs = null)
     {
         bool result = false;
-        if (cmdMsgRecSet.TryGetValue(cmd, out var set))
+        var set = SubscribersOf(cmd);
+        if (set != null)
         {
             var members = set.Members;
             for (int i = 0; i < members.Count; i++)
@@ -270,8 +289,6 @@ public partial class MsgSys : Component
     /// <summary>Receivers of one broadcast name: each once, by identity, in subscription order.</summary>
     private sealed class SubscriberSet
     {
-        public static readonly Func<string, SubscriberSet> Make = static _ => new SubscriberSet();
-
         private readonly List<MsgRec> members = new();
         private readonly HashSet<MsgRec> lookup = new(ReferenceEqualityComparer.Instance);
 
