@@ -93,6 +93,7 @@ public partial class MoveInputAI : Component
     private readonly BusQuery<Vector3> avgEnemyPosQuery = new("CompetitorMgr", "GetAvgEnemyPos");
     private readonly BusQuery<object?> teammateCentres = new("CompetitorMgr", "GetTeammateCenterTransforms");
     private readonly BusQuery<object?> opponentDiscs = new("DiscMgr", "GetOpponentDiscs");
+    private readonly BusOptional<object?> closestEnemy = new("GetClosestEnemyTransform");
 
     public MoveInputAI()
     {
@@ -213,7 +214,7 @@ public partial class MoveInputAI : Component
         var ground = playerTransform!.Position;
 
         object? closest = null;
-        bus.doThisInOutOptional("GetClosestEnemyTransform", myCompetitorObj, ref closest);
+        bus.doThisInOutOptional(closestEnemy, myCompetitorObj, ref closest);
         aiTargettedTransform = closest as Transform;
         if (HaveTarget()) vecToAI = aiTargettedTransform!.Position - ground;
         targetOffsetUpdateTimer.Update(dt);

@@ -251,7 +251,7 @@ public partial class PlayerActionInput
         throwCurve = HasInput ? RightStick() : Vector2.Zero;
         var v = ThrowVelocity();
         if (includePlayerVel && competitor?.rb != null) v += competitor.rb.Velocity * playerVelScale;
-        var rot = msgSys?.getQuaternionOptional("GetFacingQuat") ?? MsgSys.ZeroQuaternion;
+        var rot = msgSys?.getQuaternionOptional(facingQuat) ?? MsgSys.ZeroQuaternion;
         if (MathEx.IsZero(rot)) rot = Quaternion.Identity; // nobody answered: the all-zero quaternion is no rotation
         if (!ActionAllowed()) v = Scatter(v);
         bool touch = MeasuredHand();

@@ -35,6 +35,8 @@ public partial class PlayerActionInput : Component
     private readonly BusQuery<bool> playingGame = new("Competitor", "IsPlayingGame");
     private readonly BusQuery<object?> discPath = new("DiscPath", "ShowPath");
     private readonly BusQuery<object?> ikControlSystem = new("IKControl", "EnableFor");
+    private readonly BusOptional<object?> targetTransformQuery = new("GetTargetTransform");
+    private readonly BusOptional<Quaternion> facingQuat = new("GetFacingQuat");
 
     public PlayerActionInput()
     {
@@ -119,7 +121,7 @@ public partial class PlayerActionInput : Component
             KickStep();
             BlockPose(dt);
         }
-        targetTransform = msgSys?.getTransformOptional("GetTargetTransform");
+        targetTransform = msgSys?.getTransformOptional(targetTransformQuery);
         if (targetTransform != null) lastGoodTargetPosition = targetTransform.Position;
     }
 

@@ -163,3 +163,138 @@ public sealed class BusBool
         return b.getBoolT(System, Command, inData);
     }
 }
+
+/// <summary>
+/// An optional call of a command (every system that knows it answers in turn, as
+/// <see cref="MsgSys.doThisOptional"/>), kept by its caller: who knows the command, and each one's
+/// entry for it, are looked up once and again only after the bus or its members' commands change.
+/// A receiver that answers a T itself is asked without a box while every one before it did too
+/// (as <see cref="MsgSys.getQuaternionOptional"/>).
+/// </summary>
+public sealed class BusOptional<T>
+{
+    public readonly string Command;
+
+    private MsgSys? bus;
+    private int version;
+    private Knower[] plain = Array.Empty<Knower>();
+    private Knower[] inOut = Array.Empty<Knower>();
+
+    private struct Knower
+    {
+        public MsgRec Receiver;
+        public MsgProc? Proc;
+        public bool HasEntry;
+        public ActionDesc Entry;
+        public ActionDescInOut EntryInOut;
+        public ActionFuncT<T>? Typed;
+    }
+
+    public BusOptional(string command) => Command = command;
+
+    private void Find(MsgSys b)
+    {
+        if (ReferenceEquals(bus, b) && version == b.Version) return;
+        bus = b;
+        version = b.Version;
+        plain = Entries(b.KnowersOf(Command, inOut: false), inOutForm: false);
+        inOut = Entries(b.KnowersOf(Command, inOut: true), inOutForm: true);
+    }
+
+    private Knower[] Entries(MsgRec[] receivers, bool inOutForm)
+    {
+        var found = new Knower[receivers.Length];
+        for (int i = 0; i < receivers.Length; i++)
+        {
+            var r = receivers[i];
+            var k = new Knower { Receiver = r, Proc = r as MsgProc };
+            if (k.Proc != null)
+            {
+                k.HasEntry = inOutForm ? k.Proc.TryCommandInOut(Command, out k.EntryInOut) : k.Proc.TryCommand(Command, out k.Entry);
+                if (!inOutForm) k.Typed = k.Proc.TypedQuery<T>(Command);
+            }
+            found[i] = k;
+        }
+        return found;
+    }
+
+    /// <summary>As <see cref="MsgSys.doThisOptional"/> without callbacks: true when a system answered.</summary>
+    internal bool Do(MsgSys b, ref object? data)
+    {
+        Find(b);
+        var asked = plain;
+        bool answered = false;
+        for (int i = 0; i < asked.Length; i++)
+        {
+            bool c = Do(asked[i], ref data);
+            ka.D.AssertPrint(!(answered && c), MsgSys.TwoAnswers);
+            answered |= c;
+        }
+        return answered;
+    }
+
+    private bool Do(in Knower k, ref object? data)
+    {
+        var p = k.Proc;
+        if (p == null || !k.HasEntry) return k.Receiver.doThis(Command, ref data, null, null);
+        if (p.IsDisposed) return false;
+        p.Run(k.Entry, Command, ref data);
+        return true;
+    }
+
+    /// <summary>As <see cref="MsgSys.doThisInOutOptional"/> without callbacks.</summary>
+    internal bool DoInOut(MsgSys b, object? inData, ref object? outData)
+    {
+        Find(b);
+        var asked = inOut;
+        bool answered = false;
+        for (int i = 0; i < asked.Length; i++)
+        {
+            var k = asked[i];
+            bool c;
+            var p = k.Proc;
+            if (p == null || !k.HasEntry) c = k.Receiver.doThisInOut(Command, inData, ref outData, null, null);
+            else if (p.IsDisposed) c = false;
+            else
+            {
+                p.RunInOut(k.EntryInOut, Command, inData, ref outData);
+                c = true;
+            }
+            ka.D.AssertPrint(!(answered && c), MsgSys.TwoAnswers);
+            answered |= c;
+        }
+        return answered;
+    }
+
+    /// <summary>
+    /// Every system that knows the command answers in turn into one slot: typed while each answers
+    /// the type itself, boxed from the first that does not. The start value when none answers.
+    /// </summary>
+    internal T Ask(MsgSys b, T start, T otherwise)
+    {
+        Find(b);
+        var asked = plain;
+        var value = start;
+        object? slot = null;
+        bool boxed = false, answered = false;
+        for (int i = 0; i < asked.Length; i++)
+        {
+            var k = asked[i];
+            bool c;
+            if (!boxed && k.Typed != null && !k.Proc!.IsDisposed)
+            {
+                if (!k.Typed(ref value)) k.Proc.DropUncheckable(Command);
+                c = true;
+            }
+            else
+            {
+                if (!boxed) { slot = value; boxed = true; }
+                c = Do(k, ref slot);
+            }
+            ka.D.AssertPrint(!(answered && c), MsgSys.TwoAnswers);
+            answered |= c;
+        }
+        if (!boxed) return value;
+        return slot is T t ? t : otherwise;
+    }
+}

@@ -282,6 +282,20 @@ public class MsgProc : MsgRec, IDisposable
     internal ActionFuncInOutT<object?, T>? TypedQueryInOut<T>(string cmd) =>
         queriesInOut != null && queriesInOut.TryGetValue(cmd, out var q) ? q as ActionFuncInOutT<object?, T> : null;
 
+    internal bool TryCommand(string cmd, out ActionDesc desc) => actionDescs.TryGetValue(cmd, out desc);
+
+    /// <summary>What <see cref="doThis"/> does once its command is found.</summary>
+    internal void Run(in ActionDesc desc, string cmd, ref object? data)
+    {
+        if (desc.startActionFunc(ref data)) return;
+        if (desc.checkDone is null)
+        {
+            DropUncheckable(cmd);
+            return;
+        }
+        actionInstances.Add(new ActionInst(cmd, desc.checkDone, data, null, null, ActionStatus.ALIVE));
+    }
+
     internal bool TryCommandInOut(string cmd, out ActionDescInOut desc) => actionDescInOuts.TryGetValue(cmd, out desc);
 
     /// <summary>What <see cref="doThisInOut"/> does once its command is found.</summary>

@@ -171,6 +171,27 @@ public partial class MsgSys
     /// <summary>The untyped in/out answer, as <see cref="getObject(string, string, object?)"/>.</summary>
     public object? getObject(BusQuery<object?> q, object? inData) => q.Call(this, inData);
 
+    /// <summary>As <see cref="getQuaternionOptional(string)"/>: (0, 0, 0, 0) when no system answers.</summary>
+    public Quaternion getQuaternionOptional(BusOptional<Quaternion> q) => q.Ask(this, ZeroQuaternion, ZeroQuaternion);
+
+    public bool doThisOptional(BusOptional<object?> q, ref object? data) => q.Do(this, ref data);
+
+    public bool doThisInOutOptional(BusOptional<object?> q, object? inData, ref object? outData) => q.DoInOut(this, inData, ref outData);
+
+    public Transform? getTransformOptional(BusOptional<object?> q)
+    {
+        object? data = null;
+        q.Do(this, ref data);
+        return LiveTransform(data);
+    }
+
+    public Transform? getTransformOptional(BusOptional<object?> q, object? inData)
+    {
+        object? data = null;
+        q.DoInOut(this, inData, ref data);
+        return LiveTransform(data);
+    }
+
     // ---- engine objects ---------------------------------------------------------------------
 
     public Transform? getTransform(string sys, string cmd)

@@ -30,7 +30,7 @@ public partial class MsgSys : Component
     /// <summary>The fresh empty payload of a command sent without one: an object that holds nothing never changes, so one does.</summary>
     private static readonly object EmptyPayload = new();
 
-    private const string TwoAnswers = "Two systems have answered to a command (e.g. an AI and Input module are included when should just be one)";
+    internal const string TwoAnswers = "Two systems have answered to a command (e.g. an AI and Input module are included when should just be one)";
 
     /// <summary>
     /// The parent bus. A parent that would close a cycle (this bus, or a bus whose chain leads
