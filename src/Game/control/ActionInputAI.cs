@@ -31,10 +31,10 @@ public class ActionInputAI : Component
     public string[] buttons = { "CameraChange", Throw, Block, "Jump", "Kick" };
     [NotCopied] public Competitor? myCompetitorObj;
     [NotCopied] public bool competitorObjIsSetup;
-    [NotCopied] public Dictionary<string, bool> buttonStates = new(StringComparer.Ordinal);
-    [NotCopied] public Dictionary<string, bool> buttonReleaseStates = new(StringComparer.Ordinal);
-    [NotCopied] public Dictionary<string, bool> buttonWasPressed = new(StringComparer.Ordinal);
-    [NotCopied] public Dictionary<string, bool> buttonJustPressed = new(StringComparer.Ordinal);
+    [NotCopied] public ButtonTable buttonStates = new();
+    [NotCopied] public ButtonTable buttonReleaseStates = new();
+    [NotCopied] public ButtonTable buttonWasPressed = new();
+    [NotCopied] public ButtonTable buttonJustPressed = new();
 
     /// <summary>
     /// The frame's verdict that "Throw" should be pressed. The press itself alternates once per
@@ -86,7 +86,7 @@ public class ActionInputAI : Component
     }
 
     /// <summary>A name outside the button list reads as not pressed.</summary>
-    private static bool Get(Dictionary<string, bool> dict, string name) => dict.TryGetValue(name, out bool v) && v;
+    private static bool Get(ButtonTable table, string name) => table.TryGetValue(name, out bool v) && v;
 
     /// <summary>A new round: wait the last drawn delay again before throwing.</summary>
     public void GetReadyForRound()

@@ -37,7 +37,7 @@ public partial class PlayerActionInput
         }
         if (!blocking && forceToBlock) StartBlocking();
         msgProc.NotifyAll("PlayerIsBlocking", blocking);
-        if (blocking && msgSys != null && ikControlSystem.On(msgSys)) msgSys.doThis("IKControl", "EnableFor", (object)blockingIKRequestTime);
+        if (blocking && msgSys != null && ikControlSystem.On(msgSys)) msgSys.doThis("IKControl", "EnableFor", blockingIKTime.For(blockingIKRequestTime));
     }
 
     public void StartBlocking()

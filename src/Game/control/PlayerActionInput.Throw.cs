@@ -147,7 +147,7 @@ public partial class PlayerActionInput
     private void EndWarmup()
     {
         throwWarmup = false;
-        if (HasDiscPath) msgSys!.doThis("DiscPath", "ShowPath", (object)false);
+        if (HasDiscPath) msgSys!.doThis("DiscPath", "ShowPath", MsgProc.False);
         SetPivot(false);
     }
 
@@ -163,7 +163,7 @@ public partial class PlayerActionInput
                 throwCurve = RightStick();
                 path = throwCurve.LengthSquared() > minCurveMag * minCurveMag;
             }
-            msgSys!.doThis("DiscPath", "ShowPath", (object)path);
+            msgSys!.doThis("DiscPath", "ShowPath", path ? MsgProc.True : MsgProc.False);
             msgProc.NotifyAll("ShowingPredictionPath", path);
             if (path)
             {
@@ -246,7 +246,7 @@ public partial class PlayerActionInput
     private void Release()
     {
         throwWarmup = false;
-        if (msgSys != null && msgSys.HasSystem("DiscPath")) msgSys.doThis("DiscPath", "ShowPath", (object)false);
+        if (HasDiscPath) msgSys!.doThis("DiscPath", "ShowPath", MsgProc.False);
         if (MotionThrow && !HasControlPeer) return;
         throwCurve = HasInput ? RightStick() : Vector2.Zero;
         var v = ThrowVelocity();
