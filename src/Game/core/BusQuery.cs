@@ -18,7 +18,8 @@ public sealed class BusQuery<T>
     private MsgProc? proc;
     private ActionFuncT<T>? answer;
     private ActionFuncInOutT<object?, T>? answerInOut;
-    private bool untypedInOut;
+    private bool untyped, untypedInOut;
+    private ActionDesc command;
     private ActionDescInOut commandInOut;
 
     public BusQuery(string system, string command)
@@ -43,9 +44,12 @@ public sealed class BusQuery<T>
         proc = receiver as MsgProc;
         answer = proc?.TypedQuery<T>(Command);
         answerInOut = proc?.TypedQueryInOut<T>(Command);
-        untypedInOut = false;
+        untyped = untypedInOut = false;
+        command = default;
         commandInOut = default;
-        if (proc != null) untypedInOut = proc.TryCommandInOut(Command, out commandInOut);
+        if (proc == null) return;
+        untyped = proc.TryCommand(Command, out command);
+        untypedInOut = proc.TryCommandInOut(Command, out commandInOut);
     }
 
     internal T Ask(MsgSys b, T start, bool slotHoldsValue, T otherwise)
@@ -74,6 +78,20 @@ public sealed class BusQuery<T>
             return value;
         }
         return b.AskInOut(System, Command, inData, start, slotHoldsValue, otherwise);
+    }
+
+    /// <summary>The untyped command with an empty payload (as <see cref="MsgSys.doThis(string, string)"/>).</summary>
+    internal bool Do(MsgSys b)
+    {
+        Find(b);
+        var p = proc;
+        if (untyped && !p!.IsDisposed)
+        {
+            object? data = MsgSys.EmptyPayload;
+            p.Run(command, Command, ref data);
+            return true;
+        }
+        return b.doThis(System, Command);
     }
 
     /// <summary>The untyped in/out call (as <see cref="MsgSys.getObject(string, string, object?)"/>): the slot starts empty.</summary>

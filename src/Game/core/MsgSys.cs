@@ -28,7 +28,7 @@ public partial class MsgSys : Component
     private readonly Dictionary<string, SubscriberSet?> subscribersByName = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The fresh empty payload of a command sent without one: an object that holds nothing never changes, so one does.</summary>
-    private static readonly object EmptyPayload = new();
+    internal static readonly object EmptyPayload = new();
 
     internal const string TwoAnswers = "Two systems have answered to a command (e.g. an AI and Input module are included when should just be one)";
 
@@ -196,6 +196,9 @@ public partial class MsgSys : Component
         if (!ok) UnknownCommand(sys, cmd);
         return ok;
     }
+
+    /// <summary>As <see cref="doThis(string, string)"/> through a route the caller keeps.</summary>
+    public bool doThis(BusQuery<object?> q) => q.Do(this);
 
     /// <summary>A directed command carrying a value; the handler's replacement of the slot is dropped.</summary>
     public bool doThis<T>(string sys, string cmd, T value, CmdCallback? done = null, CmdCallback? other = null)

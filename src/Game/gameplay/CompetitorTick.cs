@@ -31,6 +31,7 @@ public partial class Competitor
     private readonly BusQuery<Vector3> targetLoc = new("MoveInput", "GetTargetLoc");
     private readonly BusQuery<Quaternion> facingQuat = new("MoveInput", "GetFacingQuat");
     private readonly BusBool actionActiveRaw = new("INPUT", "GetActionActiveRaw");
+    private readonly BusQuery<object?> refreshActions = new("INPUT", "RefreshActionActiveDict");
 
     public override void SimulateOwner()
     {
@@ -93,7 +94,7 @@ public partial class Competitor
         sampled.InputType = touch ? 1 : 0;
         sampled.HandQuat = touch ? ikControl!.GetLocalHandRot(right) : Quaternion.Identity;
         sampled.HandIndex = right ? 1 : 0;
-        bus?.doThis("INPUT", "RefreshActionActiveDict");
+        bus?.doThis(refreshActions);
     }
 
     private void Fill(ICompetitorCommandInput input)

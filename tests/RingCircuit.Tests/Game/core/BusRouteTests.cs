@@ -31,6 +31,7 @@ public class BusRouteTests
         input.AddActionDescInOutBool("IsPressed", (string a, ref bool b) => { b = a == "Throw"; return true; });
         input.AddActionDescBool("IsHeld", (ref bool b) => { b = true; return true; });
         input.AddActionDesc("GetTarget", (ref object? d) => { d = target; return true; });
+        input.AddActionDesc("Refresh", (ref object? d) => { d = null; return true; });
         input.AddActionDescInOut("GetTargetOf", (object? i, ref object? o) => { o = i is 1 ? target : null; return true; });
         input.Register(bus);
     }
@@ -58,6 +59,8 @@ public class BusRouteTests
             var held = new BusBool("INPUT", "IsHeld");
             var readyTable = new BusBool("MoveInput", "IsReady");
             var heldNone = new BusBool("INPUT", "Nothing");
+            var refresh = new BusQuery<object?>("INPUT", "Refresh");
+            var refreshNone = new BusQuery<object?>("INPUT", "Nothing");
             var facingOptional = new BusOptional<Quaternion>("GetFacing");
             var wrongOptional = new BusOptional<Quaternion>("Wrong");
             var targetOptional = new BusOptional<object?>("GetTarget");
@@ -85,6 +88,8 @@ public class BusRouteTests
                 { "bool table", b => b.getBoolT("INPUT", "IsHeld"), b => b.getBoolT(held) },
                 { "bool table apart from the typed query", b => b.getBoolT("MoveInput", "IsReady"), b => b.getBoolT(readyTable) },
                 { "bool table unknown command", b => b.getBoolT("INPUT", "Nothing"), b => b.getBoolT(heldNone) },
+                { "command", b => b.doThis("INPUT", "Refresh"), b => b.doThis(refresh) },
+                { "command unknown", b => b.doThis("INPUT", "Nothing"), b => b.doThis(refreshNone) },
                 { "optional quaternion", b => b.getQuaternionOptional("GetFacing"), b => b.getQuaternionOptional(facingOptional) },
                 { "optional quaternion of another type", b => b.getQuaternionOptional("Wrong"), b => b.getQuaternionOptional(wrongOptional) },
                 { "optional transform", b => b.getTransformOptional("GetTarget"), b => b.getTransformOptional(targetOptional) },
