@@ -36,7 +36,7 @@ public partial class PlayerActionInput
             else if (blocking && (!allowed || msgSys!.getBoolT(actionEnd, "Block"))) StopBlocking();
         }
         if (!blocking && forceToBlock) StartBlocking();
-        msgProc.NotifyAll("PlayerIsBlocking", blocking);
+        msgProc.NotifyAll(playerIsBlocking, blocking);
         if (blocking && msgSys != null && ikControlSystem.On(msgSys)) msgSys.doThis("IKControl", "EnableFor", blockingIKTime.For(blockingIKRequestTime));
     }
 

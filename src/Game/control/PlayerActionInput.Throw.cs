@@ -154,7 +154,7 @@ public partial class PlayerActionInput
     private void CrosshairAndCooldown(float dt)
     {
         bool show = IsReadyToThrow() && !blocking || throwWarmup;
-        msgProc.NotifyAll("ShouldShowCrosshair", show);
+        msgProc.NotifyAll(shouldShowCrosshair, show);
         if (HasDiscPath)
         {
             bool path = false;

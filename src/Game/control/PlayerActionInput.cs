@@ -37,6 +37,8 @@ public partial class PlayerActionInput : Component
     private readonly BusQuery<object?> ikControlSystem = new("IKControl", "EnableFor");
     private readonly BusOptional<object?> targetTransformQuery = new("GetTargetTransform");
     private readonly BusOptional<Quaternion> facingQuat = new("GetFacingQuat");
+    private readonly BusBroadcast playerIsBlocking = new("PlayerIsBlocking");
+    private readonly BusBroadcast shouldShowCrosshair = new("ShouldShowCrosshair");
     private readonly FloatBox blockingIKTime = new();
     private readonly FloatBox kickingIKTime = new();
 

@@ -316,3 +316,103 @@ public sealed class BusOptional<T>
         return slot is T t ? t : otherwise;
     }
 }
+
+/// <summary>
+/// A broadcast its sender keeps: who hears it on the sender's buses and up their parent chains (each
+/// receiver once, in the order the named broadcast reaches them) and each one's entry for it, found
+/// once and again only after a subscription, a parent, a bus joined, a bus destroyed or a receiver's
+/// commands change.
+/// When a handler changes the buses on the way, the rest of that broadcast goes as the named one
+/// goes, to every receiver not yet reached.
+/// </summary>
+public sealed class BusBroadcast
+{
+    public readonly string Command;
+
+    private MsgProc? sender;
+    private int senderBuses = -1;
+    private MsgSys[] buses = Array.Empty<MsgSys>();
+    private int[] versions = Array.Empty<int>();
+    private Receiver[] receivers = Array.Empty<Receiver>();
+
+    private struct Receiver
+    {
+        public MsgRec Rec;
+        public MsgProc? Proc;
+        public int Tables;
+        public bool HasEntry;
+        public ActionDesc Entry;
+    }
+
+    public BusBroadcast(string command) => Command = command;
+
+    private bool Valid(MsgProc from)
+    {
+        if (!ReferenceEquals(sender, from) || senderBuses != from.MsgSysList.Count) return false;
+        for (int i = 0; i < buses.Length; i++)
+            // a bus destroyed since counts as none, as it does for the named broadcast
+            if (buses[i].BroadcastVersion != versions[i] || buses[i].IsDestroyed) return false;
+        return true;
+    }
+
+    private void Find(MsgProc from)
+    {
+        sender = from;
+        senderBuses = from.MsgSysList.Count;
+        var visited = new List<MsgSys>();
+        var found = new List<Receiver>();
+        var seen = new HashSet<MsgRec>(ReferenceEqualityComparer.Instance);
+        var list = from.MsgSysList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            for (var b = list[i]; b != null; b = b.Parent)
+            {
+                visited.Add(b);
+                var members = b.SubscribersOfBroadcast(Command);
+                if (members == null) continue;
+                for (int m = 0; m < members.Count; m++)
+                    if (seen.Add(members[m])) found.Add(new Receiver { Rec = members[m], Proc = members[m] as MsgProc, Tables = -1 });
+            }
+        }
+        buses = visited.ToArray();
+        versions = new int[buses.Length];
+        for (int i = 0; i < buses.Length; i++) versions[i] = buses[i].BroadcastVersion;
+        receivers = found.ToArray();
+    }
+
+    internal bool Send(MsgProc from, ref object? data)
+    {
+        if (!Valid(from)) Find(from);
+        bool result = false;
+        var all = receivers;
+        for (int i = 0; i < all.Length; i++)
+        {
+            result |= Deliver(ref all[i], ref data);
+            if (Valid(from)) continue;
+            // a handler changed the buses: the rest goes the named way, past those already reached
+            var reached = new HashSet<MsgRec>(ReferenceEqualityComparer.Instance);
+            for (int k = 0; k <= i; k++) reached.Add(all[k].Rec);
+            var list = from.MsgSysList;
+            for (int k = 0; k < list.Count; k++)
+                if (list[k] != null) result |= list[k].NotifyAll(Command, ref data, reached);
+            return result;
+        }
+        return result;
+    }
+
+    // what the receiver's doThis does, with its entry found once
+    private bool Deliver(ref Receiver r, ref object? data)
+    {
+        var p = r.Proc;
+        if (p == null) return r.Rec.doThis(Command, ref data, null, null);
+        if (p.IsDisposed) return false;
+        if (r.Tables != p.TablesVersion)
+        {
+            r.HasEntry = p.TryCommand(Command, out r.Entry);
+            r.Tables = p.TablesVersion;
+        }
+        if (!r.HasEntry) return false;
+        p.Run(r.Entry, Command, ref data);
+        return true;
+    }
+}

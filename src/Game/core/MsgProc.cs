@@ -124,9 +124,13 @@ public class MsgProc : MsgRec, IDisposable
         return true;
     }
 
+    /// <summary>Moves on with every entry added: a route that found this processor's entries looks again.</summary>
+    internal int TablesVersion { get; private set; }
+
     // the buses remember who answers what: a new entry makes them look again
     private void TablesChanged()
     {
+        TablesVersion++;
         for (int i = 0; i < msgSysList.Count; i++) msgSysList[i]?.ForgetLookups();
     }
 
@@ -387,6 +391,15 @@ public class MsgProc : MsgRec, IDisposable
             result |= bus.NotifyAll(cmd, ref data, processedMsgRecs);
         }
         return result;
+    }
+
+    /// <summary>As <see cref="NotifyAll(string, ref object?)"/> through a route this processor keeps.</summary>
+    public bool NotifyAll(BusBroadcast b, ref object? data) => !IsDisposed && b.Send(this, ref data);
+
+    public bool NotifyAll(BusBroadcast b, bool data)
+    {
+        object? slot = data ? True : False;
+        return NotifyAll(b, ref slot);
     }
 
     /// <summary>The value (a bool, a string, a transform, ...) in a slot of its own; replacements are not returned.</summary>

@@ -49,9 +49,16 @@ public partial class MsgSys : Component
                     return;
                 }
             }
+            if (!ReferenceEquals(parent, value)) BroadcastVersion++;
             parent = value;
         }
     }
+
+    /// <summary>Moves on whenever a broadcast could reach other receivers here: a subscription or the parent changed.</summary>
+    internal int BroadcastVersion { get; private set; }
+
+    /// <summary>The parent as set, for a broadcast route that climbs the chain as the broadcast does.</summary>
+    internal MsgSys? Parent => parent;
 
     /// <summary>The registered processors, in registration order.</summary>
     public IReadOnlyList<MsgProc> MsgProcs => msgProcs;
@@ -146,9 +153,12 @@ public partial class MsgSys : Component
             cmdMsgRecSet.Add(cmd, set);
             subscribersByName.Clear();
         }
-        set.Add(msgRec);
+        if (set.Add(msgRec)) BroadcastVersion++;
         return true;
     }
+
+    /// <summary>The receivers subscribed here to the broadcast, in subscription order; none when nobody is.</summary>
+    internal IReadOnlyList<MsgRec>? SubscribersOfBroadcast(string cmd) => SubscribersOf(cmd)?.Members;
 
     private SubscriberSet? SubscribersOf(string cmd)
     {
@@ -163,6 +173,7 @@ public partial class MsgSys : Component
     internal void RemoveSubscriptions(MsgRec msgRec)
     {
         foreach (var set in cmdMsgRecSet.Values) set.Remove(msgRec);
+        BroadcastVersion++;
     }
 
     private MsgRec? GetSys(string sys)
@@ -297,9 +308,11 @@ public partial class MsgSys : Component
 
         public List<MsgRec> Members => members;
 
-        public void Add(MsgRec r)
+        public bool Add(MsgRec r)
         {
-            if (lookup.Add(r)) members.Add(r);
+            if (!lookup.Add(r)) return false;
+            members.Add(r);
+            return true;
         }
 
         public void Remove(MsgRec r)

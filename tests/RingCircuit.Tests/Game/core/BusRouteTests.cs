@@ -202,6 +202,117 @@ public class BusRouteTests
         }
     }
 
+    /// <summary>
+    /// A sender on a competitor bus and on a second one, both under the main bus; listeners on each,
+    /// one on two buses. Each step changes the buses the same way in two copies, one broadcasting by
+    /// name and one through a route: both must reach the same receivers in the same order.
+    /// </summary>
+    public sealed class Arena
+    {
+        public readonly List<string> Heard = new();
+        public readonly GameWorld World;
+        public readonly MsgSys Main, Comp, Other;
+        public readonly MsgProc Sender = new("PlayerAction");
+        public readonly Dictionary<string, MsgProc> Listeners = new();
+        private readonly BusBroadcast route = new("PlayerIsBlocking");
+
+        public Arena(string name)
+        {
+            World = new GameWorld(1, name);
+            Main = World.CreateObject("Main").AddComponent<MsgSys>();
+            Comp = World.CreateObject("Comp").AddComponent<MsgSys>();
+            Other = World.CreateObject("Other").AddComponent<MsgSys>();
+            Comp.parentMsgSys = Main;
+            Other.parentMsgSys = Main;
+            Sender.ListenFor("PlayerIsBlocking", Hear("Sender"));
+            Sender.Register(Comp);
+            Listen("Holster", Comp);
+            Listen("Crosshair", Comp, Main);
+            Listen("Scoreboard", Main);
+            Listen("Flash", Other);
+        }
+
+        public ActionFunc Hear(string who) => (ref object? d) =>
+        {
+            Heard.Add(who + (d is true ? "+" : "-"));
+            return true;
+        };
+
+        public MsgProc Listen(string name, params MsgSys[] buses)
+        {
+            var p = new MsgProc(name);
+            p.ListenFor("PlayerIsBlocking", Hear(name));
+            foreach (var b in buses) p.Register(b);
+            Listeners[name] = p;
+            return p;
+        }
+
+        public (bool Result, string Heard) Send(bool routed, bool value)
+        {
+            Heard.Clear();
+            bool r = routed ? Sender.NotifyAll(route, value) : Sender.NotifyAll("PlayerIsBlocking", value);
+            return (r, string.Join(",", Heard));
+        }
+    }
+
+    public static TheoryData<string, Action<Arena>> BusChanges => new()
+    {
+        { "nothing changes", _ => { } },
+        { "a listener joins later", a => a.Listen("Late", a.Other) },
+        { "a listener leaves", a => a.Listeners["Holster"].Dispose() },
+        { "the sender joins another bus", a => a.Sender.Register(a.Other) },
+        { "a parent changes", a => a.Comp.parentMsgSys = null },
+        { "a bus is destroyed", a => a.World.DestroyImmediate(a.Other.Object) },
+        { "a subscriber gains the command later", a =>
+            {
+                var p = new MsgProc("Quiet");
+                p.Register(a.Comp);
+                a.Comp.RegisterGlobalCB("PlayerIsBlocking", p);
+                a.Send(true, false);
+                a.Send(false, false);
+                p.AddActionDesc("PlayerIsBlocking", a.Hear("Quiet"));
+            } },
+        { "a handler adds a listener on the way", a =>
+            {
+                bool added = false;
+                a.Listeners["Holster"].Dispose();
+                var p = new MsgProc("Adder");
+                p.ListenFor("PlayerIsBlocking", (ref object? d) =>
+                {
+                    if (!added) { added = true; a.Listen("OnTheWay", a.Main); }
+                    return true;
+                });
+                p.Register(a.Comp);
+            } },
+    };
+
+    [Theory]
+    [MemberData(nameof(BusChanges))]
+    public void A_broadcast_route_reaches_who_the_named_broadcast_reaches_as_the_buses_change(string name, Action<Arena> change)
+    {
+        var named = new Arena("named");
+        var routed = new Arena("routed");
+        for (int round = 0; round < 2; round++)
+        {
+            Assert.Equal(named.Send(false, round == 0), routed.Send(true, round == 0));
+            Assert.Equal(named.Send(false, round == 1), routed.Send(true, round == 1));
+        }
+        change(named);
+        change(routed);
+        for (int round = 0; round < 3; round++)
+            Assert.Equal(named.Send(false, round == 1), routed.Send(true, round == 1));
+        Assert.NotEmpty(name);
+    }
+
+    [Fact]
+    public void A_broadcast_route_reaches_each_listener_once_in_the_named_order_and_a_disposed_sender_sends_nothing()
+    {
+        var a = new Arena("order");
+        Assert.Equal((true, "Sender+,Holster+,Crosshair+,Scoreboard+"), a.Send(true, true));
+        a.Sender.Dispose();
+        Assert.Equal((false, ""), a.Send(true, true));
+    }
+
     [Fact]
     public void Routes_allocate_nothing_once_found()
     {
@@ -211,8 +322,15 @@ public class BusRouteTests
         var pressed = new BusBool("INPUT", "IsPressed");
         var facing = new BusOptional<Quaternion>("GetFacing");
         var targetRoute = new BusOptional<object?>("GetTarget");
+        var sender = new MsgProc("Sender");
+        sender.Register(bus);
+        var listener = new MsgProc("Listener");
+        listener.ListenFor("Blocking", (ref object? d) => true);
+        listener.Register(bus);
+        var blocking = new BusBroadcast("Blocking");
         void Ask()
         {
+            sender.NotifyAll(blocking, true);
             bus.getVector3(aim);
             bus.getVector2(stick, "Move");
             bus.getBool(ready);
