@@ -31,10 +31,10 @@ public class ActionInputAI : Component
     public string[] buttons = { "CameraChange", Throw, Block, "Jump", "Kick" };
     [NotCopied] public Competitor? myCompetitorObj;
     [NotCopied] public bool competitorObjIsSetup;
-    [NotCopied] public Dictionary<string, bool> buttonStates = new(StringComparer.Ordinal);
-    [NotCopied] public Dictionary<string, bool> buttonReleaseStates = new(StringComparer.Ordinal);
-    [NotCopied] public Dictionary<string, bool> buttonWasPressed = new(StringComparer.Ordinal);
-    [NotCopied] public Dictionary<string, bool> buttonJustPressed = new(StringComparer.Ordinal);
+    [NotCopied] public ButtonTable buttonStates = new();
+    [NotCopied] public ButtonTable buttonReleaseStates = new();
+    [NotCopied] public ButtonTable buttonWasPressed = new();
+    [NotCopied] public ButtonTable buttonJustPressed = new();
 
     /// <summary>
     /// The frame's verdict that "Throw" should be pressed. The press itself alternates once per
@@ -44,6 +44,11 @@ public class ActionInputAI : Component
     [NotCopied] public bool throwWanted;
 
     private ActionFunc? refreshFunc;
+
+    // the routes of the per-frame queries on the competitor's bus, found once
+    private readonly BusQuery<bool> haveAnyOpponents = new("CompetitorMgr", "HaveAnyOpponents");
+    private readonly BusQuery<object?> opponentDiscs = new("DiscMgr", "GetOpponentDiscs");
+    private readonly BusQuery<Vector3> bodyVelocity = new("PlayerMove", "GetRBVelocity");
 
     public ActionInputAI()
     {
@@ -81,7 +86,7 @@ public class ActionInputAI : Component
     }
 
     /// <summary>A name outside the button list reads as not pressed.</summary>
-    private static bool Get(Dictionary<string, bool> dict, string name) => dict.TryGetValue(name, out bool v) && v;
+    private static bool Get(ButtonTable table, string name) => table.TryGetValue(name, out bool v) && v;
 
     /// <summary>A new round: wait the last drawn delay again before throwing.</summary>
     public void GetReadyForRound()
@@ -123,8 +128,8 @@ public class ActionInputAI : Component
         }
         competitorObjIsSetup = SetupPlayerTransform();
         var bus = competitorMsgSys;
-        if (competitorObjIsSetup && bus != null && bus.HasSystem("CompetitorMgr"))
-            haveEnemy = bus.getBool("CompetitorMgr", "HaveAnyOpponents", myCompetitorObj);
+        if (competitorObjIsSetup && bus != null && haveAnyOpponents.On(bus))
+            haveEnemy = bus.getBool(haveAnyOpponents, myCompetitorObj);
         throwTimer.Update(World.Time.DeltaTime);
 
         bool wanted = false;
@@ -182,15 +187,15 @@ public class ActionInputAI : Component
     public bool CalcShouldBlock()
     {
         var bus = competitorMsgSys;
-        if (bus == null || !bus.HasSystem("DiscMgr") || !competitorObjIsSetup || myCompetitorObj == null) return false;
+        if (bus == null || !opponentDiscs.On(bus) || !competitorObjIsSetup || myCompetitorObj == null) return false;
         var centre = myCompetitorObj.CenterOfCompetitor;
         if (centre == null) return false;
-        if (bus.getObject("DiscMgr", "GetOpponentDiscs", myCompetitorObj.team) is not List<Disc> discs) return false;
+        if (bus.getObject(opponentDiscs, myCompetitorObj.team) is not List<Disc> discs) return false;
         bool threat = false;
         foreach (var disc in discs)
         {
             if (disc == null) continue;
-            var velocity = bus.HasSystem("PlayerMove") ? bus.getVector3("PlayerMove", "GetRBVelocity") : Vector3.Zero;
+            var velocity = bodyVelocity.On(bus) ? bus.getVector3(bodyVelocity) : Vector3.Zero;
             threat |= IsThreat(disc, centre.Position, velocity);
         }
         return threat;

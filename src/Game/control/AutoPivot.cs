@@ -39,6 +39,9 @@ public class AutoPivot : Component
     public readonly MsgProc msgProc = new("AutoPivot");
 
     private bool joined;
+    // the routes of the per-frame queries, found once
+    private readonly BusOptional<object?> facingTransformQuery = new("GetFacingTransform");
+    private readonly BusOptional<object?> targetTransformQuery = new("GetTargetTransform");
 
     public AutoPivot()
     {
@@ -132,8 +135,8 @@ public class AutoPivot : Component
         if (disablePivot || (celebrating && !forcePivotOnForOneFrame)) return;
 
         var bus = msgSys;
-        if (drivingTransform == null && bus != null) drivingTransform = bus.getTransformOptional("GetFacingTransform");
-        if (bus != null && bus.getTransformOptional("GetTargetTransform") is { } target) lookAtTransform = target;
+        if (drivingTransform == null && bus != null) drivingTransform = bus.getTransformOptional(facingTransformQuery);
+        if (bus != null && bus.getTransformOptional(targetTransformQuery) is { } target) lookAtTransform = target;
         if (drivingTransform == null && lookAtTransform == null) return;
 
         if (continuousPivot) RecomputeGoal();

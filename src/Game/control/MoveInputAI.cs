@@ -88,6 +88,13 @@ public partial class MoveInputAI : Component
     private Vector3 centerOffset;
     private bool joined;
 
+    // the routes of the per-frame queries on the competitor's bus, found once
+    private readonly BusQuery<object?> competitorSystem = new("Competitor", "GetCompetitor");
+    private readonly BusQuery<Vector3> avgEnemyPosQuery = new("CompetitorMgr", "GetAvgEnemyPos");
+    private readonly BusQuery<object?> teammateCentres = new("CompetitorMgr", "GetTeammateCenterTransforms");
+    private readonly BusQuery<object?> opponentDiscs = new("DiscMgr", "GetOpponentDiscs");
+    private readonly BusOptional<object?> closestEnemy = new("GetClosestEnemyTransform");
+
     public MoveInputAI()
     {
         msgProc.ListenFor("PlayerIsDead", (ref object? _) => { dontMove = true; return true; });
@@ -169,7 +176,7 @@ public partial class MoveInputAI : Component
     public bool SetupPlayerTransform()
     {
         var bus = competitorMsgSys;
-        if (bus == null || !bus.HasSystem("Competitor")) return false;
+        if (bus == null || !competitorSystem.On(bus)) return false;
         if (playerTransform == null)
         {
             object? o = null;
@@ -207,7 +214,7 @@ public partial class MoveInputAI : Component
         var ground = playerTransform!.Position;
 
         object? closest = null;
-        bus.doThisInOutOptional("GetClosestEnemyTransform", myCompetitorObj, ref closest);
+        bus.doThisInOutOptional(closestEnemy, myCompetitorObj, ref closest);
         aiTargettedTransform = closest as Transform;
         if (HaveTarget()) vecToAI = aiTargettedTransform!.Position - ground;
         targetOffsetUpdateTimer.Update(dt);
@@ -264,8 +271,8 @@ public partial class MoveInputAI : Component
     public void CalcEnemyDistInfluences()
     {
         var bus = competitorMsgSys;
-        if (bus == null || !bus.HasSystem("CompetitorMgr")) return;
-        avgEnemyPos = bus.getVector3("CompetitorMgr", "GetAvgEnemyPos", myCompetitorObj);
+        if (bus == null || !avgEnemyPosQuery.On(bus)) return;
+        avgEnemyPos = bus.getVector3(avgEnemyPosQuery, myCompetitorObj);
         float smallest = float.MaxValue;
         for (int i = 0; i < worldSpaceUtilityPositions.Length; i++)
         {
@@ -291,8 +298,8 @@ public partial class MoveInputAI : Component
     public void CalcDiscDodgingInfluence()
     {
         var bus = competitorMsgSys;
-        if (bus == null || !bus.HasSystem("DiscMgr")) return;
-        if (bus.getObject("DiscMgr", "GetOpponentDiscs", myCompetitorObj?.team) is not List<Disc> discs) return;
+        if (bus == null || !opponentDiscs.On(bus)) return;
+        if (bus.getObject(opponentDiscs, myCompetitorObj?.team) is not List<Disc> discs) return;
         foreach (var disc in discs)
         {
             if (disc == null || !disc.GoodToTarget()) continue;
@@ -349,8 +356,8 @@ public partial class MoveInputAI : Component
     public void CalcTeammateSpacingInfluence()
     {
         var bus = competitorMsgSys;
-        if (bus == null || !bus.HasSystem("CompetitorMgr")) return;
-        if (bus.getObject("CompetitorMgr", "GetTeammateCenterTransforms", myCompetitorObj) is not List<Transform> mates) return;
+        if (bus == null || !teammateCentres.On(bus)) return;
+        if (bus.getObject(teammateCentres, myCompetitorObj) is not List<Transform> mates) return;
         float limit = tooCloseToTeammate * tooCloseToTeammate;
         foreach (var mate in mates)
         {

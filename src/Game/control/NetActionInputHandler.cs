@@ -13,10 +13,14 @@ public class NetActionInputHandler : Component
     public static readonly string[] CommandActions = { "CameraChange", "Throw", "Block", "Jump", "Kick" };
 
     public readonly MsgProc msgProc = new("INPUT");
-    [NotCopied] public Dictionary<string, bool> actionActiveDict = new(StringComparer.Ordinal);
-    [NotCopied] public Dictionary<string, bool> lastKnownActionActiveDict = new(StringComparer.Ordinal);
-    [NotCopied] public Dictionary<string, bool> actionUpdateOccurred = new(StringComparer.Ordinal);
     [NotCopied] public List<string> actionList = new();
+
+    // each action's value, its value at the end of the last frame with updates, and whether this
+    // frame updated it, by its place in the list: a handful of names, found by a scan (a caller's
+    // literal is the very string set up, which compares at once)
+    private readonly List<bool> active = new();
+    private readonly List<bool> lastKnown = new();
+    private readonly List<bool> updated = new();
 
     // The roll-over into the last known values belongs after the frame's updates; it is done on
     // the first touch of the next frame instead, so no reader of any update phase sees it early.
@@ -40,20 +44,31 @@ public class NetActionInputHandler : Component
     {
         foreach (var pair in actionButtonPairs)
         {
+            ArgumentNullException.ThrowIfNull(pair.action);
+            if (IndexOf(pair.action) >= 0) throw new ArgumentException($"An item with the same key has already been added. Key: {pair.action}");
             actionList.Add(pair.action);
-            actionActiveDict.Add(pair.action, false);
-            lastKnownActionActiveDict.Add(pair.action, false);
-            actionUpdateOccurred.Add(pair.action, false);
+            active.Add(false);
+            lastKnown.Add(false);
+            updated.Add(false);
         }
+    }
+
+    /// <summary>The action's place in the list, -1 when it was not set up (names compare ordinally).</summary>
+    private int IndexOf(string action)
+    {
+        for (int i = 0; i < actionList.Count; i++)
+            if (string.Equals(actionList[i], action, StringComparison.Ordinal)) return i;
+        return -1;
     }
 
     /// <summary>One new value of an action; a name that was not set up is ignored.</summary>
     public void UpdateActionStatus(string action, bool isActive)
     {
         RollOver();
-        if (!actionActiveDict.TryGetValue(action, out bool old)) return;
-        actionActiveDict[action] = actionUpdateOccurred[action] ? old || isActive : isActive;
-        actionUpdateOccurred[action] = true;
+        int i = IndexOf(action);
+        if (i < 0) return;
+        active[i] = updated[i] ? active[i] || isActive : isActive;
+        updated[i] = true;
     }
 
     /// <summary>The five actions of an executed command.</summary>
@@ -79,8 +94,9 @@ public class NetActionInputHandler : Component
     public bool GetAction(string action, ButtonState buttonState)
     {
         RollOver();
-        if (!actionActiveDict.TryGetValue(action, out bool value)) return buttonState == ButtonState.NotPressed;
-        bool last = lastKnownActionActiveDict[action];
+        int i = IndexOf(action);
+        if (i < 0) return buttonState == ButtonState.NotPressed;
+        bool value = active[i], last = lastKnown[i];
         return buttonState switch
         {
             ButtonState.JustPressed => value && !last,
@@ -100,11 +116,11 @@ public class NetActionInputHandler : Component
         int frame = IsAttached ? World.Time.FrameCount : 0;
         if (frame == frameOfUpdates) return;
         frameOfUpdates = frame;
-        foreach (var action in actionList)
+        for (int i = 0; i < updated.Count; i++)
         {
-            if (!actionUpdateOccurred[action]) continue;
-            lastKnownActionActiveDict[action] = actionActiveDict[action];
-            actionUpdateOccurred[action] = false;
+            if (!updated[i]) continue;
+            lastKnown[i] = active[i];
+            updated[i] = false;
         }
     }
 

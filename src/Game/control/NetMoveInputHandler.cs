@@ -16,7 +16,8 @@ public class NetMoveInputHandler : Component
     public Transform? facingTransform;
     public Transform? targetTransform;
     public bool rightStickLookEnabled;
-    [NotCopied] public Dictionary<string, Vector2> axisDict = new(StringComparer.Ordinal);
+    // the two sticks' replayed values
+    private Vector2 moveStick, rightStick;
 
     public NetMoveInputHandler()
     {
@@ -28,22 +29,24 @@ public class NetMoveInputHandler : Component
         msgProc.AddActionDescBool("IsRightStickLookEnabled", (ref bool o) => { o = false; return true; });
         msgProc.AddQueryInOut("Get2DAxisSmooth", (object? n, ref Vector2 o) => { o = n is string s ? Get2DAxisSmooth(s) : Vector2.Zero; return true; });
         msgProc.AddQueryInOut("Get2DAxisRaw", (object? n, ref Vector2 o) => { o = n is string s ? Get2DAxisRaw(s) : Vector2.Zero; return true; });
-        axisDict[MoveStick] = Vector2.Zero;
-        axisDict[RightStick] = Vector2.Zero;
     }
 
     /// <summary>Joins the competitor's bus as "MoveInput"; the transforms are set first.</summary>
     public void RegisterMsgSys(MsgSys bus) => msgProc.Register(bus);
 
     /// <summary>(0, 0) for a stick that is not one of the two entries.</summary>
-    public Vector2 Get2DAxisRaw(string axis) => axisDict.TryGetValue(axis, out var v) ? v : Vector2.Zero;
+    public Vector2 Get2DAxisRaw(string axis) =>
+        IsStick(axis, MoveStick) ? moveStick : IsStick(axis, RightStick) ? rightStick : Vector2.Zero;
+
+    private static bool IsStick(string axis, string name) => string.Equals(axis, name, StringComparison.Ordinal);
 
     public Vector2 Get2DAxisSmooth(string axis) => Get2DAxisRaw(axis);
 
     /// <summary>Sets one of the two stick entries; other names are ignored.</summary>
     public void SetAxis(string axis, Vector2 value)
     {
-        if (axisDict.ContainsKey(axis)) axisDict[axis] = value;
+        if (IsStick(axis, MoveStick)) moveStick = value;
+        else if (IsStick(axis, RightStick)) rightStick = value;
     }
 
     public void SetTargetLoc(Vector3 position)

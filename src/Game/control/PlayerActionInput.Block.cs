@@ -32,12 +32,12 @@ public partial class PlayerActionInput
         if (HasInput)
         {
             bool allowed = ActionAllowed();
-            if (allowed && !blocking && msgSys!.getBoolT("INPUT", "GetActionActive", "Block")) StartBlocking();
-            else if (blocking && (!allowed || msgSys!.getBoolT("INPUT", "GetActionEnd", "Block"))) StopBlocking();
+            if (allowed && !blocking && msgSys!.getBoolT(actionActive, "Block")) StartBlocking();
+            else if (blocking && (!allowed || msgSys!.getBoolT(actionEnd, "Block"))) StopBlocking();
         }
         if (!blocking && forceToBlock) StartBlocking();
-        msgProc.NotifyAll("PlayerIsBlocking", blocking);
-        if (blocking && msgSys != null && msgSys.HasSystem("IKControl")) msgSys.doThis("IKControl", "EnableFor", (object)blockingIKRequestTime);
+        msgProc.NotifyAll(playerIsBlocking, blocking);
+        if (blocking && msgSys != null && ikControlSystem.On(msgSys)) msgSys.doThis("IKControl", "EnableFor", blockingIKTime.For(blockingIKRequestTime));
     }
 
     public void StartBlocking()
@@ -54,7 +54,7 @@ public partial class PlayerActionInput
 
     private void BlockPose(float dt)
     {
-        var stick = useBlockingOverride ? blockingInputOverrideVec : msgSys!.getVector2("MoveInput", "Get2DAxisSmooth", "RightStick");
+        var stick = useBlockingOverride ? blockingInputOverrideVec : RightStick();
         blockingCurrentPos.X = blockingHomePos.X + MathEx.Lerp(minBlockingRange.X, maxBlockingRange.X, stick.X * 0.5f + 0.5f);
         blockingCurrentPos.Y = blockingHomePos.Y + MathEx.Lerp(minBlockingRange.Y, maxBlockingRange.Y, stick.Y * 0.5f + 0.5f);
         blockingCurrentPos.Z = blockingHomePos.Z;

@@ -36,7 +36,7 @@ public partial class PlayerActionInput
         playerAnimControl?.InitiateKick();
         SetPivot(true);
         isKicking = true;
-        if (msgSys != null && msgSys.HasSystem("IKControl")) msgSys.doThis("IKControl", "EnableFor", (object)kickingIKRequestTime);
+        if (msgSys != null && msgSys.HasSystem("IKControl")) msgSys.doThis("IKControl", "EnableFor", kickingIKTime.For(kickingIKRequestTime));
     }
 
     public void BeginRFIK(float framesToBlendIKin)

@@ -147,28 +147,28 @@ public partial class PlayerActionInput
     private void EndWarmup()
     {
         throwWarmup = false;
-        if (msgSys != null && msgSys.HasSystem("DiscPath")) msgSys.doThis("DiscPath", "ShowPath", (object)false);
+        if (HasDiscPath) msgSys!.doThis("DiscPath", "ShowPath", MsgProc.False);
         SetPivot(false);
     }
 
     private void CrosshairAndCooldown(float dt)
     {
         bool show = IsReadyToThrow() && !blocking || throwWarmup;
-        msgProc.NotifyAll("ShouldShowCrosshair", show);
-        if (msgSys != null && msgSys.HasSystem("DiscPath"))
+        msgProc.NotifyAll(shouldShowCrosshair, show);
+        if (HasDiscPath)
         {
             bool path = false;
             if (show && HasInput)
             {
-                throwCurve = msgSys.getVector2("MoveInput", "Get2DAxisSmooth", "RightStick");
+                throwCurve = RightStick();
                 path = throwCurve.LengthSquared() > minCurveMag * minCurveMag;
             }
-            msgSys.doThis("DiscPath", "ShowPath", (object)path);
+            msgSys!.doThis("DiscPath", "ShowPath", path ? MsgProc.True : MsgProc.False);
             msgProc.NotifyAll("ShowingPredictionPath", path);
             if (path)
             {
-                msgSys.doThis("DiscPath", "SetThrowPower", (object)throwPower);
-                msgSys.doThis("DiscPath", "SetThrowCurve", (object)throwCurve);
+                msgSys!.doThis("DiscPath", "SetThrowPower", (object)throwPower);
+                msgSys!.doThis("DiscPath", "SetThrowCurve", (object)throwCurve);
             }
         }
         if (throwCooldownTimer > 0f) throwCooldownTimer -= dt;
@@ -246,12 +246,12 @@ public partial class PlayerActionInput
     private void Release()
     {
         throwWarmup = false;
-        if (msgSys != null && msgSys.HasSystem("DiscPath")) msgSys.doThis("DiscPath", "ShowPath", (object)false);
+        if (HasDiscPath) msgSys!.doThis("DiscPath", "ShowPath", MsgProc.False);
         if (MotionThrow && !HasControlPeer) return;
-        throwCurve = HasInput ? msgSys!.getVector2("MoveInput", "Get2DAxisSmooth", "RightStick") : Vector2.Zero;
+        throwCurve = HasInput ? RightStick() : Vector2.Zero;
         var v = ThrowVelocity();
         if (includePlayerVel && competitor?.rb != null) v += competitor.rb.Velocity * playerVelScale;
-        var rot = msgSys?.getQuaternionOptional("GetFacingQuat") ?? MsgSys.ZeroQuaternion;
+        var rot = msgSys?.getQuaternionOptional(facingQuat) ?? MsgSys.ZeroQuaternion;
         if (MathEx.IsZero(rot)) rot = Quaternion.Identity; // nobody answered: the all-zero quaternion is no rotation
         if (!ActionAllowed()) v = Scatter(v);
         bool touch = MeasuredHand();

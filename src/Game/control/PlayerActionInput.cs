@@ -27,6 +27,21 @@ public partial class PlayerActionInput : Component
 
     public readonly MsgProc msgProc = new("PlayerAction");
 
+    // the routes of the per-frame reads on the competitor's bus, found once
+    private readonly BusBool actionStart = new("INPUT", "GetActionStart");
+    private readonly BusBool actionActive = new("INPUT", "GetActionActive");
+    private readonly BusBool actionEnd = new("INPUT", "GetActionEnd");
+    private readonly BusQuery<Vector2> axisSmooth = new("MoveInput", "Get2DAxisSmooth");
+    private readonly BusQuery<bool> playingGame = new("Competitor", "IsPlayingGame");
+    private readonly BusQuery<object?> discPath = new("DiscPath", "ShowPath");
+    private readonly BusQuery<object?> ikControlSystem = new("IKControl", "EnableFor");
+    private readonly BusOptional<object?> targetTransformQuery = new("GetTargetTransform");
+    private readonly BusOptional<Quaternion> facingQuat = new("GetFacingQuat");
+    private readonly BusBroadcast playerIsBlocking = new("PlayerIsBlocking");
+    private readonly BusBroadcast shouldShowCrosshair = new("ShouldShowCrosshair");
+    private readonly FloatBox blockingIKTime = new();
+    private readonly FloatBox kickingIKTime = new();
+
     public PlayerActionInput()
     {
         msgProc.AddActionDesc("GetBlockingTarget", (ref object? d) => { d = blockingTarget; return true; });
@@ -74,9 +89,13 @@ public partial class PlayerActionInput : Component
 
     private float Scaled(float dt) => dt * timeScale;
 
-    private bool HasInput => msgSys != null && msgSys.HasSystem("INPUT");
+    private bool HasInput => msgSys != null && actionStart.On(msgSys);
 
-    private bool InputStart(string action) => HasInput && msgSys!.getBoolT("INPUT", "GetActionStart", action);
+    private bool InputStart(string action) => HasInput && msgSys!.getBoolT(actionStart, action);
+
+    private Vector2 RightStick() => msgSys!.getVector2(axisSmooth, "RightStick");
+
+    private bool HasDiscPath => msgSys != null && discPath.On(msgSys);
 
     public bool ActionAllowed() =>
         isPlayingGame && !dontAct && (playerAnimControl == null || playerAnimControl.AllowAction()) && timeScale > 0.0001f;
@@ -93,7 +112,7 @@ public partial class PlayerActionInput : Component
         float dt = Scaled(World.Time.DeltaTime);
         msgProc.Update();
         LifeTimersStep(dt);
-        isPlayingGame = msgSys != null && msgSys.HasSystem("Competitor") && msgSys.getBool("Competitor", "IsPlayingGame");
+        isPlayingGame = msgSys != null && playingGame.On(msgSys) && msgSys.getBool(playingGame);
         PutHolsterInHand();
         UpdateAimAssist(dt);
         if (kickIKTargeting && !ActionAllowed()) TerminateKick();
@@ -106,7 +125,7 @@ public partial class PlayerActionInput : Component
             KickStep();
             BlockPose(dt);
         }
-        targetTransform = msgSys?.getTransformOptional("GetTargetTransform");
+        targetTransform = msgSys?.getTransformOptional(targetTransformQuery);
         if (targetTransform != null) lastGoodTargetPosition = targetTransform.Position;
     }
 

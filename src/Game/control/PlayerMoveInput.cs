@@ -82,12 +82,19 @@ public class PlayerMoveInput : Component, ICollisionListener
         joined = true;
     }
 
+    // the routes of the per-step and per-frame queries on the competitor's bus, found once
+    private readonly BusQuery<bool> animAllowsAction = new("PlayerAnim", "AllowAction");
+    private readonly BusQuery<Vector2> axisSmooth = new("MoveInput", "Get2DAxisSmooth");
+    private readonly BusQuery<bool> rightStickLook = new("MoveInput", "IsRightStickLookEnabled");
+    private readonly BusOptional<Quaternion> facingQuat = new("GetFacingQuat");
+    private readonly BusQuery<bool> playingGame = new("Competitor", "IsPlayingGame");
+
     public bool ActionAllowed()
     {
         if (!isPlayingGame || dontMove || timeScale <= 0.0001f) return false;
         var bus = msgSys;
         // without an animation control on the bus nothing forbids the move
-        return bus == null || !bus.HasSystem("PlayerAnim") || bus.getBool("PlayerAnim", "AllowAction");
+        return bus == null || !animAllowsAction.On(bus) || bus.getBool(animAllowsAction);
     }
 
     public float CalcMoveForceScale(Vector3 move)
@@ -109,12 +116,12 @@ public class PlayerMoveInput : Component, ICollisionListener
         var bus = msgSys;
         Vector2 stick = Vector2.Zero;
         bool allowed = ActionAllowed();
-        if (allowed && bus != null && bus.HasSystem("MoveInput")) stick = bus.getVector2("MoveInput", "Get2DAxisSmooth", "MoveStick");
+        if (allowed && bus != null && axisSmooth.On(bus)) stick = bus.getVector2(axisSmooth, "MoveStick");
         float mag = stick.Length();
         inputAxisHorizVertAndMag = new Vector3(stick.X, stick.Y, mag);
 
         // the facing turns the stick into the world; an unanswered facing (all zero) is no turn
-        var facing = bus?.getQuaternionOptional("GetFacingQuat") ?? MsgSys.ZeroQuaternion;
+        var facing = bus?.getQuaternionOptional(facingQuat) ?? MsgSys.ZeroQuaternion;
         var move = new Vector3(stick.X, 0f, stick.Y);
         if (NetMoveInputHandler.IsUsableRotation(facing)) move = Vector3.Transform(move, Quaternion.Normalize(facing));
         move.Y = 0f;
@@ -171,8 +178,8 @@ public class PlayerMoveInput : Component, ICollisionListener
         float dt = World.Time.DeltaTime * timeScale;
         var bus = msgSys;
         if (bus == null) return;
-        isPlayingGame = bus.HasSystem("Competitor") && bus.getBool("Competitor", "IsPlayingGame");
-        if (moveController == null && bus.HasSystem("Competitor") && bus.getCompetitor("Competitor", "GetCompetitor") is { } comp)
+        isPlayingGame = playingGame.On(bus) && bus.getBool(playingGame);
+        if (moveController == null && playingGame.On(bus) && bus.getCompetitor("Competitor", "GetCompetitor") is { } comp)
             moveController = comp.moveController;
 
         if (!ActionAllowed()) jumpButtonBufferTimer = 0f;
@@ -188,10 +195,10 @@ public class PlayerMoveInput : Component, ICollisionListener
         }
         if (jumpCooldownTimer > 0f) jumpCooldownTimer -= dt;
 
-        if (bus.HasSystem("MoveInput") && bus.getBool("MoveInput", "IsRightStickLookEnabled")
+        if (rightStickLook.On(bus) && bus.getBool(rightStickLook)
             && bus.HasSystem("CameraMgr") && bus.getTransform("CameraMgr", "GetCameraBaseTransform") is { } camBase)
         {
-            var r = bus.getVector2("MoveInput", "Get2DAxisSmooth", "RightStick");
+            var r = bus.getVector2(axisSmooth, "RightStick");
             var turned = camBase.LocalRotation * MathEx.Euler(-dt * r.Y * stickLookSensitivity.Y, dt * r.X * stickLookSensitivity.X, 0f);
             var e = MathEx.ToEuler(turned);
             camBase.LocalRotation = MathEx.Euler(e.X, e.Y, 0f);

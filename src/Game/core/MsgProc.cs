@@ -124,9 +124,13 @@ public class MsgProc : MsgRec, IDisposable
         return true;
     }
 
+    /// <summary>Moves on with every entry added: a route that found this processor's entries looks again.</summary>
+    internal int TablesVersion { get; private set; }
+
     // the buses remember who answers what: a new entry makes them look again
     private void TablesChanged()
     {
+        TablesVersion++;
         for (int i = 0; i < msgSysList.Count; i++) msgSysList[i]?.ForgetLookups();
     }
 
@@ -238,32 +242,90 @@ public class MsgProc : MsgRec, IDisposable
         CommandTable<ActionDescT<T>> table, List<ActionInstT<T>> list)
     {
         if (!table.TryGetValue(cmd, out var desc)) return false;
-        if (desc.startActionFunc(ref data)) return true;
+        Start(desc, cmd, ref data, done, other, list);
+        return true;
+    }
+
+    private void Start<T>(in ActionDescT<T> desc, string cmd, ref T data, CmdCallbackT<T>? done, CmdCallbackT<T>? other, List<ActionInstT<T>> list)
+    {
+        if (desc.startActionFunc(ref data)) return;
         if (desc.checkDone is null)
         {
             DropUncheckable(cmd);
-            return true;
+            return;
         }
         list.Add(new ActionInstT<T>(cmd, desc.checkDone, data, done, other, ActionStatus.ALIVE));
-        return true;
     }
 
     private bool doThisInOutT<T1, T2>(string cmd, T1 inData, ref T2 outData, CmdCallbackT<T2>? done, CmdCallbackT<T2>? other,
         CommandTable<ActionDescInOutT<T1, T2>> table, List<ActionInstT<T2>> list)
     {
         if (!table.TryGetValue(cmd, out var desc)) return false;
-        if (desc.startActionFunc(inData, ref outData)) return true;
-        if (desc.checkDone is null)
-        {
-            DropUncheckable(cmd);
-            return true;
-        }
-        list.Add(new ActionInstT<T2>(cmd, desc.checkDone, outData, done, other, ActionStatus.ALIVE));
+        StartInOut(desc, cmd, inData, ref outData, done, other, list);
         return true;
     }
 
+    private void StartInOut<T1, T2>(in ActionDescInOutT<T1, T2> desc, string cmd, T1 inData, ref T2 outData, CmdCallbackT<T2>? done, CmdCallbackT<T2>? other, List<ActionInstT<T2>> list)
+    {
+        if (desc.startActionFunc(inData, ref outData)) return;
+        if (desc.checkDone is null)
+        {
+            DropUncheckable(cmd);
+            return;
+        }
+        list.Add(new ActionInstT<T2>(cmd, desc.checkDone, outData, done, other, ActionStatus.ALIVE));
+    }
+
+    // ---- routes a caller keeps (BusQuery, BusBool) ------------------------------------------
+    // What a name finds here, looked up once by the route; the calls then do what the named calls
+    // do after their lookup.
+
+    internal ActionFuncT<T>? TypedQuery<T>(string cmd) =>
+        queries != null && queries.TryGetValue(cmd, out var q) ? q as ActionFuncT<T> : null;
+
+    internal ActionFuncInOutT<object?, T>? TypedQueryInOut<T>(string cmd) =>
+        queriesInOut != null && queriesInOut.TryGetValue(cmd, out var q) ? q as ActionFuncInOutT<object?, T> : null;
+
+    internal bool TryCommand(string cmd, out ActionDesc desc) => actionDescs.TryGetValue(cmd, out desc);
+
+    /// <summary>What <see cref="doThis"/> does once its command is found.</summary>
+    internal void Run(in ActionDesc desc, string cmd, ref object? data)
+    {
+        if (desc.startActionFunc(ref data)) return;
+        if (desc.checkDone is null)
+        {
+            DropUncheckable(cmd);
+            return;
+        }
+        actionInstances.Add(new ActionInst(cmd, desc.checkDone, data, null, null, ActionStatus.ALIVE));
+    }
+
+    internal bool TryCommandInOut(string cmd, out ActionDescInOut desc) => actionDescInOuts.TryGetValue(cmd, out desc);
+
+    /// <summary>What <see cref="doThisInOut"/> does once its command is found.</summary>
+    internal void RunInOut(in ActionDescInOut desc, string cmd, object? inData, ref object? outData)
+    {
+        if (desc.startActionFunc(inData, ref outData)) return;
+        if (desc.checkDone is null)
+        {
+            DropUncheckable(cmd);
+            return;
+        }
+        actionInstances.Add(new ActionInst(cmd, desc.checkDone, outData, null, null, ActionStatus.ALIVE));
+    }
+
+    internal bool TryBoolCommand(string cmd, out ActionDescT<bool> desc) => actionDescsBool.TryGetValue(cmd, out desc);
+
+    internal bool TryBoolCommandInOut(string cmd, out ActionDescInOutT<string, bool> desc) => actionDescInOutsBool.TryGetValue(cmd, out desc);
+
+    internal void RunBool(in ActionDescT<bool> desc, string cmd, ref bool data) =>
+        Start(desc, cmd, ref data, null, null, actionInstancesBool);
+
+    internal void RunBoolInOut(in ActionDescInOutT<string, bool> desc, string cmd, string inData, ref bool data) =>
+        StartInOut(desc, cmd, inData, ref data, null, null, actionInstancesBool);
+
     // A pending record without a check function could never finish or leave the list.
-    private void DropUncheckable(string cmd) =>
+    internal void DropUncheckable(string cmd) =>
         ka.D.AssertPrint2(false, "MsgProc {0}: command {1} did not finish and has no check function; not kept", NAME, cmd);
 
     // ---- polling ----------------------------------------------------------------------------
@@ -329,6 +391,15 @@ public class MsgProc : MsgRec, IDisposable
             result |= bus.NotifyAll(cmd, ref data, processedMsgRecs);
         }
         return result;
+    }
+
+    /// <summary>As <see cref="NotifyAll(string, ref object?)"/> through a route this processor keeps.</summary>
+    public bool NotifyAll(BusBroadcast b, ref object? data) => !IsDisposed && b.Send(this, ref data);
+
+    public bool NotifyAll(BusBroadcast b, bool data)
+    {
+        object? slot = data ? True : False;
+        return NotifyAll(b, ref slot);
     }
 
     /// <summary>The value (a bool, a string, a transform, ...) in a slot of its own; replacements are not returned.</summary>

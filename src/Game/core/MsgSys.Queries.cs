@@ -39,7 +39,7 @@ public partial class MsgSys
 
     public bool getBool(string sys, string cmd, object? inData) => AskInOut(sys, cmd, inData, false, slotHoldsValue: true, otherwise: false);
 
-    private T Ask<T>(string sys, string cmd, T start, bool slotHoldsValue, T otherwise)
+    internal T Ask<T>(string sys, string cmd, T start, bool slotHoldsValue, T otherwise)
     {
         var r = GetSys(sys);
         if (r is null) return otherwise;
@@ -49,7 +49,7 @@ public partial class MsgSys
         return a == Answer.Value ? value : otherwise;
     }
 
-    private T AskInOut<T>(string sys, string cmd, object? inData, T start, bool slotHoldsValue, T otherwise)
+    internal T AskInOut<T>(string sys, string cmd, object? inData, T start, bool slotHoldsValue, T otherwise)
     {
         var r = GetSys(sys);
         if (r is null) return otherwise;
@@ -143,6 +143,53 @@ public partial class MsgSys
         }
         if (!boxed) return value;
         return slot is Quaternion q ? q : ZeroQuaternion;
+    }
+
+    // ---- routes kept by the caller: the same answers as the named calls above -----------------
+
+    public bool getBoolT(BusBool q) => q.Get(this);
+
+    public bool getBoolT(BusBool q, string inData) => q.Get(this, inData);
+
+    public bool getBool(BusQuery<bool> q) => q.Ask(this, false, slotHoldsValue: true, otherwise: false);
+
+    public bool getBool(BusQuery<bool> q, object? inData) => q.AskInOut(this, inData, false, slotHoldsValue: true, otherwise: false);
+
+    public float getFloat(BusQuery<float> q) => q.Ask(this, 0f, slotHoldsValue: false, otherwise: 0f);
+
+    public Vector2 getVector2(BusQuery<Vector2> q, object? inData) =>
+        q.AskInOut(this, inData, Vector2.Zero, slotHoldsValue: false, otherwise: Vector2.Zero);
+
+    public Vector3 getVector3(BusQuery<Vector3> q) => q.Ask(this, Vector3.Zero, slotHoldsValue: false, otherwise: Vector3.Zero);
+
+    public Vector3 getVector3(BusQuery<Vector3> q, object? inData) =>
+        q.AskInOut(this, inData, Vector3.Zero, slotHoldsValue: false, otherwise: Vector3.Zero);
+
+    public Quaternion getQuaternion(BusQuery<Quaternion> q) =>
+        q.Ask(this, Quaternion.Identity, slotHoldsValue: false, otherwise: Quaternion.Identity);
+
+    /// <summary>The untyped in/out answer, as <see cref="getObject(string, string, object?)"/>.</summary>
+    public object? getObject(BusQuery<object?> q, object? inData) => q.Call(this, inData);
+
+    /// <summary>As <see cref="getQuaternionOptional(string)"/>: (0, 0, 0, 0) when no system answers.</summary>
+    public Quaternion getQuaternionOptional(BusOptional<Quaternion> q) => q.Ask(this, ZeroQuaternion, ZeroQuaternion);
+
+    public bool doThisOptional(BusOptional<object?> q, ref object? data) => q.Do(this, ref data);
+
+    public bool doThisInOutOptional(BusOptional<object?> q, object? inData, ref object? outData) => q.DoInOut(this, inData, ref outData);
+
+    public Transform? getTransformOptional(BusOptional<object?> q)
+    {
+        object? data = null;
+        q.Do(this, ref data);
+        return LiveTransform(data);
+    }
+
+    public Transform? getTransformOptional(BusOptional<object?> q, object? inData)
+    {
+        object? data = null;
+        q.DoInOut(this, inData, ref data);
+        return LiveTransform(data);
     }
 
     // ---- engine objects ---------------------------------------------------------------------

@@ -23,11 +23,14 @@ public partial class MsgSys : Component
     private readonly Dictionary<string, MsgRec[]> knowers = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, MsgRec[]> knowersInOut = new(ReferenceEqualityComparer.Instance);
     private const int RememberedNames = 256;
+    // the subscribers of a broadcast by the caller's string; a name's set, once made, is never dropped,
+    // so only a new name's set makes it look again
+    private readonly Dictionary<string, SubscriberSet?> subscribersByName = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The fresh empty payload of a command sent without one: an object that holds nothing never changes, so one does.</summary>
-    private static readonly object EmptyPayload = new();
+    internal static readonly object EmptyPayload = new();
 
-    private const string TwoAnswers = "Two systems have answered to a command (e.g. an AI and Input module are included when should just be one)";
+    internal const string TwoAnswers = "Two systems have answered to a command (e.g. an AI and Input module are included when should just be one)";
 
     /// <summary>
     /// The parent bus. A parent that would close a cycle (this bus, or a bus whose chain leads
@@ -46,9 +49,16 @@ public partial class MsgSys : Component
                     return;
                 }
             }
+            if (!ReferenceEquals(parent, value)) BroadcastVersion++;
             parent = value;
         }
     }
+
+    /// <summary>Moves on whenever a broadcast could reach other receivers here: a subscription or the parent changed.</summary>
+    internal int BroadcastVersion { get; private set; }
+
+    /// <summary>The parent as set, for a broadcast route that climbs the chain as the broadcast does.</summary>
+    internal MsgSys? Parent => parent;
 
     /// <summary>The registered processors, in registration order.</summary>
     public IReadOnlyList<MsgProc> MsgProcs => msgProcs;
@@ -97,14 +107,18 @@ public partial class MsgSys : Component
 
     public bool DoWeHaveSystem(string sys) => FindSystem(sys) != null;
 
+    /// <summary>Moves on whenever the table or a member's commands change: a route found before is looked up again.</summary>
+    internal int Version { get; private set; }
+
     internal void ForgetLookups()
     {
+        Version++;
         systemsByName.Clear();
         knowers.Clear();
         knowersInOut.Clear();
     }
 
-    private MsgRec? FindSystem(string sys)
+    internal MsgRec? FindSystem(string sys)
     {
         if (systemsByName.TryGetValue(sys, out var r)) return r;
         msgRecs.TryGetValue(sys, out r);
@@ -114,7 +128,7 @@ public partial class MsgSys : Component
     }
 
     /// <summary>The systems, in registration order, that may answer an optional call of the command.</summary>
-    private MsgRec[] KnowersOf(string cmd, bool inOut)
+    internal MsgRec[] KnowersOf(string cmd, bool inOut)
     {
         var cache = inOut ? knowersInOut : knowers;
         if (cache.TryGetValue(cmd, out var found)) return found;
@@ -133,14 +147,33 @@ public partial class MsgSys : Component
     /// <summary>Subscribes a receiver to a broadcast name on this bus (exact case); once per receiver.</summary>
     public bool RegisterGlobalCB(string cmd, MsgRec msgRec)
     {
-        ka.Dict.GetOrAdd(cmdMsgRecSet, cmd, SubscriberSet.Make).Add(msgRec);
+        if (!cmdMsgRecSet.TryGetValue(cmd, out var set))
+        {
+            set = new SubscriberSet();
+            cmdMsgRecSet.Add(cmd, set);
+            subscribersByName.Clear();
+        }
+        if (set.Add(msgRec)) BroadcastVersion++;
         return true;
+    }
+
+    /// <summary>The receivers subscribed here to the broadcast, in subscription order; none when nobody is.</summary>
+    internal IReadOnlyList<MsgRec>? SubscribersOfBroadcast(string cmd) => SubscribersOf(cmd)?.Members;
+
+    private SubscriberSet? SubscribersOf(string cmd)
+    {
+        if (subscribersByName.TryGetValue(cmd, out var set)) return set;
+        cmdMsgRecSet.TryGetValue(cmd, out set);
+        if (subscribersByName.Count >= RememberedNames) subscribersByName.Clear();
+        subscribersByName[cmd] = set;
+        return set;
     }
 
     /// <summary>A processor that ends takes its subscriptions with it: it would answer nothing.</summary>
     internal void RemoveSubscriptions(MsgRec msgRec)
     {
         foreach (var set in cmdMsgRecSet.Values) set.Remove(msgRec);
+        BroadcastVersion++;
     }
 
     private MsgRec? GetSys(string sys)
@@ -174,6 +207,9 @@ public partial class MsgSys : Component
         if (!ok) UnknownCommand(sys, cmd);
         return ok;
     }
+
+    /// <summary>As <see cref="doThis(string, string)"/> through a route the caller keeps.</summary>
+    public bool doThis(BusQuery<object?> q) => q.Do(this);
 
     /// <summary>A directed command carrying a value; the handler's replacement of the slot is dropped.</summary>
     public bool doThis<T>(string sys, string cmd, T value, CmdCallback? done = null, CmdCallback? other = null)
@@ -232,7 +268,8 @@ public partial class MsgSys : Component
     public bool NotifyAll(string cmd, ref object? data, HashSet<MsgRec>? processedMsgRecs = null)
     {
         bool result = false;
-        if (cmdMsgRecSet.TryGetValue(cmd, out var set))
+        var set = SubscribersOf(cmd);
+        if (set != null)
         {
             var members = set.Members;
             for (int i = 0; i < members.Count; i++)
@@ -266,16 +303,16 @@ public partial class MsgSys : Component
     /// <summary>Receivers of one broadcast name: each once, by identity, in subscription order.</summary>
     private sealed class SubscriberSet
     {
-        public static readonly Func<string, SubscriberSet> Make = static _ => new SubscriberSet();
-
         private readonly List<MsgRec> members = new();
         private readonly HashSet<MsgRec> lookup = new(ReferenceEqualityComparer.Instance);
 
         public List<MsgRec> Members => members;
 
-        public void Add(MsgRec r)
+        public bool Add(MsgRec r)
         {
-            if (lookup.Add(r)) members.Add(r);
+            if (!lookup.Add(r)) return false;
+            members.Add(r);
+            return true;
         }
 
         public void Remove(MsgRec r)

@@ -23,7 +23,6 @@ public class CompetitorMgr : Component
     [NotCopied] public List<Transform> teammateCenterTransforms = new();
     [NotCopied] public List<Transform> centerTransforms = new();
 
-    private static readonly Predicate<Competitor> notAlive = static c => !c.IsAlive;
     private static readonly Predicate<Competitor> destroyed = static c => c == null;
 
     protected override void OnCreated()
@@ -231,8 +230,11 @@ public class CompetitorMgr : Component
 
     private static void AddCenters(List<Competitor> competitors, List<Transform> into)
     {
-        foreach (var c in competitors)
-            if (c.CenterOfCompetitor != null) into.Add(c.CenterOfCompetitor);
+        for (int i = 0; i < competitors.Count; i++)
+        {
+            var centre = competitors[i].CenterOfCompetitor;
+            if (centre != null) into.Add(centre);
+        }
     }
 
     public Competitor? GetCompetitor(int competitorID)
@@ -250,22 +252,46 @@ public class CompetitorMgr : Component
         return -1;
     }
 
+    /// <summary>The living teammates, the competitor itself left out; the same list is refilled each call.</summary>
     public List<Competitor> GetTeammates(Competitor competitor)
     {
         teammates.Clear();
-        foreach (var team in teamCompetitors)
-            if (ReferenceEquals(team.teamColorDef, competitor.team)) teammates.AddRange(team.competitors);
-        teammates.RemoveAll(notAlive);
-        teammates.Remove(competitor);
+        // one pass in the teams' order: the living, less the first that equals the competitor (as a
+        // list's Remove finds it)
+        bool left = false;
+        var comparer = EqualityComparer<Competitor>.Default;
+        for (int t = 0; t < teamCompetitors.Count; t++)
+        {
+            var team = teamCompetitors[t];
+            if (!ReferenceEquals(team.teamColorDef, competitor.team)) continue;
+            var members = team.competitors;
+            for (int i = 0; i < members.Count; i++)
+            {
+                var c = members[i];
+                if (!c.IsAlive) continue;
+                if (!left && comparer.Equals(c, competitor))
+                {
+                    left = true;
+                    continue;
+                }
+                teammates.Add(c);
+            }
+        }
         return teammates;
     }
 
+    /// <summary>The living competitors of the other teams, in the teams' order; the same list is refilled each call.</summary>
     public List<Competitor> GetOpponents(Competitor competitor)
     {
         opponents.Clear();
-        foreach (var team in teamCompetitors)
-            if (!ReferenceEquals(team.teamColorDef, competitor.team)) opponents.AddRange(team.competitors);
-        opponents.RemoveAll(notAlive);
+        for (int t = 0; t < teamCompetitors.Count; t++)
+        {
+            var team = teamCompetitors[t];
+            if (ReferenceEquals(team.teamColorDef, competitor.team)) continue;
+            var members = team.competitors;
+            for (int i = 0; i < members.Count; i++)
+                if (members[i].IsAlive) opponents.Add(members[i]);
+        }
         return opponents;
     }
 
@@ -296,9 +322,11 @@ public class CompetitorMgr : Component
         if (own == null) return null;
         Transform? best = null;
         float bestDist = float.MaxValue;
-        foreach (var t in centers)
+        var from = own.Position;
+        for (int i = 0; i < centers.Count; i++)
         {
-            float d = Vector3.DistanceSquared(own.Position, t.Position);
+            var t = centers[i];
+            float d = Vector3.DistanceSquared(from, t.Position);
             if (d < bestDist)
             {
                 bestDist = d;
@@ -313,7 +341,7 @@ public class CompetitorMgr : Component
         var centers = GetOpponentCenterTransforms(competitor);
         if (centers.Count == 0) return Vector3.Zero;
         var sum = Vector3.Zero;
-        foreach (var t in centers) sum += t.Position;
+        for (int i = 0; i < centers.Count; i++) sum += centers[i].Position;
         return sum / centers.Count;
     }
 }

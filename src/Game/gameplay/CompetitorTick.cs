@@ -25,6 +25,14 @@ public partial class Competitor
 
     private SampledInput sampled;
 
+    // the routes of the per-step reads, found once on each bus (the competitor's own, the input handling one)
+    private readonly BusBool readyToThrow = new("PlayerAction", "IsReadyToThrow");
+    private readonly BusQuery<Vector2> axisSmooth = new("MoveInput", "Get2DAxisSmooth");
+    private readonly BusQuery<Vector3> targetLoc = new("MoveInput", "GetTargetLoc");
+    private readonly BusQuery<Quaternion> facingQuat = new("MoveInput", "GetFacingQuat");
+    private readonly BusBool actionActiveRaw = new("INPUT", "GetActionActiveRaw");
+    private readonly BusQuery<object?> refreshActions = new("INPUT", "RefreshActionActiveDict");
+
     public override void SimulateOwner()
     {
         var state = State;
@@ -32,7 +40,7 @@ public partial class Competitor
         state.OwnerReadyToThrow = IsReadyToThrow();
     }
 
-    private bool IsReadyToThrow() => msgSys != null && msgSys.HasSystem("PlayerAction") && msgSys.getBoolT("PlayerAction", "IsReadyToThrow");
+    private bool IsReadyToThrow() => msgSys != null && readyToThrow.On(msgSys) && msgSys.getBoolT(readyToThrow);
 
     public override void SimulateController()
     {
@@ -68,17 +76,17 @@ public partial class Competitor
         var bus = inputHandlingMsgSys;
         if (bus != null)
         {
-            var move = bus.getVector2("MoveInput", "Get2DAxisSmooth", "MoveStick");
-            var rightStick = bus.getVector2("MoveInput", "Get2DAxisSmooth", "RightStick");
+            var move = bus.getVector2(axisSmooth, "MoveStick");
+            var rightStick = bus.getVector2(axisSmooth, "RightStick");
             sampled.MoveStick = new Vector3(move.X, move.Y, 0f);
             sampled.RightStick = new Vector3(rightStick.X, rightStick.Y, 0f);
-            sampled.TargetLoc = bus.getVector3("MoveInput", "GetTargetLoc");
-            sampled.FacingQuat = bus.getQuaternion("MoveInput", "GetFacingQuat");
-            sampled.CameraChange = bus.getBoolT("INPUT", "GetActionActiveRaw", "CameraChange");
-            sampled.Throw = bus.getBoolT("INPUT", "GetActionActiveRaw", "Throw");
-            sampled.Block = bus.getBoolT("INPUT", "GetActionActiveRaw", "Block");
-            sampled.Jump = bus.getBoolT("INPUT", "GetActionActiveRaw", "Jump");
-            sampled.Kick = bus.getBoolT("INPUT", "GetActionActiveRaw", "Kick");
+            sampled.TargetLoc = bus.getVector3(targetLoc);
+            sampled.FacingQuat = bus.getQuaternion(facingQuat);
+            sampled.CameraChange = bus.getBoolT(actionActiveRaw, "CameraChange");
+            sampled.Throw = bus.getBoolT(actionActiveRaw, "Throw");
+            sampled.Block = bus.getBoolT(actionActiveRaw, "Block");
+            sampled.Jump = bus.getBoolT(actionActiveRaw, "Jump");
+            sampled.Kick = bus.getBoolT(actionActiveRaw, "Kick");
         }
         sampled.ReadyToThrow = IsReadyToThrow();
         bool touch = ikControl != null && ikControl.usingTouch;
@@ -86,7 +94,7 @@ public partial class Competitor
         sampled.InputType = touch ? 1 : 0;
         sampled.HandQuat = touch ? ikControl!.GetLocalHandRot(right) : Quaternion.Identity;
         sampled.HandIndex = right ? 1 : 0;
-        bus?.doThis("INPUT", "RefreshActionActiveDict");
+        bus?.doThis(refreshActions);
     }
 
     private void Fill(ICompetitorCommandInput input)
