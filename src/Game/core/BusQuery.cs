@@ -1,13 +1,11 @@
 namespace RingCircuit.Game.Core;
 
 /// <summary>
-/// A query of one system's command, kept by its caller: the system and its typed answer are looked
-/// up by name on the first call and again only after the bus's table or a member's commands have
-/// changed, so a query made every step costs no lookup by name. It answers what the bus's named
-/// call (getVector3, getVector2, getBool, ...) answers; a receiver without a typed answer of T is
-/// asked through that call.
+/// One system's command as a caller keeps it: the system is looked up by name on the first call and
+/// again only after the bus's table or a member's commands have changed; what the route keeps of the
+/// system's entries is found then too.
 /// </summary>
-public sealed class BusQuery<T>
+public abstract class BusRoute
 {
     public readonly string System;
     public readonly string Command;
@@ -15,14 +13,9 @@ public sealed class BusQuery<T>
     private MsgSys? bus;
     private int version;
     private MsgRec? receiver;
-    private MsgProc? proc;
-    private ActionFuncT<T>? answer;
-    private ActionFuncInOutT<object?, T>? answerInOut;
-    private bool untyped, untypedInOut;
-    private ActionDesc command;
-    private ActionDescInOut commandInOut;
+    protected MsgProc? proc;
 
-    public BusQuery(string system, string command)
+    protected BusRoute(string system, string command)
     {
         System = system;
         Command = command;
@@ -35,13 +28,39 @@ public sealed class BusQuery<T>
         return receiver != null;
     }
 
-    private void Find(MsgSys b)
+    protected void Find(MsgSys b)
     {
         if (ReferenceEquals(bus, b) && version == b.Version) return;
         bus = b;
         version = b.Version;
         receiver = b.FindSystem(System);
         proc = receiver as MsgProc;
+        Resolve();
+    }
+
+    /// <summary>Finds the entries the route keeps in <see cref="proc"/> (null when the system is none or not a processor).</summary>
+    protected abstract void Resolve();
+}
+
+/// <summary>
+/// A query of one system's command, kept by its caller: the system and its typed answer are looked
+/// up by name on the first call and again only after the bus's table or a member's commands have
+/// changed, so a query made every step costs no lookup by name. It answers what the bus's named
+/// call (getVector3, getVector2, getBool, ...) answers; a receiver without a typed answer of T is
+/// asked through that call.
+/// </summary>
+public sealed class BusQuery<T> : BusRoute
+{
+    private ActionFuncT<T>? answer;
+    private ActionFuncInOutT<object?, T>? answerInOut;
+    private bool untyped, untypedInOut;
+    private ActionDesc command;
+    private ActionDescInOut commandInOut;
+
+    public BusQuery(string system, string command) : base(system, command) { }
+
+    protected override void Resolve()
+    {
         answer = proc?.TypedQuery<T>(Command);
         answerInOut = proc?.TypedQueryInOut<T>(Command);
         untyped = untypedInOut = false;
@@ -113,39 +132,16 @@ public sealed class BusQuery<T>
 /// A bool query of a system's bool table (<see cref="MsgSys.getBoolT(string, string)"/>), kept by its
 /// caller and looked up again only after the bus or the system's commands change.
 /// </summary>
-public sealed class BusBool
+public sealed class BusBool : BusRoute
 {
-    public readonly string System;
-    public readonly string Command;
-
-    private MsgSys? bus;
-    private int version;
-    private MsgRec? receiver;
-    private MsgProc? proc;
     private bool plain, inOut;
     private ActionDescT<bool> desc;
     private ActionDescInOutT<string, bool> descInOut;
 
-    public BusBool(string system, string command)
-    {
-        System = system;
-        Command = command;
-    }
+    public BusBool(string system, string command) : base(system, command) { }
 
-    /// <summary>The bus has the system (as <see cref="MsgSys.HasSystem"/>).</summary>
-    public bool On(MsgSys b)
+    protected override void Resolve()
     {
-        Find(b);
-        return receiver != null;
-    }
-
-    private void Find(MsgSys b)
-    {
-        if (ReferenceEquals(bus, b) && version == b.Version) return;
-        bus = b;
-        version = b.Version;
-        receiver = b.FindSystem(System);
-        proc = receiver as MsgProc;
         plain = false;
         inOut = false;
         desc = default;
