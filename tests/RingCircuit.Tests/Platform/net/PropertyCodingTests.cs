@@ -162,6 +162,18 @@ public class PropertyCodingTests
 
     private static CodingState StateOn(NetRuntime kit) => (CodingState)kit.Entities.Single().State;
 
+    /// <summary>A server and a client that both know the coded template, and one entity the client has.</summary>
+    private static (NetRuntime Client, NetEntity Entity) OneEntity(NetPeers p)
+    {
+        p.StartServer(Port);
+        Register(p.Server);
+        var client = p.AddClient(Port);
+        Register(client);
+        var e = p.Server.Instantiate(Template)!;
+        p.Until(() => client.Entities.Count == 1, 50);
+        return (client, e);
+    }
+
     private static void Register(NetRuntime kit) => kit.RegisterTemplate(Template, kit.World.CreateTemplate("Coded"), CodingState_Meta.Instance);
 
     [Theory]
@@ -169,12 +181,7 @@ public class PropertyCodingTests
     public void A_value_reaches_a_client_as_its_settings_carry_it(Row row)
     {
         using var p = new NetPeers();
-        p.StartServer(Port);
-        Register(p.Server);
-        var present = p.AddClient(Port);
-        Register(present);
-        var e = p.Server.Instantiate(Template)!;
-        p.Until(() => present.Entities.Count == 1, 50);
+        var (present, e) = OneEntity(p);
         var state = (CodingState)e.State;
 
         row.Write(state, e);
@@ -202,12 +209,7 @@ public class PropertyCodingTests
     public void A_trigger_fires_once_on_a_client_and_travels_in_one_bit_when_it_fired_at_the_send()
     {
         using var p = new NetPeers();
-        p.StartServer(Port);
-        Register(p.Server);
-        var client = p.AddClient(Port);
-        Register(client);
-        var e = p.Server.Instantiate(Template)!;
-        p.Until(() => client.Entities.Count == 1, 50);
+        var (client, e) = OneEntity(p);
         int fired = 0;
         StateOn(client).OnJump = () => fired++;
 
@@ -286,12 +288,7 @@ public class PropertyCodingTests
     public void A_stream_of_whole_values_reaches_a_client_bit_for_bit()
     {
         using var p = new NetPeers();
-        p.StartServer(Port);
-        Register(p.Server);
-        var client = p.AddClient(Port);
-        Register(client);
-        var e = p.Server.Instantiate(Template)!;
-        p.Until(() => client.Entities.Count == 1, 50);
+        var (client, e) = OneEntity(p);
         var state = (CodingState)e.State;
         var got = StateOn(client);
 
