@@ -105,6 +105,9 @@ public sealed class GameWorld
     /// <summary>Counts every change to any transform of this world (a pose, a scale, a parent): equal counts, nothing moved.</summary>
     internal int TransformVersion;
 
+    /// <summary>Counts the same changes as <see cref="TransformVersion"/>, wide enough never to come round: a transform's changes are ordered by it.</summary>
+    internal long TransformStamp;
+
     public IReadOnlyList<SceneObject> AllObjects => objects;
     internal List<Component> AllComponents => components;
 

@@ -34,8 +34,33 @@ public sealed class Transform
     public Quaternion LocalRotation { get => localRotation; set { localRotation = value; Moved(); } }
     public Vector3 LocalScale { get => localScale; set { localScale = value; Moved(); } }
 
-    // lets the physics see, without walking every body, that nothing moved since it last looked
-    private void Moved() => Object.World.TransformVersion++;
+    // lets the physics see, without walking every body, that nothing moved since it last looked;
+    // the stamp tells a kept world pose below this one that it is out of date
+    private void Moved()
+    {
+        var w = Object.World;
+        w.TransformVersion++;
+        changedAt = ++w.TransformStamp;
+    }
+
+    // the world's stamp when this transform's local pose or parent last changed
+    private long changedAt;
+
+    // the world pose as last computed, and the world's stamp then: good while no transform up the
+    // chain changed after it; computed as it always is, so a kept value is the same float for float
+    private Vector3 position;
+    private Quaternion rotation;
+    private long positionAt = -1, rotationAt = -1;
+
+    private bool Kept(ref long at)
+    {
+        long now = Object.World.TransformStamp;
+        if (at == now) return true;
+        for (var t = this; t != null; t = t.Parent)
+            if (t.changedAt > at) return false;
+        at = now;
+        return true;
+    }
 
     private void Reparented()
     {
@@ -57,7 +82,17 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => Parent == null ? localPosition : Parent.TransformPoint(localPosition);
+        get
+        {
+            var parent = Parent;
+            if (parent == null) return localPosition;
+            if (!Kept(ref positionAt))
+            {
+                position = parent.TransformPoint(localPosition);
+                positionAt = Object.World.TransformStamp;
+            }
+            return position;
+        }
         set
         {
             localPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
@@ -67,7 +102,17 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get => Parent == null ? localRotation : Quaternion.Normalize(Parent.Rotation * localRotation);
+        get
+        {
+            var parent = Parent;
+            if (parent == null) return localRotation;
+            if (!Kept(ref rotationAt))
+            {
+                rotation = Quaternion.Normalize(parent.Rotation * localRotation);
+                rotationAt = Object.World.TransformStamp;
+            }
+            return rotation;
+        }
         set
         {
             localRotation = Parent == null ? value : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * value);
@@ -111,6 +156,7 @@ public sealed class Transform
             Rotation = wr;
             var ps = parent?.LossyScale ?? Vector3.One;
             localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+            Moved();
         }
         Object.NotifyActiveChanges(activeBefore);
     }
