@@ -10,7 +10,13 @@ public sealed class Transform
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
 
-    internal Transform(SceneObject owner) => Object = owner;
+    private readonly GameWorld world;
+
+    internal Transform(SceneObject owner)
+    {
+        Object = owner;
+        world = owner.World;
+    }
 
     public SceneObject Object { get; }
     public string Name => Object.Name;
@@ -38,9 +44,8 @@ public sealed class Transform
     // the stamp tells a kept world pose below this one that it is out of date
     private void Moved()
     {
-        var w = Object.World;
-        w.TransformVersion++;
-        changedAt = ++w.TransformStamp;
+        world.TransformVersion++;
+        changedAt = ++world.TransformStamp;
     }
 
     // the world's stamp when this transform's local pose or parent last changed
@@ -52,20 +57,21 @@ public sealed class Transform
     private Quaternion rotation;
     private long positionAt = -1, rotationAt = -1;
 
-    private bool Kept(ref long at)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private bool Kept(ref long at) => at == world.TransformStamp || KeptUpTheChain(ref at);
+
+    private bool KeptUpTheChain(ref long at)
     {
-        long now = Object.World.TransformStamp;
-        if (at == now) return true;
         for (var t = this; t != null; t = t.Parent)
             if (t.changedAt > at) return false;
-        at = now;
+        at = world.TransformStamp;
         return true;
     }
 
     private void Reparented()
     {
         Moved();
-        Object.World.FindVersion++;
+        world.FindVersion++;
     }
 
     public Vector3 LocalEulerAngles
@@ -89,7 +95,7 @@ public sealed class Transform
             if (!Kept(ref positionAt))
             {
                 position = parent.TransformPoint(localPosition);
-                positionAt = Object.World.TransformStamp;
+                positionAt = world.TransformStamp;
             }
             return position;
         }
@@ -109,7 +115,7 @@ public sealed class Transform
             if (!Kept(ref rotationAt))
             {
                 rotation = Quaternion.Normalize(parent.Rotation * localRotation);
-                rotationAt = Object.World.TransformStamp;
+                rotationAt = world.TransformStamp;
             }
             return rotation;
         }
