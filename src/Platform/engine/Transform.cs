@@ -201,8 +201,9 @@ public sealed class Transform
 
     public Vector3 TransformPoint(Vector3 local)
     {
-        var v = Vector3.Transform(local * localScale, localRotation) + localPosition;
-        return Parent == null ? v : Parent.TransformPoint(v);
+        var v = local;
+        for (var t = this; t != null; t = t.Parent) v = Vector3.Transform(v * t.localScale, t.localRotation) + t.localPosition;
+        return v;
     }
 
     public Vector3 InverseTransformPoint(Vector3 world)
@@ -219,8 +220,9 @@ public sealed class Transform
     /// <summary>Like TransformPoint but without the position: rotation and scale.</summary>
     public Vector3 TransformVector(Vector3 local)
     {
-        var v = Vector3.Transform(local * localScale, localRotation);
-        return Parent == null ? v : Parent.TransformVector(v);
+        var v = local;
+        for (var t = this; t != null; t = t.Parent) v = Vector3.Transform(v * t.localScale, t.localRotation);
+        return v;
     }
 
     public Vector3 InverseTransformVector(Vector3 world)
