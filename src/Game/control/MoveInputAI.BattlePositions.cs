@@ -27,7 +27,6 @@ public partial class MoveInputAI
     public const float CornerPlaneOffset = 10f;
 
     // made once: the per-frame helpers hand these to the list operations without allocating
-    private Func<Plane, Vector3, bool> behindCorner = null!;
     private Action<Transform, List<BattlePositionCache>> addBattlePosition = null!;
     private Func<SceneObject, Plane> cornerToPlane = null!;
     private Comparison<BattlePositionCache> closeFirst = null!;
@@ -35,7 +34,6 @@ public partial class MoveInputAI
 
     private void CreateCachedCallbacks()
     {
-        behindCorner = static (plane, p) => Vector3.Dot(plane.Normal, p) + plane.D <= 0f;
         addBattlePosition = static (t, list) => { if (t != null) list.Add(new BattlePositionCache(t)); };
         // a missing corner object rules nothing out
         cornerToPlane = static o => o != null ? CornerPlane(o) : new Plane(Vector3.Zero, 1f);
@@ -63,7 +61,13 @@ public partial class MoveInputAI
     public bool IsOutOfBounds(Vector3 p)
     {
         if (p.X < wallDistMin.X || p.X > wallDistMax.X || p.Z < wallDistMin.Y || p.Z > wallDistMax.Y) return true;
-        return ka.List.TrueForAny(corners, p, behindCorner);
+        // walked here rather than through a delegate: asked of every candidate every frame
+        for (int i = 0; i < corners.Count; i++)
+        {
+            var plane = corners[i];
+            if (Vector3.Dot(plane.Normal, p) + plane.D <= 0f) return true;
+        }
+        return false;
     }
 
     private void FillBattlePositions()

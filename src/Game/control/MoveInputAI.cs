@@ -79,6 +79,8 @@ public partial class MoveInputAI : Component
     [NotCopied] public float[] directionalUtilityValues = Array.Empty<float>();
     [NotCopied] public Vector3[] directionalPositionOffsets = Array.Empty<Vector3>();
     [NotCopied] public Vector3[] worldSpaceUtilityPositions = Array.Empty<Vector3>();
+    // the candidates lifted to the height discs fly at, made once a frame for every influence that asks
+    private Vector3[] liftedPositions = Array.Empty<Vector3>();
     [NotCopied] public Vector2 moveStickRaw;
     [NotCopied] public Vector2 moveStickIntermediate;
     [NotCopied] public Vector2 moveStickSmooth;
@@ -125,6 +127,7 @@ public partial class MoveInputAI : Component
         directionalUtilityValues = new float[n + 1];
         directionalPositionOffsets = new Vector3[n + 1];
         worldSpaceUtilityPositions = new Vector3[n + 1];
+        liftedPositions = new Vector3[n + 1];
         SetupDirectionalPositionOffsets();
         targetOffsetUpdateTimer.Set(null, UpdateTargetOffset);
         targetOffsetUpdateTimer.Start();
@@ -233,6 +236,7 @@ public partial class MoveInputAI : Component
         ClearUtilityValues(1f);
         CalcWorldUtilityPositions(ground);
         centerOffset = CalcMyCenterOffset();
+        LiftUtilityPositions();
         CheckWallDistances();
         CalcEnemyDistInfluences();
         CalcPreferredBattlePositionInfluence();
@@ -251,7 +255,11 @@ public partial class MoveInputAI : Component
         for (int i = 0; i < worldSpaceUtilityPositions.Length; i++) worldSpaceUtilityPositions[i] = ground + directionalPositionOffsets[i];
     }
 
-    private Vector3 Lifted(int i) => worldSpaceUtilityPositions[i] + centerOffset;
+    private void LiftUtilityPositions()
+    {
+        if (liftedPositions.Length != worldSpaceUtilityPositions.Length) liftedPositions = new Vector3[worldSpaceUtilityPositions.Length];
+        for (int i = 0; i < worldSpaceUtilityPositions.Length; i++) liftedPositions[i] = worldSpaceUtilityPositions[i] + centerOffset;
+    }
 
     /// <summary>Staying is ruled out while the enemies are closer than the preferred distance by more than the margin.</summary>
     public void ApplyDiscomfort()
@@ -303,7 +311,8 @@ public partial class MoveInputAI : Component
         foreach (var disc in discs)
         {
             if (disc == null || !disc.GoodToTarget()) continue;
-            for (int i = 0; i < worldSpaceUtilityPositions.Length; i++) directionalUtilityValues[i] -= DiscDodgePenalty(disc, Lifted(i));
+            var discPos = PositionOf(disc);
+            for (int i = 0; i < liftedPositions.Length; i++) directionalUtilityValues[i] -= DiscDodgePenalty(disc, discPos, liftedPositions[i]);
         }
     }
 
@@ -312,10 +321,13 @@ public partial class MoveInputAI : Component
     /// passes close, the more; and, with the prediction on, the nearer the candidate to its rebound.
     /// A disc at rest never arrives and costs nothing on its path.
     /// </summary>
-    public float DiscDodgePenalty(Disc disc, Vector3 lifted)
+    public float DiscDodgePenalty(Disc disc, Vector3 lifted) => DiscDodgePenalty(disc, PositionOf(disc), lifted);
+
+    private static Vector3 PositionOf(Disc disc) => disc.myTransform?.Position ?? disc.Transform.Position;
+
+    private float DiscDodgePenalty(Disc disc, Vector3 discPos, Vector3 lifted)
     {
         float penalty = 0f;
-        var discPos = disc.myTransform?.Position ?? disc.Transform.Position;
         if (disc.CalcIntersectionPoint(lifted, out var point) == ka.Math.IntersectionResult.OneIntersection
             && Vector3.DistanceSquared(point, lifted) < discPathProximityThreshold * discPathProximityThreshold)
         {
@@ -345,9 +357,9 @@ public partial class MoveInputAI : Component
     {
         if (!SetupDiscHolster() || !discHolster!.DiscIsRecallable()) return;
         var disc = discHolster.discComponent!;
-        for (int i = 0; i < worldSpaceUtilityPositions.Length; i++)
+        for (int i = 0; i < liftedPositions.Length; i++)
         {
-            var lifted = Lifted(i);
+            var lifted = liftedPositions[i];
             float d = Vector3.Distance(disc.CalcClosestPointOnPath(lifted), lifted);
             if (d < fetchDistanceThreshold) directionalUtilityValues[i] += fetchDiscInfluence * (1f - d / fetchDistanceThreshold);
         }
@@ -363,8 +375,8 @@ public partial class MoveInputAI : Component
         {
             if (mate == null) continue;
             var p = mate.Position;
-            for (int i = 0; i < worldSpaceUtilityPositions.Length; i++)
-                if (Vector3.DistanceSquared(Lifted(i), p) < limit) directionalUtilityValues[i] += Forbidden;
+            for (int i = 0; i < liftedPositions.Length; i++)
+                if (Vector3.DistanceSquared(liftedPositions[i], p) < limit) directionalUtilityValues[i] += Forbidden;
         }
     }
 

@@ -33,6 +33,7 @@ public abstract class Component : EngineObject
             bool was = IsActiveAndEnabled;
             enabled = value;
             if (owner == null) return;
+            owner.World.RunStateVersion++;
             bool now = IsActiveAndEnabled;
             if (was != now)
             {

@@ -17,7 +17,7 @@ public sealed class GameWorld
     private readonly List<EngineObject> pendingDestroy = new();
     private readonly List<IFrameService> services = new();
     // the components each per-step hook runs on, in the order they were added
-    private List<Component> physicsStepping = new(), frameUpdating = new(), lateUpdating = new();
+    private TickList physicsStepping = new(), frameUpdating = new(), lateUpdating = new();
     private bool headless = true;
     private bool purgeNeeded;
 
@@ -96,8 +96,17 @@ public sealed class GameWorld
     /// </summary>
     public int FindVersion { get; internal set; }
 
+    /// <summary>
+    /// Counts the changes a component's running needs beside <see cref="FindVersion"/>'s: enabled or
+    /// disabled, started. Equal counts of both, the same components run.
+    /// </summary>
+    internal int RunStateVersion;
+
     /// <summary>Counts every change to any transform of this world (a pose, a scale, a parent): equal counts, nothing moved.</summary>
     internal int TransformVersion;
+
+    /// <summary>Counts the same changes as <see cref="TransformVersion"/>, wide enough never to come round: a transform's changes are ordered by it.</summary>
+    internal long TransformStamp;
 
     public IReadOnlyList<SceneObject> AllObjects => objects;
     internal List<Component> AllComponents => components;
@@ -190,17 +199,17 @@ public sealed class GameWorld
     private void AddToTickLists(Component c, HookMask hooks)
     {
         if (headless && (hooks & HookMask.Presentation) != 0) return;
-        if ((hooks & HookMask.PhysicsStep) != 0) physicsStepping.Add(c);
-        if ((hooks & HookMask.FrameUpdate) != 0) frameUpdating.Add(c);
-        if ((hooks & HookMask.LateUpdate) != 0) lateUpdating.Add(c);
+        if ((hooks & HookMask.PhysicsStep) != 0) physicsStepping.All.Add(c);
+        if ((hooks & HookMask.FrameUpdate) != 0) frameUpdating.All.Add(c);
+        if ((hooks & HookMask.LateUpdate) != 0) lateUpdating.All.Add(c);
     }
 
     private void RebuildTickLists()
     {
         // new lists: a tick running now keeps walking the ones it holds
-        physicsStepping = new List<Component>();
-        frameUpdating = new List<Component>();
-        lateUpdating = new List<Component>();
+        physicsStepping = new TickList();
+        frameUpdating = new TickList();
+        lateUpdating = new TickList();
         foreach (var c in components)
             if (!c.IsDestroyed) AddToTickLists(c, c.Hooks);
     }
@@ -298,9 +307,12 @@ public sealed class GameWorld
     {
         objects.RemoveAll(o => o.IsDestroyed);
         components.RemoveAll(IsDestroyedComponent);
-        physicsStepping.RemoveAll(IsDestroyedComponent);
-        frameUpdating.RemoveAll(IsDestroyedComponent);
-        lateUpdating.RemoveAll(IsDestroyedComponent);
+        physicsStepping.All.RemoveAll(IsDestroyedComponent);
+        frameUpdating.All.RemoveAll(IsDestroyedComponent);
+        lateUpdating.All.RemoveAll(IsDestroyedComponent);
+        physicsStepping.Stale();
+        frameUpdating.Stale();
+        lateUpdating.Stale();
         pendingStart.RemoveAll(IsDestroyedComponent);
         purgeNeeded = false;
     }
@@ -399,6 +411,7 @@ public sealed class GameWorld
                 if (c.Started || c.IsDestroyed) continue;
                 if (!c.IsActiveAndEnabled) continue; // started when enabled again
                 c.Started = true;
+                RunStateVersion++;
                 Guard(c, "Start", static x => x.Start());
             }
         }
@@ -406,31 +419,125 @@ public sealed class GameWorld
 
     internal void Tick(HookMask hook)
     {
-        var list = hook switch
+        switch (hook)
         {
-            HookMask.PhysicsStep => physicsStepping,
-            HookMask.FrameUpdate => frameUpdating,
-            _ => lateUpdating,
-        };
-        // components added by a hook wait for the next tick: the count is read once
-        int n = list.Count;
+            case HookMask.PhysicsStep: Tick<PhysicsStepHook>(physicsStepping); break;
+            case HookMask.FrameUpdate: Tick<FrameUpdateHook>(frameUpdating); break;
+            default: Tick<LateUpdateHook>(lateUpdating); break;
+        }
+    }
+
+    /// <summary>
+    /// A hook's components in the order they were added, and those of them that run, kept while
+    /// nothing that decides who runs has changed (<see cref="FindVersion"/>, <see cref="RunStateVersion"/>).
+    /// </summary>
+    private sealed class TickList
+    {
+        public readonly List<Component> All = new();
+        public Component[] Running = Array.Empty<Component>();
+        // where each running component sits in All
+        public int[] RunningAt = Array.Empty<int>();
+        public int RunningCount;
+        public int FoundAt = -1, RunStateAt = -1;
+
+        public void Stale() => FoundAt = RunStateAt = -1;
+    }
+
+    private interface IHook
+    {
+        static abstract string Name { get; }
+        static abstract void Run(Component c);
+    }
+
+    private struct PhysicsStepHook : IHook
+    {
+        public static string Name => "PhysicsStep";
+        public static void Run(Component c) => c.PhysicsStep();
+    }
+
+    private struct FrameUpdateHook : IHook
+    {
+        public static string Name => "FrameUpdate";
+        public static void Run(Component c) => c.FrameUpdate();
+    }
+
+    private struct LateUpdateHook : IHook
+    {
+        public static string Name => "LateUpdate";
+        public static void Run(Component c) => c.LateUpdate();
+    }
+
+    private static bool Runs(Component c) => c.Started && c.IsActiveAndEnabled;
+
+    private void Gather(TickList list, int n)
+    {
+        var all = list.All;
+        if (list.Running.Length < n)
+        {
+            int size = Math.Max(n, list.Running.Length * 2);
+            list.Running = new Component[size];
+            list.RunningAt = new int[size];
+        }
+        int m = 0;
         for (int i = 0; i < n; i++)
         {
-            var c = list[i];
-            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            var c = all[i];
+            if (!Runs(c)) continue;
+            list.Running[m] = c;
+            list.RunningAt[m] = i;
+            m++;
+        }
+        Array.Clear(list.Running, m, list.RunningCount > m ? list.RunningCount - m : 0); // let go of what left
+        list.RunningCount = m;
+        list.FoundAt = FindVersion;
+        list.RunStateAt = RunStateVersion;
+    }
+
+    private void Tick<THook>(TickList list) where THook : struct, IHook
+    {
+        // components added by a hook wait for the next tick: the count is read once
+        int n = list.All.Count;
+        if (list.FoundAt != FindVersion || list.RunStateAt != RunStateVersion) Gather(list, n);
+        int found = FindVersion, runState = RunStateVersion;
+        var running = list.Running;
+        int m = list.RunningCount;
+        int k = 0;
+        // while no hook changes who runs, the gathered components run without asking each again
+        while (k < m)
+        {
+            var c = running[k];
             try
             {
-                switch (hook)
+                for (; k < m; k++)
                 {
-                    case HookMask.PhysicsStep: c.PhysicsStep(); break;
-                    case HookMask.FrameUpdate: c.FrameUpdate(); break;
-                    default: c.LateUpdate(); break;
+                    c = running[k];
+                    THook.Run(c);
+                    if (found != FindVersion || runState != RunStateVersion) break;
                 }
             }
             catch (Exception e) when (!RethrowComponentExceptions)
             {
-                LogHookFailure(c, hook switch { HookMask.PhysicsStep => "PhysicsStep", HookMask.FrameUpdate => "FrameUpdate", _ => "LateUpdate" }, e);
+                LogHookFailure(c, THook.Name, e);
             }
+            if (k >= m) return;
+            if (found != FindVersion || runState != RunStateVersion)
+            {
+                // a hook changed who runs: the rest of the tick asks each component, as it did before
+                TickChecked<THook>(list.All, list.RunningAt[k] + 1, n);
+                return;
+            }
+            k++;
+        }
+    }
+
+    private void TickChecked<THook>(List<Component> all, int from, int n) where THook : struct, IHook
+    {
+        for (int i = from; i < n; i++)
+        {
+            var c = all[i];
+            if (!Runs(c)) continue;
+            try { THook.Run(c); }
+            catch (Exception e) when (!RethrowComponentExceptions) { LogHookFailure(c, THook.Name, e); }
         }
     }
 

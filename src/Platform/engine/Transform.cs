@@ -10,7 +10,13 @@ public sealed class Transform
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
 
-    internal Transform(SceneObject owner) => Object = owner;
+    private readonly GameWorld world;
+
+    internal Transform(SceneObject owner)
+    {
+        Object = owner;
+        world = owner.World;
+    }
 
     public SceneObject Object { get; }
     public string Name => Object.Name;
@@ -34,13 +40,38 @@ public sealed class Transform
     public Quaternion LocalRotation { get => localRotation; set { localRotation = value; Moved(); } }
     public Vector3 LocalScale { get => localScale; set { localScale = value; Moved(); } }
 
-    // lets the physics see, without walking every body, that nothing moved since it last looked
-    private void Moved() => Object.World.TransformVersion++;
+    // lets the physics see, without walking every body, that nothing moved since it last looked;
+    // the stamp tells a kept world pose below this one that it is out of date
+    private void Moved()
+    {
+        world.TransformVersion++;
+        changedAt = ++world.TransformStamp;
+    }
+
+    // the world's stamp when this transform's local pose or parent last changed
+    private long changedAt;
+
+    // the world pose as last computed, and the world's stamp then: good while no transform up the
+    // chain changed after it; computed as it always is, so a kept value is the same float for float
+    private Vector3 position;
+    private Quaternion rotation;
+    private long positionAt = -1, rotationAt = -1;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private bool Kept(ref long at) => at == world.TransformStamp || KeptUpTheChain(ref at);
+
+    private bool KeptUpTheChain(ref long at)
+    {
+        for (var t = this; t != null; t = t.Parent)
+            if (t.changedAt > at) return false;
+        at = world.TransformStamp;
+        return true;
+    }
 
     private void Reparented()
     {
         Moved();
-        Object.World.FindVersion++;
+        world.FindVersion++;
     }
 
     public Vector3 LocalEulerAngles
@@ -57,7 +88,17 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => Parent == null ? localPosition : Parent.TransformPoint(localPosition);
+        get
+        {
+            var parent = Parent;
+            if (parent == null) return localPosition;
+            if (!Kept(ref positionAt))
+            {
+                position = parent.TransformPoint(localPosition);
+                positionAt = world.TransformStamp;
+            }
+            return position;
+        }
         set
         {
             localPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
@@ -67,7 +108,17 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get => Parent == null ? localRotation : Quaternion.Normalize(Parent.Rotation * localRotation);
+        get
+        {
+            var parent = Parent;
+            if (parent == null) return localRotation;
+            if (!Kept(ref rotationAt))
+            {
+                rotation = Quaternion.Normalize(parent.Rotation * localRotation);
+                rotationAt = world.TransformStamp;
+            }
+            return rotation;
+        }
         set
         {
             localRotation = Parent == null ? value : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * value);
@@ -111,6 +162,7 @@ public sealed class Transform
             Rotation = wr;
             var ps = parent?.LossyScale ?? Vector3.One;
             localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+            Moved();
         }
         Object.NotifyActiveChanges(activeBefore);
     }
@@ -149,8 +201,9 @@ public sealed class Transform
 
     public Vector3 TransformPoint(Vector3 local)
     {
-        var v = Vector3.Transform(local * localScale, localRotation) + localPosition;
-        return Parent == null ? v : Parent.TransformPoint(v);
+        var v = local;
+        for (var t = this; t != null; t = t.Parent) v = Vector3.Transform(v * t.localScale, t.localRotation) + t.localPosition;
+        return v;
     }
 
     public Vector3 InverseTransformPoint(Vector3 world)
@@ -167,8 +220,9 @@ public sealed class Transform
     /// <summary>Like TransformPoint but without the position: rotation and scale.</summary>
     public Vector3 TransformVector(Vector3 local)
     {
-        var v = Vector3.Transform(local * localScale, localRotation);
-        return Parent == null ? v : Parent.TransformVector(v);
+        var v = local;
+        for (var t = this; t != null; t = t.Parent) v = Vector3.Transform(v * t.localScale, t.localRotation);
+        return v;
     }
 
     public Vector3 InverseTransformVector(Vector3 world)

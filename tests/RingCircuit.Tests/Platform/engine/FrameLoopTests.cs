@@ -91,6 +91,64 @@ public class FrameLoopTests
         }
     }
 
+    /// <summary>In its frame update does what the case asks to the one added after it, then maybe throws.</summary>
+    private sealed class Meddler : Component
+    {
+        public Action? Act;
+        public bool Throws;
+        public List<string> Log = new();
+        protected internal override void FrameUpdate()
+        {
+            Log.Add("mupdate");
+            Act?.Invoke();
+            if (Throws) throw new InvalidOperationException("meddler broke");
+        }
+    }
+
+    public static TheoryData<string, Action<Component, Component>, bool, string[]> HookChanges => new()
+    {
+        { "nothing", (_, _) => { }, false, ["aupdate", "mupdate", "bupdate", "cupdate"] },
+        { "the next switched off", (b, _) => b.Enabled = false, false, ["aupdate", "mupdate", "bdisabled", "cupdate"] },
+        { "a switched off one switched on", (_, d) => d.Enabled = true, false, ["aupdate", "mupdate", "denabled", "bupdate", "cupdate", "dupdate"] },
+        { "the next's object deactivated", (b, _) => b.Object.SetActive(false), false, ["aupdate", "mupdate", "bdisabled", "cupdate"] },
+        { "the next destroyed at once", (b, _) => b.World.DestroyImmediate(b.Object), false, ["aupdate", "mupdate", "bdisabled", "bdestroyed", "cupdate"] },
+        { "the next parented under an inactive object", (b, _) => b.Transform.SetParent(b.World.Find("shelf")!.Transform.GetChild(0)), false, ["aupdate", "mupdate", "bdisabled", "cupdate"] },
+        { "a throw", (_, _) => { }, true, ["aupdate", "mupdate", "bupdate", "cupdate"] },
+        { "the next switched off, then a throw", (b, _) => b.Enabled = false, true, ["aupdate", "mupdate", "bdisabled", "cupdate"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(HookChanges))]
+    public void What_a_hook_changes_holds_for_the_rest_of_its_tick_and_a_throw_is_logged_while_the_others_run(string change, Action<Component, Component> act, bool throws, string[] calls)
+    {
+        using var capture = Log.Capture(silent: true);
+        var run = new HeadlessRunner(seed: 1, frameDelta: 0.01f);
+        var w = run.World;
+        var log = new List<string>();
+        var a = w.CreateObject("a").AddComponent<Recorder>();
+        var m = w.CreateObject("m").AddComponent<Meddler>();
+        var b = w.CreateObject("b").AddComponent<Recorder>();
+        var c = w.CreateObject("c").AddComponent<Recorder>();
+        var d = w.CreateObject("d").AddComponent<Recorder>();
+        var shelf = w.CreateObject("shelf");
+        w.CreateObject("off", shelf.Transform).SetActive(false);
+        (a.Tag, b.Tag, c.Tag, d.Tag, a.Calls, b.Calls, c.Calls, d.Calls, m.Log) = ("a", "b", "c", "d", log, log, log, log, log);
+        run.Step();
+        d.Enabled = false;
+        run.Step();
+        log.Clear();
+        (m.Act, m.Throws) = (() => act(b, d), throws);
+        run.Step();
+        var seen = log.Where(x => !x.EndsWith("late") && !x.EndsWith("step")).ToList();
+        Assert.True(calls.SequenceEqual(seen), $"{change}: {string.Join(" ", seen)}");
+        Assert.Equal(throws ? 1 : 0, capture.Texts.Count(t => t.StartsWith("Meddler.FrameUpdate on 'm'", StringComparison.Ordinal) && t.Contains("meddler broke")));
+        // and the next frame runs what is left, in order
+        (m.Act, m.Throws) = (null, false);
+        log.Clear();
+        run.Step();
+        Assert.Equal(calls.Where(x => x.EndsWith("update")), log.Where(x => x.EndsWith("update")));
+    }
+
     [Fact]
     public void DestroyIsCarriedOutAtTheEndOfTheFrame()
     {
