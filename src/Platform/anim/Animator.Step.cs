@@ -10,6 +10,8 @@ public sealed partial class Animator
     private const int MaxPassesPerStep = 1000;
 
     private bool bonesBound;
+    // by transition id: the parameter each of its conditions tests, in this animator's values
+    private int[]?[] conditionParameters = Array.Empty<int[]?>();
     private Avatar? boundAvatar;
     private Transform[] bones = Array.Empty<Transform>();
     private Vector3[] restPos = Array.Empty<Vector3>();
@@ -103,8 +105,10 @@ public sealed partial class Animator
         }
         else if (Choose(l) is { } t)
         {
-            foreach (var c in t.ConditionList)
-                if (c.Mode == ConditionMode.If && ParameterIndex(c.Parameter) is >= 0 and var i
+            var conditions = t.ConditionList;
+            var at = ConditionParameters(t);
+            for (int k = 0; k < conditions.Count; k++)
+                if (conditions[k].Mode == ConditionMode.If && at[k] is >= 0 and var i
                     && parameterDefs[i].Kind == AnimParameterKind.Trigger)
                     values[i] = 0;
             Begin(l, t.To, t.Duration, t.Offset);
@@ -144,11 +148,32 @@ public sealed partial class Animator
 
     private bool Passes(AnimTransition t, StatePlay from)
     {
-        if (t.ConditionList.Count == 0 && t.ExitTime == null) return false;
+        var conditions = t.ConditionList;
+        if (conditions.Count == 0 && t.ExitTime == null) return false;
         if (t.ExitTime is { } e && !ExitReached(from, e)) return false;
-        foreach (var c in t.ConditionList)
-            if (!Holds(c)) return false;
+        if (conditions.Count == 0) return true;
+        var at = ConditionParameters(t);
+        for (int k = 0; k < at.Length; k++)
+            if (!Holds(conditions[k], at[k])) return false;
         return true;
+    }
+
+    /// <summary>The parameter index each condition of a transition tests (-1: none), found on its first test.</summary>
+    private int[] ConditionParameters(AnimTransition t)
+    {
+        var known = conditionParameters;
+        if ((uint)t.Id < (uint)known.Length && known[t.Id] is { } found && found.Length == t.ConditionList.Count) return found;
+        return FindConditionParameters(t);
+    }
+
+    private int[] FindConditionParameters(AnimTransition t)
+    {
+        if (t.Id >= conditionParameters.Length)
+            Array.Resize(ref conditionParameters, Math.Max(t.Id + 1, t.To.Layer.Controller.TransitionCount));
+        var conditions = t.ConditionList;
+        var found = new int[conditions.Count];
+        for (int k = 0; k < found.Length; k++) found[k] = ParameterIndex(conditions[k].Parameter);
+        return conditionParameters[t.Id] = found;
     }
 
     private static bool ExitReached(StatePlay p, float exit)
@@ -163,9 +188,8 @@ public sealed partial class Animator
         return point > p.LastFrom || (p.LastClosed && point >= p.LastFrom);
     }
 
-    private bool Holds(AnimCondition c)
+    private bool Holds(AnimCondition c, int i)
     {
-        int i = ParameterIndex(c.Parameter);
         if (i < 0) return false;
         float v = values[i];
         return (parameterDefs[i].Kind, c.Mode) switch

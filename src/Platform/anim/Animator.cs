@@ -78,6 +78,7 @@ public sealed partial class Animator : Component
         parameterByReference.Clear();
         parameterByHash.Clear();
         behaviours.Clear();
+        conditionParameters = Array.Empty<int[]?>();
         bonesBound = false;
         if (built == null)
         {
