@@ -44,6 +44,9 @@ public sealed partial class Animator
         public bool Advanced;
         public float LastFrom, LastTo;
         public bool LastClosed;
+        /// <summary>This animator's behaviours of the state, found once for the state it plays.</summary>
+        public StateBehaviour[] Behaviours = Array.Empty<StateBehaviour>();
+        public AnimState? BehavioursOf;
     }
 
     private sealed class LayerRun
@@ -305,7 +308,13 @@ public sealed partial class Animator
 
     private void RunBehaviours(LayerRun l, StatePlay p, int which)
     {
-        if (!behaviours.TryGetValue(p.State, out var list) || list.Length == 0) return;
+        if (!ReferenceEquals(p.BehavioursOf, p.State))
+        {
+            p.Behaviours = behaviours.TryGetValue(p.State, out var of) ? of : Array.Empty<StateBehaviour>();
+            p.BehavioursOf = p.State;
+        }
+        var list = p.Behaviours;
+        if (list.Length == 0) return;
         var info = Info(p);
         int layer = l.Def.Index;
         foreach (var b in list)
@@ -424,12 +433,18 @@ public sealed partial class Animator
         Array.Copy(restPos, pose.Pos, n);
         Array.Copy(restRot, pose.Rot, n);
         pose.Clear();
+        var posePos = pose.Pos;
+        var poseRot = pose.Rot;
+        var poseHasPos = pose.HasPos;
+        var poseHasRot = pose.HasRot;
         foreach (var l in layers)
         {
             var output = l.Output;
             output.Clear();
             float w = l.Weight;
             if (l.Current == null || w <= 0) continue;
+            // a layer whose states play no motion (an empty upper body, say) poses no bone
+            if (!l.FromSnapshot && l.Current.State.Motion == null && (l.Next == null || l.Next.State.Motion == null)) continue;
             bool additive = l.Def.Blending == LayerBlending.Additive;
             var s = sampleS;
             if (l.FromSnapshot) s.CopyFrom(l.Snapshot); else Sample(l, l.Current, s, pose);
@@ -441,39 +456,55 @@ public sealed partial class Animator
                 Sample(l, l.Next, d, pose);
                 t = l.FadeFraction;
             }
+            // the arrays held in locals: the stores below would otherwise make each one be read again
+            var sPos = s.Pos;
+            var sRot = s.Rot;
+            var sHasPos = s.HasPos;
+            var sHasRot = s.HasRot;
+            var dPos = d.Pos;
+            var dRot = d.Rot;
+            var dHasPos = d.HasPos;
+            var dHasRot = d.HasRot;
+            var outPos = output.Pos;
+            var outRot = output.Rot;
+            var outHasPos = output.HasPos;
+            var outHasRot = output.HasRot;
             foreach (int i in l.MaskedBones)
             {
-                if (s.HasPos[i] || d.HasPos[i])
+                bool sp = sHasPos[i], dp = dHasPos[i];
+                if (sp || dp)
                 {
-                    var fallback = additive ? Vector3.Zero : pose.Pos[i];
-                    var a = s.HasPos[i] ? s.Pos[i] : fallback;
-                    var v = t > 0 ? Vector3.Lerp(a, d.HasPos[i] ? d.Pos[i] : fallback, t) : a;
-                    output.Pos[i] = v;
-                    output.HasPos[i] = true;
-                    pose.Pos[i] = additive ? pose.Pos[i] + v * w : Vector3.Lerp(pose.Pos[i], v, w);
-                    pose.HasPos[i] = true;
+                    var fallback = additive ? Vector3.Zero : posePos[i];
+                    var a = sp ? sPos[i] : fallback;
+                    var v = t > 0 ? Vector3.Lerp(a, dp ? dPos[i] : fallback, t) : a;
+                    outPos[i] = v;
+                    outHasPos[i] = true;
+                    posePos[i] = additive ? posePos[i] + v * w : Vector3.Lerp(posePos[i], v, w);
+                    poseHasPos[i] = true;
                 }
-                if (s.HasRot[i] || d.HasRot[i])
+                bool sr = sHasRot[i], dr = dHasRot[i];
+                if (sr || dr)
                 {
-                    var fallback = additive ? Quaternion.Identity : pose.Rot[i];
-                    var a = s.HasRot[i] ? s.Rot[i] : fallback;
-                    var v = t > 0 ? Quaternion.Slerp(a, d.HasRot[i] ? d.Rot[i] : fallback, t) : a;
-                    output.Rot[i] = v;
-                    output.HasRot[i] = true;
-                    pose.Rot[i] = additive
-                        ? Quaternion.Normalize(pose.Rot[i] * Quaternion.Slerp(Quaternion.Identity, v, w))
-                        : Quaternion.Slerp(pose.Rot[i], v, w);
-                    pose.HasRot[i] = true;
+                    var fallback = additive ? Quaternion.Identity : poseRot[i];
+                    var a = sr ? sRot[i] : fallback;
+                    var v = t > 0 ? Quaternion.Slerp(a, dr ? dRot[i] : fallback, t) : a;
+                    outRot[i] = v;
+                    outHasRot[i] = true;
+                    poseRot[i] = additive
+                        ? Quaternion.Normalize(poseRot[i] * Quaternion.Slerp(Quaternion.Identity, v, w))
+                        : Quaternion.Slerp(poseRot[i], v, w);
+                    poseHasRot[i] = true;
                 }
             }
         }
+        var own = Transform;
         for (int i = 0; i < n; i++)
         {
             var bone = bones[i];
             if (bone.Object.IsDestroyed) continue;
-            if (ReferenceEquals(bone, Transform) && !applyRootMotion) continue;
-            if (pose.HasPos[i]) bone.LocalPosition = pose.Pos[i];
-            if (pose.HasRot[i]) bone.LocalRotation = pose.Rot[i];
+            if (ReferenceEquals(bone, own) && !applyRootMotion) continue;
+            if (poseHasPos[i]) bone.LocalPosition = posePos[i];
+            if (poseHasRot[i]) bone.LocalRotation = poseRot[i];
         }
     }
 }

@@ -96,6 +96,11 @@ public sealed partial class Animator : Component
             parameterByHash.TryAdd(parameterDefs[i].Hash, i);
         }
         layers = built.Layers.Select(l => new LayerRun(l)).ToArray();
+        // found now, not on a transition's first test in the middle of play
+        conditionParameters = new int[]?[built.TransitionCount];
+        foreach (var l in built.Layers)
+            foreach (var t in l.AnyStateList.Concat(l.States.SelectMany(s => s.TransitionList)))
+                FindConditionParameters(t);
         foreach (var l in built.Layers)
             foreach (var s in l.States)
                 behaviours[s] = s.BehaviourFactories.Select(f => f()).ToArray();
