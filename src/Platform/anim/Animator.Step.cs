@@ -66,6 +66,8 @@ public sealed partial class Animator
         /// <summary>A fade that cut into another fade starts from the pose the layer had then.</summary>
         public bool FromSnapshot;
         public Pose Snapshot = new(0), Output = new(0);
+        /// <summary>Output holds no channel: a layer that poses nothing frame after frame leaves its arrays alone.</summary>
+        public bool OutputClear = true;
         public bool[] Mask = Array.Empty<bool>();
         /// <summary>The bones the mask lets this layer pose, in bone order.</summary>
         public int[] MaskedBones = Array.Empty<int>();
@@ -382,6 +384,7 @@ public sealed partial class Animator
         {
             l.Snapshot = new Pose(n);
             l.Output = new Pose(n);
+            l.OutputClear = true;
             l.Mask = paths.Select(l.Def.MaskIncludes).ToArray();
             l.MaskedBones = Enumerable.Range(0, n).Where(i => l.Mask[i]).ToArray();
             l.FromSnapshot = false;
@@ -440,7 +443,11 @@ public sealed partial class Animator
         foreach (var l in layers)
         {
             var output = l.Output;
-            output.Clear();
+            if (!l.OutputClear)
+            {
+                output.Clear();
+                l.OutputClear = true;
+            }
             float w = l.Weight;
             if (l.Current == null || w <= 0) continue;
             // a layer whose states play no motion (an empty upper body, say) poses no bone
@@ -449,13 +456,13 @@ public sealed partial class Animator
             var s = sampleS;
             if (l.FromSnapshot) s.CopyFrom(l.Snapshot); else Sample(l, l.Current, s, pose);
             var d = sampleD;
-            d.Clear();
             float t = 0;
             if (l.Next != null)
             {
-                Sample(l, l.Next, d, pose);
+                Sample(l, l.Next, d, pose); // clears d first
                 t = l.FadeFraction;
             }
+            else d.Clear();
             // the arrays held in locals: the stores below would otherwise make each one be read again
             var sPos = s.Pos;
             var sRot = s.Rot;
@@ -469,6 +476,7 @@ public sealed partial class Animator
             var outRot = output.Rot;
             var outHasPos = output.HasPos;
             var outHasRot = output.HasRot;
+            l.OutputClear = false;
             foreach (int i in l.MaskedBones)
             {
                 bool sp = sHasPos[i], dp = dHasPos[i];

@@ -24,6 +24,8 @@ public sealed partial class Animator : Component
     // the controller's conditions, trees and speeds name their parameters with the same strings every step
     private readonly Dictionary<string, int> parameterByReference = new(ReferenceEqualityComparer.Instance);
     private const int MaxNamesByReference = 256;
+    private string? lastName;
+    private int lastIndex = -1;
     private readonly Dictionary<int, int> parameterByHash = new();
     private LayerRun[] layers = Array.Empty<LayerRun>();
     private readonly Dictionary<AnimState, StateBehaviour[]> behaviours = new();
@@ -76,6 +78,7 @@ public sealed partial class Animator : Component
         built = controller;
         parameterByName.Clear();
         parameterByReference.Clear();
+        lastName = null;
         parameterByHash.Clear();
         behaviours.Clear();
         conditionParameters = Array.Empty<int[]?>();
@@ -211,6 +214,16 @@ public sealed partial class Animator : Component
 
     /// <summary>Index of a parameter by name, -1 when there is none; a name seen before is found by reference.</summary>
     private int ParameterIndex(string name)
+    {
+        // a blend tree asks for its one parameter several times a step
+        if (ReferenceEquals(name, lastName)) return lastIndex;
+        int i = ParameterIndexByReference(name);
+        lastName = name;
+        lastIndex = i;
+        return i;
+    }
+
+    private int ParameterIndexByReference(string name)
     {
         if (parameterByReference.TryGetValue(name, out int i)) return i;
         if (!parameterByName.TryGetValue(name, out i)) i = -1;
