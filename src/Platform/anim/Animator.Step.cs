@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using RingCircuit.Platform.Engine;
 
 namespace RingCircuit.Platform.Anim;
@@ -140,26 +141,27 @@ public sealed partial class Animator
     private AnimTransition? Choose(LayerRun l)
     {
         var active = l.Next ?? l.Current!;
-        foreach (var t in l.Def.AnyStateList)
+        foreach (var t in CollectionsMarshal.AsSpan(l.Def.AnyStateList))
         {
             if (t.To == active.State && !t.CanTransitionToSelf) continue;
             if (Passes(t, active)) return t;
         }
         if (l.Next != null) return null; // a fade is only cut short from any state
-        foreach (var t in l.Current!.State.TransitionList)
+        foreach (var t in CollectionsMarshal.AsSpan(l.Current!.State.TransitionList))
             if (Passes(t, l.Current)) return t;
         return null;
     }
 
     private bool Passes(AnimTransition t, StatePlay from)
     {
-        var conditions = t.ConditionList;
-        if (conditions.Count == 0 && t.ExitTime == null) return false;
-        if (t.ExitTime is { } e && !ExitReached(from, e)) return false;
-        if (conditions.Count == 0) return true;
+        var conditions = CollectionsMarshal.AsSpan(t.ConditionList);
+        var exit = t.ExitTime;
+        if (conditions.Length == 0 && exit == null) return false;
+        if (exit is { } e && !ExitReached(from, e)) return false;
+        if (conditions.Length == 0) return true;
         var at = ConditionParameters(t);
-        for (int k = 0; k < at.Length; k++)
-            if (!Holds(conditions[k], at[k])) return false;
+        for (int k = 0; k < conditions.Length; k++)
+            if (!Holds(in conditions[k], at[k])) return false;
         return true;
     }
 
@@ -193,7 +195,7 @@ public sealed partial class Animator
         return point > p.LastFrom || (p.LastClosed && point >= p.LastFrom);
     }
 
-    private bool Holds(AnimCondition c, int i)
+    private bool Holds(in AnimCondition c, int i)
     {
         if (i < 0) return false;
         float v = values[i];
