@@ -18,6 +18,8 @@ public partial class IKControl
     public readonly MsgProc msgProc = new("IKControl");
 
     private bool armsJoined;
+    // whether the body is on the bus yet, asked each frame until it is: its route found once
+    private readonly BusQuery<object?> puppetSystem = new("Puppet", "GetFullBodyIK");
 
     protected override void OnCreated()
     {
@@ -87,7 +89,7 @@ public partial class IKControl
 
     public bool SetupIK()
     {
-        if (fbIK == null && msgSys != null && msgSys.HasSystem("Puppet"))
+        if (fbIK == null && msgSys != null && puppetSystem.On(msgSys))
             fbIK = msgSys.getObject("Puppet", "GetFullBodyIK") as FullBodyIK;
         JoinHands();
         return fbIK != null;

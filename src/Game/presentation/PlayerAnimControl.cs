@@ -41,6 +41,16 @@ public class PlayerAnimControl : Component
 
     private bool started;
 
+    // the routes of the per-frame reads on the competitor's bus, found once
+    private readonly BusQuery<Vector3> bodyVelocity = new("PlayerMove", "GetRBVelocity");
+    private readonly BusQuery<object?> puppetSystem = new("Puppet", "GetFullBodyIK");
+    private readonly BusQuery<bool> firstPersonView = new("CameraMgr", "IsFirstPersonCameraView");
+    private static readonly int HorzInputHash = Animator.NameToHash("horzInput");
+    private static readonly int VertInputHash = Animator.NameToHash("vertInput");
+    private static readonly int HorzSpeedHash = Animator.NameToHash("horzSpeed");
+    private static readonly int VertSpeedHash = Animator.NameToHash("vertSpeed");
+    private static readonly int DiagSpeedHash = Animator.NameToHash("diagSpeed");
+
     public PlayerAnimControl()
     {
         msgProc.AddActionDesc("SetAnimTrigger", (ref object? d) =>
@@ -197,7 +207,7 @@ public class PlayerAnimControl : Component
 
     public bool SetupIK()
     {
-        if (fbIK == null && msgSys != null && msgSys.HasSystem("Puppet"))
+        if (fbIK == null && msgSys != null && puppetSystem.On(msgSys))
             fbIK = msgSys.getObject("Puppet", "GetFullBodyIK") as FullBodyIK;
         return fbIK != null;
     }
@@ -246,11 +256,11 @@ public class PlayerAnimControl : Component
         vertInput = rbGroundVelDirRelative.Z;
         if (a != null)
         {
-            a.SetFloat("horzInput", horzInput);
-            a.SetFloat("vertInput", vertInput);
-            a.SetFloat("horzSpeed", horzSpeed);
-            a.SetFloat("vertSpeed", vertSpeed);
-            a.SetFloat("diagSpeed", diagSpeed);
+            a.SetFloat(HorzInputHash, horzInput);
+            a.SetFloat(VertInputHash, vertInput);
+            a.SetFloat(HorzSpeedHash, horzSpeed);
+            a.SetFloat(VertSpeedHash, vertSpeed);
+            a.SetFloat(DiagSpeedHash, diagSpeed);
         }
 
         if (SetupIK())
@@ -261,7 +271,7 @@ public class PlayerAnimControl : Component
 
         offsetBodyToHead = false;
         if (SetupHeadBodyOffset() && myComp != null && myComp.IsLocalUser)
-            offsetBodyToHead = msgSys != null && msgSys.HasSystem("CameraMgr") && msgSys.getBool("CameraMgr", "IsFirstPersonCameraView");
+            offsetBodyToHead = msgSys != null && firstPersonView.On(msgSys) && msgSys.getBool(firstPersonView);
 
         float dt = World.Time.DeltaTime;
         blockingIKTimer.Update(dt);
@@ -271,7 +281,7 @@ public class PlayerAnimControl : Component
     /// <summary>The move controller's body velocity; before it is on the bus, the competitor's rigid body.</summary>
     private Vector3 BodyVelocity()
     {
-        if (msgSys != null && msgSys.HasSystem("PlayerMove")) return msgSys.getVector3("PlayerMove", "GetRBVelocity");
+        if (msgSys != null && bodyVelocity.On(msgSys)) return msgSys.getVector3(bodyVelocity);
         return myComp?.rb?.Velocity ?? Vector3.Zero;
     }
 

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace RingCircuit.Platform.Anim;
 
 /// <summary>
@@ -77,11 +79,12 @@ public sealed class AnimClip : Motion
     internal void SampleAt(Animator animator, float seconds, Pose into)
     {
         var map = animator.BonesOf(this);
-        for (int i = 0; i < tracks.Count; i++)
+        var all = CollectionsMarshal.AsSpan(tracks);
+        for (int i = 0; i < all.Length; i++)
         {
             int b = map[i];
             if (b < 0) continue;
-            var t = tracks[i];
+            var t = all[i];
             if (t.SamplePosition(seconds, out var p)) { into.Pos[b] = p; into.HasPos[b] = true; }
             if (t.SampleRotation(seconds, out var r)) { into.Rot[b] = r; into.HasRot[b] = true; }
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using RingCircuit.Platform.Engine;
 
 namespace RingCircuit.Platform.Anim;
@@ -10,6 +11,8 @@ public sealed partial class Animator
     private const int MaxPassesPerStep = 1000;
 
     private bool bonesBound;
+    // by transition id: the parameter each of its conditions tests, in this animator's values
+    private int[]?[] conditionParameters = Array.Empty<int[]?>();
     private Avatar? boundAvatar;
     private Transform[] bones = Array.Empty<Transform>();
     private Vector3[] restPos = Array.Empty<Vector3>();
@@ -42,6 +45,9 @@ public sealed partial class Animator
         public bool Advanced;
         public float LastFrom, LastTo;
         public bool LastClosed;
+        /// <summary>This animator's behaviours of the state, found once for the state it plays.</summary>
+        public StateBehaviour[] Behaviours = Array.Empty<StateBehaviour>();
+        public AnimState? BehavioursOf;
     }
 
     private sealed class LayerRun
@@ -61,6 +67,8 @@ public sealed partial class Animator
         /// <summary>A fade that cut into another fade starts from the pose the layer had then.</summary>
         public bool FromSnapshot;
         public Pose Snapshot = new(0), Output = new(0);
+        /// <summary>Output holds no channel: a layer that poses nothing frame after frame leaves its arrays alone.</summary>
+        public bool OutputClear = true;
         public bool[] Mask = Array.Empty<bool>();
         /// <summary>The bones the mask lets this layer pose, in bone order.</summary>
         public int[] MaskedBones = Array.Empty<int>();
@@ -103,8 +111,10 @@ public sealed partial class Animator
         }
         else if (Choose(l) is { } t)
         {
-            foreach (var c in t.ConditionList)
-                if (c.Mode == ConditionMode.If && ParameterIndex(c.Parameter) is >= 0 and var i
+            var conditions = t.ConditionList;
+            var at = ConditionParameters(t);
+            for (int k = 0; k < conditions.Count; k++)
+                if (conditions[k].Mode == ConditionMode.If && at[k] is >= 0 and var i
                     && parameterDefs[i].Kind == AnimParameterKind.Trigger)
                     values[i] = 0;
             Begin(l, t.To, t.Duration, t.Offset);
@@ -131,24 +141,46 @@ public sealed partial class Animator
     private AnimTransition? Choose(LayerRun l)
     {
         var active = l.Next ?? l.Current!;
-        foreach (var t in l.Def.AnyStateList)
+        foreach (var t in CollectionsMarshal.AsSpan(l.Def.AnyStateList))
         {
             if (t.To == active.State && !t.CanTransitionToSelf) continue;
             if (Passes(t, active)) return t;
         }
         if (l.Next != null) return null; // a fade is only cut short from any state
-        foreach (var t in l.Current!.State.TransitionList)
+        foreach (var t in CollectionsMarshal.AsSpan(l.Current!.State.TransitionList))
             if (Passes(t, l.Current)) return t;
         return null;
     }
 
     private bool Passes(AnimTransition t, StatePlay from)
     {
-        if (t.ConditionList.Count == 0 && t.ExitTime == null) return false;
-        if (t.ExitTime is { } e && !ExitReached(from, e)) return false;
-        foreach (var c in t.ConditionList)
-            if (!Holds(c)) return false;
+        var conditions = CollectionsMarshal.AsSpan(t.ConditionList);
+        var exit = t.ExitTime;
+        if (conditions.Length == 0 && exit == null) return false;
+        if (exit is { } e && !ExitReached(from, e)) return false;
+        if (conditions.Length == 0) return true;
+        var at = ConditionParameters(t);
+        for (int k = 0; k < conditions.Length; k++)
+            if (!Holds(in conditions[k], at[k])) return false;
         return true;
+    }
+
+    /// <summary>The parameter index each condition of a transition tests (-1: none), found on its first test.</summary>
+    private int[] ConditionParameters(AnimTransition t)
+    {
+        var known = conditionParameters;
+        if ((uint)t.Id < (uint)known.Length && known[t.Id] is { } found && found.Length == t.ConditionList.Count) return found;
+        return FindConditionParameters(t);
+    }
+
+    private int[] FindConditionParameters(AnimTransition t)
+    {
+        if (t.Id >= conditionParameters.Length)
+            Array.Resize(ref conditionParameters, Math.Max(t.Id + 1, t.To.Layer.Controller.TransitionCount));
+        var conditions = t.ConditionList;
+        var found = new int[conditions.Count];
+        for (int k = 0; k < found.Length; k++) found[k] = ParameterIndex(conditions[k].Parameter);
+        return conditionParameters[t.Id] = found;
     }
 
     private static bool ExitReached(StatePlay p, float exit)
@@ -163,9 +195,8 @@ public sealed partial class Animator
         return point > p.LastFrom || (p.LastClosed && point >= p.LastFrom);
     }
 
-    private bool Holds(AnimCondition c)
+    private bool Holds(in AnimCondition c, int i)
     {
-        int i = ParameterIndex(c.Parameter);
         if (i < 0) return false;
         float v = values[i];
         return (parameterDefs[i].Kind, c.Mode) switch
@@ -281,7 +312,13 @@ public sealed partial class Animator
 
     private void RunBehaviours(LayerRun l, StatePlay p, int which)
     {
-        if (!behaviours.TryGetValue(p.State, out var list) || list.Length == 0) return;
+        if (!ReferenceEquals(p.BehavioursOf, p.State))
+        {
+            p.Behaviours = behaviours.TryGetValue(p.State, out var of) ? of : Array.Empty<StateBehaviour>();
+            p.BehavioursOf = p.State;
+        }
+        var list = p.Behaviours;
+        if (list.Length == 0) return;
         var info = Info(p);
         int layer = l.Def.Index;
         foreach (var b in list)
@@ -349,6 +386,7 @@ public sealed partial class Animator
         {
             l.Snapshot = new Pose(n);
             l.Output = new Pose(n);
+            l.OutputClear = true;
             l.Mask = paths.Select(l.Def.MaskIncludes).ToArray();
             l.MaskedBones = Enumerable.Range(0, n).Where(i => l.Mask[i]).ToArray();
             l.FromSnapshot = false;
@@ -400,56 +438,83 @@ public sealed partial class Animator
         Array.Copy(restPos, pose.Pos, n);
         Array.Copy(restRot, pose.Rot, n);
         pose.Clear();
+        var posePos = pose.Pos;
+        var poseRot = pose.Rot;
+        var poseHasPos = pose.HasPos;
+        var poseHasRot = pose.HasRot;
         foreach (var l in layers)
         {
             var output = l.Output;
-            output.Clear();
+            if (!l.OutputClear)
+            {
+                output.Clear();
+                l.OutputClear = true;
+            }
             float w = l.Weight;
             if (l.Current == null || w <= 0) continue;
+            // a layer whose states play no motion (an empty upper body, say) poses no bone
+            if (!l.FromSnapshot && l.Current.State.Motion == null && (l.Next == null || l.Next.State.Motion == null)) continue;
             bool additive = l.Def.Blending == LayerBlending.Additive;
             var s = sampleS;
             if (l.FromSnapshot) s.CopyFrom(l.Snapshot); else Sample(l, l.Current, s, pose);
             var d = sampleD;
-            d.Clear();
             float t = 0;
             if (l.Next != null)
             {
-                Sample(l, l.Next, d, pose);
+                Sample(l, l.Next, d, pose); // clears d first
                 t = l.FadeFraction;
             }
+            else d.Clear();
+            // the arrays held in locals: the stores below would otherwise make each one be read again
+            var sPos = s.Pos;
+            var sRot = s.Rot;
+            var sHasPos = s.HasPos;
+            var sHasRot = s.HasRot;
+            var dPos = d.Pos;
+            var dRot = d.Rot;
+            var dHasPos = d.HasPos;
+            var dHasRot = d.HasRot;
+            var outPos = output.Pos;
+            var outRot = output.Rot;
+            var outHasPos = output.HasPos;
+            var outHasRot = output.HasRot;
+            l.OutputClear = false;
             foreach (int i in l.MaskedBones)
             {
-                if (s.HasPos[i] || d.HasPos[i])
+                bool sp = sHasPos[i], dp = dHasPos[i];
+                if (sp || dp)
                 {
-                    var fallback = additive ? Vector3.Zero : pose.Pos[i];
-                    var a = s.HasPos[i] ? s.Pos[i] : fallback;
-                    var v = t > 0 ? Vector3.Lerp(a, d.HasPos[i] ? d.Pos[i] : fallback, t) : a;
-                    output.Pos[i] = v;
-                    output.HasPos[i] = true;
-                    pose.Pos[i] = additive ? pose.Pos[i] + v * w : Vector3.Lerp(pose.Pos[i], v, w);
-                    pose.HasPos[i] = true;
+                    var fallback = additive ? Vector3.Zero : posePos[i];
+                    var a = sp ? sPos[i] : fallback;
+                    var v = t > 0 ? Vector3.Lerp(a, dp ? dPos[i] : fallback, t) : a;
+                    outPos[i] = v;
+                    outHasPos[i] = true;
+                    posePos[i] = additive ? posePos[i] + v * w : Vector3.Lerp(posePos[i], v, w);
+                    poseHasPos[i] = true;
                 }
-                if (s.HasRot[i] || d.HasRot[i])
+                bool sr = sHasRot[i], dr = dHasRot[i];
+                if (sr || dr)
                 {
-                    var fallback = additive ? Quaternion.Identity : pose.Rot[i];
-                    var a = s.HasRot[i] ? s.Rot[i] : fallback;
-                    var v = t > 0 ? Quaternion.Slerp(a, d.HasRot[i] ? d.Rot[i] : fallback, t) : a;
-                    output.Rot[i] = v;
-                    output.HasRot[i] = true;
-                    pose.Rot[i] = additive
-                        ? Quaternion.Normalize(pose.Rot[i] * Quaternion.Slerp(Quaternion.Identity, v, w))
-                        : Quaternion.Slerp(pose.Rot[i], v, w);
-                    pose.HasRot[i] = true;
+                    var fallback = additive ? Quaternion.Identity : poseRot[i];
+                    var a = sr ? sRot[i] : fallback;
+                    var v = t > 0 ? Quaternion.Slerp(a, dr ? dRot[i] : fallback, t) : a;
+                    outRot[i] = v;
+                    outHasRot[i] = true;
+                    poseRot[i] = additive
+                        ? Quaternion.Normalize(poseRot[i] * Quaternion.Slerp(Quaternion.Identity, v, w))
+                        : Quaternion.Slerp(poseRot[i], v, w);
+                    poseHasRot[i] = true;
                 }
             }
         }
+        var own = Transform;
         for (int i = 0; i < n; i++)
         {
             var bone = bones[i];
             if (bone.Object.IsDestroyed) continue;
-            if (ReferenceEquals(bone, Transform) && !applyRootMotion) continue;
-            if (pose.HasPos[i]) bone.LocalPosition = pose.Pos[i];
-            if (pose.HasRot[i]) bone.LocalRotation = pose.Rot[i];
+            if (ReferenceEquals(bone, own) && !applyRootMotion) continue;
+            if (poseHasPos[i]) bone.LocalPosition = posePos[i];
+            if (poseHasRot[i]) bone.LocalRotation = poseRot[i];
         }
     }
 }

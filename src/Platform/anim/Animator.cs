@@ -24,6 +24,8 @@ public sealed partial class Animator : Component
     // the controller's conditions, trees and speeds name their parameters with the same strings every step
     private readonly Dictionary<string, int> parameterByReference = new(ReferenceEqualityComparer.Instance);
     private const int MaxNamesByReference = 256;
+    private string? lastName;
+    private int lastIndex = -1;
     private readonly Dictionary<int, int> parameterByHash = new();
     private LayerRun[] layers = Array.Empty<LayerRun>();
     private readonly Dictionary<AnimState, StateBehaviour[]> behaviours = new();
@@ -76,8 +78,10 @@ public sealed partial class Animator : Component
         built = controller;
         parameterByName.Clear();
         parameterByReference.Clear();
+        lastName = null;
         parameterByHash.Clear();
         behaviours.Clear();
+        conditionParameters = Array.Empty<int[]?>();
         bonesBound = false;
         if (built == null)
         {
@@ -95,6 +99,11 @@ public sealed partial class Animator : Component
             parameterByHash.TryAdd(parameterDefs[i].Hash, i);
         }
         layers = built.Layers.Select(l => new LayerRun(l)).ToArray();
+        // found now, not on a transition's first test in the middle of play
+        conditionParameters = new int[]?[built.TransitionCount];
+        foreach (var l in built.Layers)
+            foreach (var t in l.AnyStateList.Concat(l.States.SelectMany(s => s.TransitionList)))
+                FindConditionParameters(t);
         foreach (var l in built.Layers)
             foreach (var s in l.States)
                 behaviours[s] = s.BehaviourFactories.Select(f => f()).ToArray();
@@ -205,6 +214,16 @@ public sealed partial class Animator : Component
 
     /// <summary>Index of a parameter by name, -1 when there is none; a name seen before is found by reference.</summary>
     private int ParameterIndex(string name)
+    {
+        // a blend tree asks for its one parameter several times a step
+        if (ReferenceEquals(name, lastName)) return lastIndex;
+        int i = ParameterIndexByReference(name);
+        lastName = name;
+        lastIndex = i;
+        return i;
+    }
+
+    private int ParameterIndexByReference(string name)
     {
         if (parameterByReference.TryGetValue(name, out int i)) return i;
         if (!parameterByName.TryGetValue(name, out i)) i = -1;

@@ -33,6 +33,11 @@ public sealed class AnimatorController
 
     public AnimatorController(string name = "Controller") => Name = name;
 
+    /// <summary>How many transitions the layers have made: each one's <see cref="AnimTransition.Id"/> is below it.</summary>
+    internal int TransitionCount { get; private set; }
+
+    internal int NextTransitionId() => TransitionCount++;
+
     public string Name { get; }
     public IReadOnlyList<AnimParameter> Parameters => parameters;
     public IReadOnlyList<AnimLayer> Layers => layers;
@@ -62,7 +67,7 @@ public sealed class AnimatorController
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         if (layers.Any(l => l.Name == name)) throw new ArgumentException($"layer '{name}' already exists", nameof(name));
-        var l = new AnimLayer(name, layers.Count, Math.Clamp(weight, 0, 1), blending, mask);
+        var l = new AnimLayer(this, name, layers.Count, Math.Clamp(weight, 0, 1), blending, mask);
         layers.Add(l);
         return l;
     }
@@ -81,8 +86,9 @@ public sealed class AnimLayer
     private readonly List<AnimState> states = new();
     private readonly List<AnimTransition> anyState = new();
 
-    internal AnimLayer(string name, int index, float weight, LayerBlending blending, string[] mask)
+    internal AnimLayer(AnimatorController controller, string name, int index, float weight, LayerBlending blending, string[] mask)
     {
+        Controller = controller;
         Name = name;
         Index = index;
         DefaultWeight = weight;
@@ -90,6 +96,7 @@ public sealed class AnimLayer
         Mask = mask.ToArray();
     }
 
+    internal AnimatorController Controller { get; }
     public string Name { get; }
     public int Index { get; }
     public float DefaultWeight { get; }
@@ -124,7 +131,7 @@ public sealed class AnimLayer
     public AnimTransition AddAnyStateTransition(AnimState to)
     {
         CheckOwn(to);
-        var t = new AnimTransition(null, to);
+        var t = new AnimTransition(null, to, Controller.NextTransitionId());
         anyState.Add(t);
         return t;
     }
@@ -181,7 +188,7 @@ public sealed class AnimState
     public AnimTransition AddTransition(AnimState to)
     {
         Layer.CheckOwn(to);
-        var t = new AnimTransition(this, to);
+        var t = new AnimTransition(this, to, Layer.Controller.NextTransitionId());
         transitions.Add(t);
         return t;
     }
@@ -224,11 +231,15 @@ public sealed class AnimTransition
 {
     private readonly List<AnimCondition> conditions = new();
 
-    internal AnimTransition(AnimState? from, AnimState to)
+    internal AnimTransition(AnimState? from, AnimState to, int id)
     {
         From = from;
         To = to;
+        Id = id;
     }
+
+    /// <summary>Its number in its controller, from 0: an animator keeps what it found for each transition by it.</summary>
+    internal int Id { get; }
 
     /// <summary>None for a transition from any state.</summary>
     public AnimState? From { get; }

@@ -81,21 +81,29 @@ public sealed class BlendTree1D : Motion
         pb.Clear();
         children[a].clip.SampleAt(animator, frac * children[a].clip.Length, pa);
         children[b].clip.SampleAt(animator, frac * children[b].clip.Length, pb);
+        var aHasPos = pa.HasPos;
+        var aHasRot = pa.HasRot;
+        var bHasPos = pb.HasPos;
+        var bHasRot = pb.HasRot;
+        var intoPos = into.Pos;
+        var intoRot = into.Rot;
         for (int i = 0; i < into.Count; i++)
         {
             // a bone only one child animates takes the pose below in place of the other child
-            if (pa.HasPos[i] || pb.HasPos[i])
+            bool ap = aHasPos[i], bp = bHasPos[i];
+            if (ap || bp)
             {
-                var va = pa.HasPos[i] ? pa.Pos[i] : fallback.Pos[i];
-                var vb = pb.HasPos[i] ? pb.Pos[i] : fallback.Pos[i];
-                into.Pos[i] = Vector3.Lerp(va, vb, wb);
+                var va = ap ? pa.Pos[i] : fallback.Pos[i];
+                var vb = bp ? pb.Pos[i] : fallback.Pos[i];
+                intoPos[i] = Vector3.Lerp(va, vb, wb);
                 into.HasPos[i] = true;
             }
-            if (pa.HasRot[i] || pb.HasRot[i])
+            bool ar = aHasRot[i], br = bHasRot[i];
+            if (ar || br)
             {
-                var ra = pa.HasRot[i] ? pa.Rot[i] : fallback.Rot[i];
-                var rb = pb.HasRot[i] ? pb.Rot[i] : fallback.Rot[i];
-                into.Rot[i] = Quaternion.Slerp(ra, rb, wb);
+                var ra = ar ? pa.Rot[i] : fallback.Rot[i];
+                var rb = br ? pb.Rot[i] : fallback.Rot[i];
+                intoRot[i] = Quaternion.Slerp(ra, rb, wb);
                 into.HasRot[i] = true;
             }
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace RingCircuit.Platform.Anim;
 
@@ -48,26 +49,29 @@ public sealed class BoneTrack
 
     internal bool SamplePosition(float time, out Vector3 value)
     {
-        if (positions.Count == 0) { value = default; return false; }
-        int i = Find(positions, time, out float s);
-        value = s <= 0 ? positions[i].value : Vector3.Lerp(positions[i].value, positions[i + 1].value, s);
+        // the keys are read in place: a list's indexer would copy each key out
+        var keys = CollectionsMarshal.AsSpan(positions);
+        if (keys.Length == 0) { value = default; return false; }
+        int i = Find(keys, time, out float s);
+        value = s <= 0 ? keys[i].value : Vector3.Lerp(keys[i].value, keys[i + 1].value, s);
         return true;
     }
 
     internal bool SampleRotation(float time, out Quaternion value)
     {
-        if (rotations.Count == 0) { value = default; return false; }
-        int i = Find(rotations, time, out float s);
-        value = s <= 0 ? rotations[i].value : Quaternion.Slerp(rotations[i].value, rotations[i + 1].value, s);
+        var keys = CollectionsMarshal.AsSpan(rotations);
+        if (keys.Length == 0) { value = default; return false; }
+        int i = Find(keys, time, out float s);
+        value = s <= 0 ? keys[i].value : Quaternion.Slerp(keys[i].value, keys[i + 1].value, s);
         return true;
     }
 
     /// <summary>Index of the key at or before time and the fraction towards the next one.</summary>
-    private static int Find<T>(List<(float time, T value)> keys, float time, out float s)
+    private static int Find<T>(ReadOnlySpan<(float time, T value)> keys, float time, out float s)
     {
         s = 0;
         if (time <= keys[0].time) return 0;
-        int last = keys.Count - 1;
+        int last = keys.Length - 1;
         if (time >= keys[last].time) return last;
         int lo = 0, hi = last;
         while (hi - lo > 1)
