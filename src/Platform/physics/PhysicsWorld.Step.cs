@@ -18,7 +18,6 @@ public sealed partial class PhysicsWorld
         world.Step(dt, false);
         foreach (var b in bodies) AfterSolve(b);
         StepCount++;
-        BeginContactGathering();
         foreach (var b in bodies)
             if (b.SweptNow && b.IsDynamic && !b.IsPaused) SweepBody(b, dt);
         GatherSolverContacts();

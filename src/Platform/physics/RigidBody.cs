@@ -95,6 +95,7 @@ public sealed class RigidBody : Component
     internal Vector3 ForceSum;         // force and acceleration waiting for the next step, as dv/dt
     internal Vector3 TorqueSum;        // torque waiting for the next step
     internal Vector3 AngularAccelerationSum;
+    internal int GatherIndex;          // place in its world's body list while contacts are gathered
     internal bool SweptNow;            // moved by swept motion in the current step
     internal Vector3? MoveTargetPosition;
     internal Quaternion? MoveTargetRotation;
