@@ -58,6 +58,28 @@ public static class SessionDirectoryWire
 
     public static bool IsDirectoryDatagram(ReadOnlySpan<byte> data) => data.Length > 0 && data[0] == Magic;
 
+    /// <summary>
+    /// A host's heartbeat, the datagram <see cref="Encode"/> makes of a <see cref="DirectoryRegister"/>, written
+    /// into a writer the host keeps: every two seconds of a match, nothing made.
+    /// </summary>
+    public static ReadOnlySpan<byte> EncodeRegister(NetWriter w, Guid id, string hostName, int maxConnections, int connectionCount, IPEndPoint lanEndPoint)
+    {
+        w.Reset();
+        w.WriteByte(Magic);
+        WriteRegister(w, id, hostName, maxConnections, connectionCount, lanEndPoint);
+        return w.Written;
+    }
+
+    private static void WriteRegister(NetWriter w, Guid id, string hostName, int maxConnections, int connectionCount, IPEndPoint lanEndPoint)
+    {
+        w.WriteByte(RegisterKind);
+        WriteGuid(w, id);
+        w.WriteString(hostName, MaxHostNameLength, StringEncoding.Utf8);
+        w.WriteUShort((ushort)Math.Clamp(maxConnections, 0, MaxConnectionsLimit));
+        w.WriteUShort((ushort)Math.Clamp(connectionCount, 0, MaxConnectionsLimit));
+        WriteEndPoint(w, lanEndPoint);
+    }
+
     public static byte[] Encode(DirectoryMessage message)
     {
         var w = new NetWriter(128);
@@ -65,12 +87,7 @@ public static class SessionDirectoryWire
         switch (message)
         {
             case DirectoryRegister m:
-                w.WriteByte(RegisterKind);
-                WriteGuid(w, m.Id);
-                w.WriteString(m.HostName, MaxHostNameLength, StringEncoding.Utf8);
-                w.WriteUShort((ushort)Math.Clamp(m.MaxConnections, 0, MaxConnectionsLimit));
-                w.WriteUShort((ushort)Math.Clamp(m.ConnectionCount, 0, MaxConnectionsLimit));
-                WriteEndPoint(w, m.LanEndPoint);
+                WriteRegister(w, m.Id, m.HostName, m.MaxConnections, m.ConnectionCount, m.LanEndPoint);
                 break;
             case DirectoryUnregister m:
                 w.WriteByte(UnregisterKind);

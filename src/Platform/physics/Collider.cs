@@ -23,7 +23,13 @@ public abstract class Collider : Component
     internal JBody? Host;             // the engine body carrying its shape
     internal bool OwnsHost;           // static colliders get an engine body of their own
     internal RigidBodyShape? Shape;   // the engine shape (a transformed wrapper of the primitive)
-    internal bool ShapeDirty = true;  // size, centre or trigger flag changed since the shape was made
+    // size, centre or trigger flag changed since the shape was made
+    internal bool ShapeDirty
+    {
+        get => shapeDirty;
+        set { shapeDirty = value; if (value) PhysicsWorld?.MarkUnsynced(); }
+    }
+    private bool shapeDirty = true;
     internal Vector3 LastLocalOffset;
     internal Quaternion LastLocalRotation = Quaternion.Identity;
     internal Vector3 LastScale = Vector3.One;

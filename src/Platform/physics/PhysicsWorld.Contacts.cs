@@ -37,14 +37,11 @@ public sealed partial class PhysicsWorld
     // pairs that parted, kept for when they touch again: a bounce makes no garbage
     private readonly Dictionary<long, Pair> idleSolidPairs = new();
     private readonly Dictionary<long, Pair> idleTriggerPairs = new();
-    private readonly HashSet<Arbiter> seenArbiters = new(ReferenceEqualityComparer.Instance);
     private readonly List<(Pair Pair, ContactPhase Phase)> events = new();
     private readonly List<long> dropped = new();
     private readonly List<IDynamicTreeProxy> candidates = new();
     private readonly List<ICollisionListener> collisionListeners = new();
     private readonly List<ITriggerListener> triggerListeners = new();
-
-    private void BeginContactGathering() => seenArbiters.Clear();
 
     private Pair TouchSolid(Collider x, Collider y)
     {
@@ -100,15 +97,18 @@ public sealed partial class PhysicsWorld
     {
         // the engine makes a contact only where a dynamic body takes part, and every dynamic body is one
         // of ours: the static colliders' own hosts hold no contact not already met through a body
-        foreach (var b in bodies) GatherFrom(b.Host);
+        for (int i = 0; i < bodies.Count; i++) bodies[i].GatherIndex = i;
+        for (int i = 0; i < bodies.Count; i++) GatherFrom(bodies[i].Host, i);
     }
 
-    private void GatherFrom(JBody? host)
+    private void GatherFrom(JBody? host, int index)
     {
         if (host == null) return;
         foreach (var arbiter in host.Contacts)
         {
-            if (!seenArbiters.Add(arbiter)) continue;
+            // a contact between two of our bodies is taken at the one earlier in the list
+            var other = ReferenceEquals(arbiter.Body1, host) ? arbiter.Body2 : arbiter.Body1;
+            if (other.Tag is RigidBody ob && ReferenceEquals(ob.Host, other) && ob.PhysicsWorld == this && ob.GatherIndex < index) continue;
             ref var data = ref arbiter.Handle.Data;
             if (data.UsageMask == 0) continue;
             if (!byShape.TryGetValue(data.Key.Key1, out var c1) || !byShape.TryGetValue(data.Key.Key2, out var c2)) continue;

@@ -18,7 +18,6 @@ public sealed partial class PhysicsWorld
         world.Step(dt, false);
         foreach (var b in bodies) AfterSolve(b);
         StepCount++;
-        BeginContactGathering();
         foreach (var b in bodies)
             if (b.SweptNow && b.IsDynamic && !b.IsPaused) SweepBody(b, dt);
         GatherSolverContacts();
@@ -89,8 +88,16 @@ public sealed partial class PhysicsWorld
     /// </summary>
     internal static void PlaceHost(JBody host, Vector3 pos, Quaternion rot)
     {
-        if ((Vector3)host.Position != pos) host.Position = pos;
-        if ((Quaternion)host.Orientation != rot) host.Orientation = rot;
+        bool newPos = (Vector3)host.Position != pos;
+        bool newRot = (Quaternion)host.Orientation != rot;
+        if (newPos && newRot)
+        {
+            // each setter re-inserts the shapes: the position goes in bare and the orientation's setter places both
+            host.Data.Position = pos;
+            host.Orientation = rot;
+        }
+        else if (newPos) host.Position = pos;
+        else if (newRot) host.Orientation = rot;
     }
 
     private static void Teleport(RigidBody b, Vector3 pos, Quaternion rot)

@@ -33,6 +33,7 @@ public sealed partial class PhysicsWorld : IFrameService, IDisposable
     private readonly PairTable pairTable;
     private int nextSequence = 1;
     private bool reattachAll;
+    private bool unsynced; // a component's flags, a pending attach or a re-attach of all wait for the next sync
     private bool disposed;
 
     internal PhysicsWorld(GameWorld game)
@@ -87,6 +88,7 @@ public sealed partial class PhysicsWorld : IFrameService, IDisposable
         b.LastRotation = b.Transform.Rotation;
         b.MassDirty = b.SettingsDirty = true;
         reattachAll = true;
+        unsynced = true;
     }
 
     internal void Unregister(RigidBody b)
@@ -100,6 +102,7 @@ public sealed partial class PhysicsWorld : IFrameService, IDisposable
         b.Host = null;
         b.PhysicsWorld = null;
         reattachAll = true;
+        unsynced = true;
     }
 
     internal void Register(Collider c)
@@ -110,6 +113,7 @@ public sealed partial class PhysicsWorld : IFrameService, IDisposable
         colliders.Add(c);
         c.ShapeDirty = true;
         pendingAttach.Add(c);
+        unsynced = true;
     }
 
     internal void Unregister(Collider c)
@@ -259,6 +263,26 @@ public sealed partial class PhysicsWorld : IFrameService, IDisposable
     internal bool Sync()
     {
         bool changed = false;
+        if (unsynced)
+        {
+            // cleared before the walk: what the walk itself marks is looked at again next time
+            unsynced = false;
+            changed = SyncComponents();
+        }
+        if (joints.Count > 0)
+        {
+            SyncJoints();
+            changed = true;
+        }
+        return changed;
+    }
+
+    /// <summary>A collider or body of this world has something the engine does not know yet.</summary>
+    internal void MarkUnsynced() => unsynced = true;
+
+    private bool SyncComponents()
+    {
+        bool changed = false;
         if (reattachAll)
         {
             reattachAll = false;
@@ -292,11 +316,6 @@ public sealed partial class PhysicsWorld : IFrameService, IDisposable
                 ApplySettings(b);
                 changed = true;
             }
-        }
-        if (joints.Count > 0)
-        {
-            SyncJoints();
-            changed = true;
         }
         return changed;
     }

@@ -81,11 +81,21 @@ public sealed class RigidBody : Component
     internal int Sequence;
     internal JBody? Host;
     internal readonly List<Collider> Colliders = new();
-    internal bool MassDirty = true;
-    internal bool SettingsDirty = true;
+    internal bool MassDirty
+    {
+        get => massDirty;
+        set { massDirty = value; if (value) PhysicsWorld?.MarkUnsynced(); }
+    }
+    internal bool SettingsDirty
+    {
+        get => settingsDirty;
+        set { settingsDirty = value; if (value) PhysicsWorld?.MarkUnsynced(); }
+    }
+    private bool massDirty = true, settingsDirty = true;
     internal Vector3 ForceSum;         // force and acceleration waiting for the next step, as dv/dt
     internal Vector3 TorqueSum;        // torque waiting for the next step
     internal Vector3 AngularAccelerationSum;
+    internal int GatherIndex;          // place in its world's body list while contacts are gathered
     internal bool SweptNow;            // moved by swept motion in the current step
     internal Vector3? MoveTargetPosition;
     internal Quaternion? MoveTargetRotation;

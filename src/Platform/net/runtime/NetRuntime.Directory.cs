@@ -46,6 +46,8 @@ public sealed partial class NetRuntime
     }
 
     /// <summary>Server: the heartbeat that keeps the session listed, once the kit has started.</summary>
+    private NetWriter? heartbeat;
+
     private void TickDirectory()
     {
         if (!IsServer || !IsStarted || transport == null || Settings.MasterServerEndPoint is not { } master) return;
@@ -53,8 +55,9 @@ public sealed partial class NetRuntime
         if (now < nextHeartbeat) return;
         nextHeartbeat = now + SessionDirectoryWire.HeartbeatSeconds;
         directoryLanEndPoint ??= new IPEndPoint(LanAddress(transport.Settings.BindAddress), transport.LocalPort);
-        var register = new DirectoryRegister(sessionId, hostName, Settings.MaxConnections, connections.Count, directoryLanEndPoint);
-        if (!transport.SendUnconnected(master, SessionDirectoryWire.Encode(register))) return;
+        heartbeat ??= new NetWriter(128);
+        var datagram = SessionDirectoryWire.EncodeRegister(heartbeat, sessionId, hostName, Settings.MaxConnections, connections.Count, directoryLanEndPoint);
+        if (!transport.SendUnconnected(master, datagram)) return;
         announced = true;
         if (++unanswered != UnansweredHeartbeats) return;
         NetLog.Info($"The session directory at {master} does not answer; this session is not listed for internet play while it does not");

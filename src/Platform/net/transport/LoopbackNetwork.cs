@@ -105,6 +105,8 @@ public sealed class LoopbackNetwork
         queues.Remove(port); // stale datagrams must not reach a later peer on the same port
     }
 
+    internal bool Listens(int port) => queues.ContainsKey(port);
+
     internal void Post(LoopbackPacket p, bool reliable)
     {
         if (!queues.TryGetValue(p.ToPort, out var queue)) return; // nobody listens there

@@ -127,6 +127,8 @@ public sealed class LoopbackTransport : TransportBase
             return false;
         }
         if (!IsLoopbackAddress(to)) return false;
+        // a datagram to a port nobody listens on is dropped as it is posted: no packet made for it
+        if (!network.Listens(to.Port)) return true;
         Post(new LoopbackPacket { Kind = LoopbackKind.Unconnected, ToPort = to.Port, Data = data.ToArray() }, reliable: false);
         return true;
     }

@@ -27,6 +27,24 @@ public class SessionDirectoryWireTests
     }
 
     [Fact]
+    public void A_heartbeat_written_into_a_kept_writer_is_the_register_datagram_each_time()
+    {
+        // the writer holds a longer datagram first: what it held before must not leak into the next
+        var w = new NetWriter(8);
+        var registers = new[]
+        {
+            new DirectoryRegister(Guid.NewGuid(), new string('é', 70), 300, 1, Lan),
+            new DirectoryRegister(Guid.NewGuid(), "Ring Circuit ünd Vodove", 4, 2, Lan),
+            new DirectoryRegister(Guid.NewGuid(), "", 0, 0, Wan),
+        };
+        foreach (var m in registers)
+        {
+            var heartbeat = SessionDirectoryWire.EncodeRegister(w, m.Id, m.HostName, m.MaxConnections, m.ConnectionCount, m.LanEndPoint).ToArray();
+            Assert.Equal(SessionDirectoryWire.Encode(m), heartbeat);
+        }
+    }
+
+    [Fact]
     public void A_long_list_travels_in_pages_under_the_cap_and_keeps_its_order_up_to_the_listed_limit()
     {
         var entries = Enumerable.Range(0, SessionDirectoryWire.MaxListedSessions + 10)

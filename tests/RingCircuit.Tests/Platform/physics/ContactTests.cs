@@ -37,6 +37,41 @@ public class ContactTests
         Assert.Equal(0.5f, box.Position.Y, 0.05f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_box_landing_on_another_is_heard_by_both_with_the_same_points_whichever_body_came_first(bool upperFirst)
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        RigidBody lower, upper;
+        if (upperFirst)
+        {
+            upper = DropBox(s, new Vector3(0.2f, 2.5f, 0), "upper");
+            lower = DropBox(s, new Vector3(0, 0.5f, 0), "lower");
+        }
+        else
+        {
+            lower = DropBox(s, new Vector3(0, 0.5f, 0), "lower");
+            upper = DropBox(s, new Vector3(0.2f, 2.5f, 0), "upper");
+        }
+        upper.Velocity = new Vector3(0, -5, 0);
+        var lowerLog = lower.Object.AddComponent<ContactLog>();
+        var upperLog = upper.Object.AddComponent<ContactLog>();
+        s.Step(40);
+
+        Assert.Equal(1, upperLog.Enters);
+        Assert.Equal(2, lowerLog.Enters); // the floor, then the box on top
+        var onLower = lowerLog.EnterCollisions.Single(c => c.Collider.Name == "upper");
+        var onUpper = upperLog.EnterCollisions.Single();
+        Assert.Equal("lower", onUpper.Collider.Name);
+        Assert.InRange(onUpper.ContactCount, 1, 4);
+        Assert.Equal(onUpper.ContactCount, onLower.ContactCount);
+        Assert.All(onUpper.Contacts, c => Assert.True(Vector3.Distance(c.Normal, Vector3.UnitY) < 0.05f, $"normal {c.Normal}"));
+        Assert.All(onLower.Contacts, c => Assert.True(Vector3.Distance(c.Normal, -Vector3.UnitY) < 0.05f, $"normal {c.Normal}"));
+        Assert.Equal(1.5f, upper.Position.Y, 0.05f);
+    }
+
     [Fact]
     public void Destroying_a_body_gives_the_other_side_its_exit()
     {
