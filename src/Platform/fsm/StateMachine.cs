@@ -153,14 +153,15 @@ public sealed class StateMachine : Component
         if (current == null || !IsActiveAndEnabled) return;
         var state = current;
         TickWaits(state);
-        foreach (var a in state.EveryFrame)
-        {
-            if (current != state) break;
-            Run(a, state);
-        }
+        // by index: a foreach over the state's read-only lists would box an enumerator every frame
+        var everyFrame = state.EveryFrame;
+        for (int i = 0; i < everyFrame.Count && current == state; i++) Run(everyFrame[i], state);
         if (current == state)
-            foreach (var c in state.Checks)
-                if (Holds(c, state)) SendEvent(c.Event);
+        {
+            var checks = state.Checks;
+            for (int i = 0; i < checks.Count; i++)
+                if (Holds(checks[i], state)) SendEvent(checks[i].Event);
+        }
         Dispatch();
     }
 
@@ -232,7 +233,8 @@ public sealed class StateMachine : Component
     private void Transit(FsmState target, string why)
     {
         var from = current!;
-        foreach (var a in from.OnExit) Run(a, from);
+        var onExit = from.OnExit;
+        for (int i = 0; i < onExit.Count; i++) Run(onExit[i], from);
         PreviousStateName = from.Name;
         Enter(target, why);
     }
@@ -246,7 +248,8 @@ public sealed class StateMachine : Component
         enteredFrame = World.Time.FrameCount;
         waitFired = state.Waits.Count == 0 ? Array.Empty<bool>() : new bool[state.Waits.Count];
         // a jump out of here by an entry action only queues, so the whole list runs
-        foreach (var a in state.OnEnter) Run(a, state);
+        var onEnter = state.OnEnter;
+        for (int i = 0; i < onEnter.Count; i++) Run(onEnter[i], state);
         StateEntered?.Invoke(this, state.Name);
     }
 
