@@ -122,9 +122,7 @@ public partial class MsgSys : Component
     {
         if (systemsByName.TryGetValue(sys, out var r)) return r;
         msgRecs.TryGetValue(sys, out r);
-        if (systemsByName.Count >= RememberedNames) systemsByName.Clear();
-        systemsByName[sys] = r;
-        return r;
+        return Remember(systemsByName, sys, r);
     }
 
     /// <summary>The systems, in registration order, that may answer an optional call of the command.</summary>
@@ -138,10 +136,15 @@ public partial class MsgSys : Component
             var r = msgRecs.GetAt(i).Value;
             if (r.Knows(cmd, inOut)) list.Add(r);
         }
-        found = list.ToArray();
-        if (cache.Count >= RememberedNames) cache.Clear();
-        cache[cmd] = found;
-        return found;
+        return Remember(cache, cmd, list.ToArray());
+    }
+
+    /// <summary>Keeps an answer under the name's reference; a table grown past its limit starts again (names built at run time would fill it).</summary>
+    private static T Remember<T>(Dictionary<string, T> byName, string name, T answer)
+    {
+        if (byName.Count >= RememberedNames) byName.Clear();
+        byName[name] = answer;
+        return answer;
     }
 
     /// <summary>Subscribes a receiver to a broadcast name on this bus (exact case); once per receiver.</summary>
@@ -164,9 +167,7 @@ public partial class MsgSys : Component
     {
         if (subscribersByName.TryGetValue(cmd, out var set)) return set;
         cmdMsgRecSet.TryGetValue(cmd, out set);
-        if (subscribersByName.Count >= RememberedNames) subscribersByName.Clear();
-        subscribersByName[cmd] = set;
-        return set;
+        return Remember(subscribersByName, cmd, set);
     }
 
     /// <summary>A processor that ends takes its subscriptions with it: it would answer nothing.</summary>
