@@ -11,11 +11,11 @@ namespace RingCircuit.Desktop.Tests;
 /// <summary>The campaign in a real window, clicked through with the pointer: a slot, a difficulty, a campaign, its first level.</summary>
 public sealed class CampaignWindowTests : IDisposable
 {
-    private readonly string saveDir = Path.Combine(Path.GetTempPath(), "rc-campaign-window-" + Guid.NewGuid().ToString("N"));
+    private readonly TempSaves saves = new("campaign-window");
 
     public void Dispose()
     {
-        if (Directory.Exists(saveDir)) Directory.Delete(saveDir, recursive: true);
+        saves.Dispose();
     }
 
     [SkippableFact]
@@ -24,7 +24,7 @@ public sealed class CampaignWindowTests : IDisposable
         using var rig = new WindowRig(31, "campaign", width: 1280, height: 720);
         using var x = FakeX11Input.TryOpen(out var why);
         Skip.If(x == null, why);
-        SaveFile.Install(rig.World, Path.Combine(saveDir, SaveFile.DefaultFileName));
+        saves.Install(rig.World);
         rig.BootToMenu();
         rig.Frame(3);
         var fsm = rig.World.FindFirst<MainMenu>()!.stateMachine!;
@@ -59,7 +59,7 @@ public sealed class CampaignWindowTests : IDisposable
         using var rig = new WindowRig(32, "campaign-mvp", width: 1280, height: 720);
         using var x = FakeX11Input.TryOpen(out var why);
         Skip.If(x == null, why);
-        SaveFile.Install(rig.World, Path.Combine(saveDir, SaveFile.DefaultFileName));
+        saves.Install(rig.World);
         rig.BootToMenu();
         rig.Frame(3);
         // a kept Iron Man game on the first campaign's last level, played to one round

@@ -11,11 +11,11 @@ namespace RingCircuit.Desktop.Tests;
 /// <summary>The multiplayer panel in a real window: running hosts' buttons in its list, scrolled with the wheel and clicked with the pointer where they are drawn.</summary>
 public sealed class GameListWindowTests : IDisposable
 {
-    private readonly string saveDir = Path.Combine(Path.GetTempPath(), "rc-game-list-window-" + Guid.NewGuid().ToString("N"));
+    private readonly TempSaves saves = new("game-list-window");
 
     public void Dispose()
     {
-        if (Directory.Exists(saveDir)) Directory.Delete(saveDir, recursive: true);
+        saves.Dispose();
     }
 
     [SkippableFact]
@@ -24,7 +24,7 @@ public sealed class GameListWindowTests : IDisposable
         using var rig = new WindowRig(41, "game list", width: 1280, height: 720);
         using var x = FakeX11Input.TryOpen(out var why);
         Skip.If(x == null, why);
-        SaveFile.Install(rig.World, Path.Combine(saveDir, SaveFile.DefaultFileName));
+        saves.Install(rig.World);
 
         int port = RingCircuit.Tests.Platform.Net.Transport.FreeUdpPort.Next();
         string at = port.ToString(CultureInfo.InvariantCulture);
@@ -70,7 +70,7 @@ public sealed class GameListWindowTests : IDisposable
         using var rig = new WindowRig(43, "long game list", width: 1280, height: 720);
         using var x = FakeX11Input.TryOpen(out var why);
         Skip.If(x == null, why);
-        SaveFile.Install(rig.World, Path.Combine(saveDir, SaveFile.DefaultFileName));
+        saves.Install(rig.World);
         using var hosts = new RingCircuit.Tests.Game.Frontend.LanHosts(8);
         var lan = RingCircuit.Game.Session.WorldSettings.Of(rig.World).lanDiscoveryEndPoints;
         lan.Clear();

@@ -20,11 +20,11 @@ namespace RingCircuit.Desktop.Tests;
 public sealed class HeadsetWindowTests : IDisposable
 {
     private const int Width = 1280, Height = 720;
-    private readonly string saveDir = Path.Combine(Path.GetTempPath(), "rc-headset-" + Guid.NewGuid().ToString("N"));
+    private readonly TempSaves saves = new("headset");
 
     public void Dispose()
     {
-        if (Directory.Exists(saveDir)) Directory.Delete(saveDir, recursive: true);
+        saves.Dispose();
     }
 
     [SkippableFact]
@@ -33,7 +33,7 @@ public sealed class HeadsetWindowTests : IDisposable
         using var rig = new WindowRig(23, "headset walk", width: Width, height: Height);
         using var x = FakeX11Input.TryOpen(out var why);
         Skip.If(x == null, why);
-        SaveFile.Install(rig.World, Path.Combine(saveDir, SaveFile.DefaultFileName));
+        saves.Install(rig.World);
         rig.BootToMenu();
         rig.Frame(3);
         var fsm = rig.World.FindFirst<MainMenu>()!.stateMachine!;

@@ -18,11 +18,11 @@ namespace RingCircuit.Desktop.Tests;
 public sealed class MenuInputWindowTests : IDisposable
 {
     private const int Width = 1280, Height = 720;
-    private readonly string saveDir = Path.Combine(Path.GetTempPath(), "rc-menu-input-" + Guid.NewGuid().ToString("N"));
+    private readonly TempSaves saves = new("menu-input");
 
     public void Dispose()
     {
-        if (Directory.Exists(saveDir)) Directory.Delete(saveDir, recursive: true);
+        saves.Dispose();
     }
 
     private (WindowRig rig, FakeX11Input x) Boot(int seed, string title)
@@ -34,7 +34,7 @@ public sealed class MenuInputWindowTests : IDisposable
             rig.Dispose();
             Skip.If(true, why);
         }
-        SaveFile.Install(rig.World, Path.Combine(saveDir, SaveFile.DefaultFileName));
+        saves.Install(rig.World);
         rig.BootToMenu();
         rig.Frame(3);
         return (rig, x!);
@@ -110,7 +110,7 @@ public sealed class MenuInputWindowTests : IDisposable
         Click(rig, x);
         Assert.Equal("Music Half", music.Label);
         Assert.Equal(2, rig.World.FindFirst<GameSetupInfo>()!.musicVolumeState);
-        var saved = new SaveFile(Path.Combine(saveDir, SaveFile.DefaultFileName));
+        var saved = new SaveFile(saves.FilePath);
         Assert.True(saved.TryGet("musicVolumeState", out int state), "the option was not saved");
         Assert.Equal(2, state);
 
