@@ -18,6 +18,21 @@ public sealed class LanSessionTests
         peers.Until(() => host.Successes == 1, 10, "the kit reports its start");
     }
 
+    /// <summary>A client kit in a world of its own that asks only the given end point for LAN games.</summary>
+    private static NetRuntime StartFinder(SessionPeers peers, IPEndPoint ask, bool bindAnyAddress = false)
+    {
+        var finderWorld = peers.Runner.AddWorld("finder");
+        var settings = new NetRuntimeSettings();
+        if (bindAnyAddress) settings.Transport.BindAddress = IPAddress.Any;
+        settings.DiscoveryEndPoints.Add(ask);
+        using (finderWorld.MakeCurrent())
+        {
+            var finder = GameKit.Attach(finderWorld, settings);
+            Assert.True(finder.StartClient(0));
+            return finder;
+        }
+    }
+
     [Fact]
     public void AStartedSkirmishIsFoundByAnotherWorldsLanQueryUnderItsHostNameUntilShutdown()
     {
@@ -28,18 +43,10 @@ public sealed class LanSessionTests
         Assert.True(host.Kit.LanBroadcastEnabled);
         int port = host.Kit.LocalPort;
 
-        var finderWorld = peers.Runner.AddWorld("finder");
-        var settings = new NetRuntimeSettings();
-        settings.DiscoveryEndPoints.Add(new IPEndPoint(IPAddress.Loopback, port));
-        NetRuntime finder;
-        using (finderWorld.MakeCurrent())
-        {
-            finder = GameKit.Attach(finderWorld, settings);
-            Assert.True(finder.StartClient(0));
-        }
+        var finder = StartFinder(peers, new IPEndPoint(IPAddress.Loopback, port));
         try
         {
-            using (finderWorld.MakeCurrent()) Assert.Equal(1, finder.RequestSessions());
+            using (finder.World.MakeCurrent()) Assert.Equal(1, finder.RequestSessions());
             peers.Until(() => finder.Sessions.Count == 1, 200, "the finder hears the host's answer");
             var session = finder.Sessions[0];
             Assert.Equal(ka.SocialMgr.GameTitle, session.HostName);
@@ -69,19 +76,10 @@ public sealed class LanSessionTests
         StartSkirmish(peers);
         int port = host.Kit.LocalPort;
 
-        var finderWorld = peers.Runner.AddWorld("finder");
-        var settings = new NetRuntimeSettings();
-        settings.Transport.BindAddress = IPAddress.Any;
-        settings.DiscoveryEndPoints.Add(new IPEndPoint(target == "unicast" ? IPAddress.Loopback : IPAddress.Parse("127.255.255.255"), port));
-        NetRuntime finder;
-        using (finderWorld.MakeCurrent())
-        {
-            finder = GameKit.Attach(finderWorld, settings);
-            Assert.True(finder.StartClient(0));
-        }
+        var finder = StartFinder(peers, new IPEndPoint(target == "unicast" ? IPAddress.Loopback : IPAddress.Parse("127.255.255.255"), port), bindAnyAddress: true);
         try
         {
-            using (finderWorld.MakeCurrent()) Assert.Equal(1, finder.RequestSessions());
+            using (finder.World.MakeCurrent()) Assert.Equal(1, finder.RequestSessions());
             var clock = System.Diagnostics.Stopwatch.StartNew();
             while (finder.Sessions.Count == 0 && clock.Elapsed < TimeSpan.FromSeconds(10))
             {
